@@ -151,7 +151,7 @@ public sealed class PreferencesStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Preferences not saved to {FilePath}: {e.Message}");
-            TryDelete(temp);
+            if (File.Exists(temp)) TryDelete(temp);
         }
     }
 

@@ -159,7 +159,7 @@ public class PreferencesStoreTests
 
         store.Save();
 
-        Assert.Contains(log.Lines, l => l.StartsWith("error: Preferences not saved", StringComparison.Ordinal));
+        Assert.StartsWith("error: Preferences not saved", Assert.Single(log.Lines), StringComparison.Ordinal);
         Assert.True(store.IsDirty);
         Assert.Equal(1, store.GetInt("gdprconsent"));
     }
