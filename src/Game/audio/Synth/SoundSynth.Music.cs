@@ -59,15 +59,17 @@ public static partial class SoundSynth
         CheckRate(sampleRate);
         var mix = new LoopMix(sampleRate, MusicBars * StepsPerBar, 60.0 / MusicTempo / 4.0);
 
-        var sections = new (Chord[] Chords, string Melody, bool Calm)[]
+        // B is the calm middle (long bass notes, sixteenth arpeggio, ghost hats); the returning A adds a
+        // syncopated kick.
+        var sections = new (Chord[] Chords, string Melody, bool Calm, bool Syncopated)[]
         {
-            (SectionAChords, MelodyA, false),
-            (SectionBChords, MelodyB, true),
-            (SectionAChords, MelodyA2, false),
+            (SectionAChords, MelodyA, false, false),
+            (SectionBChords, MelodyB, true, false),
+            (SectionAChords, MelodyA2, false, true),
         };
 
         int bar = 0;
-        foreach (var (chords, melody, calm) in sections)
+        foreach (var (chords, melody, calm, syncopated) in sections)
         {
             int firstBar = bar;
             foreach (Chord chord in chords)
@@ -77,7 +79,7 @@ public static partial class SoundSynth
                 PlayPad(mix, chord, barStep);
                 PlayBass(mix, chord, barStep, calm ? BassCalm : BassBusy);
                 PlayArpeggio(mix, chord, barStep, sixteenths: calm);
-                PlayDrums(mix, barStep, calm, fill: lastBar, syncopated: bar >= 2 * 8);
+                PlayDrums(mix, barStep, calm, fill: lastBar, syncopated);
                 bar++;
             }
             PlayMelody(mix, melody, firstBar * StepsPerBar);
@@ -359,7 +361,8 @@ public static partial class SoundSynth
     /// </summary>
     private sealed class LoopMix
     {
-        private readonly double[] _dry, _echo, _reverb;
+        // Buses hold floats: plenty for a mix and half the memory of a minute of doubles.
+        private readonly float[] _dry, _echo, _reverb;
         private double[] _scratch = new double[1024];
 
         public LoopMix(int rate, int steps, double stepSeconds)
@@ -367,9 +370,9 @@ public static partial class SoundSynth
             Rate = rate;
             StepSeconds = stepSeconds;
             Length = (int)Math.Round(steps * stepSeconds * rate);
-            _dry = new double[Length];
-            _echo = new double[Length];
-            _reverb = new double[Length];
+            _dry = new float[Length];
+            _echo = new float[Length];
+            _reverb = new float[Length];
         }
 
         public int Rate { get; }
@@ -391,63 +394,67 @@ public static partial class SoundSynth
             if (reverb != 0.0) AddTo(_reverb, at, note, reverb);
         }
 
-        private static void AddTo(double[] bus, int at, ReadOnlySpan<double> note, double gain)
+        private static void AddTo(float[] bus, int at, ReadOnlySpan<double> note, double gain)
         {
             while (note.Length > 0)
             {
                 int count = Math.Min(note.Length, bus.Length - at);
-                Span<double> target = bus.AsSpan(at, count);
-                for (int i = 0; i < count; i++) target[i] += gain * note[i];
+                Span<float> target = bus.AsSpan(at, count);
+                for (int i = 0; i < count; i++) target[i] += (float)(gain * note[i]);
                 note = note[count..];
                 at = 0;
             }
         }
 
+        /// <summary>Runs the effects and sums everything into the finished loop (uses up the buses).</summary>
         public float[] Mixdown()
         {
             // Dotted-eighth echo (three sixteenths), fed back a few times and sent on into the room.
             int delay = (int)Math.Round(3 * StepSeconds * Rate);
-            var echoes = CircularEcho(_echo, delay, feedback: 0.38);
+            float[] echoes = CircularEcho(_echo, delay, feedback: 0.38);
 
-            var roomIn = new double[Length];
-            for (int i = 0; i < Length; i++) roomIn[i] = _reverb[i] + 0.3 * echoes[i];
-            var room = CircularRoom(roomIn, Rate);
+            float[] roomIn = _reverb;
+            for (int i = 0; i < Length; i++) roomIn[i] += 0.3f * echoes[i];
+            float[] room = CircularRoom(roomIn, Rate);
 
-            var master = new double[Length];
-            double mean = 0.0;
+            float[] master = _dry;
+            double sum = 0.0;
             for (int i = 0; i < Length; i++)
             {
-                master[i] = _dry[i] + echoes[i] + room[i];
-                mean += master[i];
+                master[i] += echoes[i] + room[i];
+                sum += master[i];
             }
-            mean /= Length;
+            float mean = (float)(sum / Length);
             for (int i = 0; i < Length; i++) master[i] -= mean;
-            return SynthMath.Normalise(master, PeakLevel);
+            SynthMath.NormaliseInPlace(master, PeakLevel);
+            return master;
         }
 
         /// <summary>
-        /// Feedback delay run twice round the loop: the second pass starts from the first pass's state, so the
-        /// echoes of the last bars fall into the first ones.
+        /// Feedback delay run round the loop once after a run-in over its last seconds, so the echoes of the last
+        /// bars fall into the first ones. The run-in is long enough for what it leaves out to die away (below
+        /// 1e-9 at the echo's feedback).
         /// </summary>
-        private static double[] CircularEcho(double[] input, int delay, double feedback)
+        private static float[] CircularEcho(float[] input, int delay, double feedback)
         {
             int n = input.Length;
-            var output = new double[n];
-            for (int k = 0; k < 2 * n; k++)
+            var output = new float[n];
+            int runIn = Math.Min(n, 25 * delay);
+            for (int k = n - runIn, i = k; k < 2 * n; k++, i++)
             {
-                int i = k % n;
+                if (i == n) i = 0;
                 int j = i - delay;
                 if (j < 0) j += n;
-                output[i] = input[j] + feedback * output[j];
+                output[i] = (float)(input[j] + feedback * output[j]);
             }
             return output;
         }
 
         /// <summary>
-        /// A small room (four damped combs into two all-passes), also run twice round the loop so its tail is
-        /// already ringing at the start.
+        /// A small room (four damped combs into two all-passes), also given a run-in over the loop's last seconds
+        /// so its tail is already ringing at the start.
         /// </summary>
-        private static double[] CircularRoom(double[] input, int rate)
+        private static float[] CircularRoom(float[] input, int rate)
         {
             double scale = rate / 44100.0;
             int[] combLengths = [(int)(1116 * scale), (int)(1188 * scale), (int)(1277 * scale), (int)(1356 * scale)];
@@ -463,10 +470,11 @@ public static partial class SoundSynth
             for (int a = 0; a < allPasses.Length; a++) allPasses[a] = new double[Math.Max(1, allPassLengths[a])];
 
             int n = input.Length;
-            var output = new double[n];
-            for (int k = 0; k < 2 * n; k++)
+            var output = new float[n];
+            int runIn = Math.Min(n, 3 * rate); // the combs fall below 1e-9 within three seconds
+            for (int k = n - runIn, i = k; k < 2 * n; k++, i++)
             {
-                int i = k % n;
+                if (i == n) i = 0;
                 double x = input[i];
                 double sum = 0.0;
                 for (int c = 0; c < combs.Length; c++)
@@ -488,7 +496,7 @@ public static partial class SoundSynth
                     if (++allPassPos[a] == line.Length) allPassPos[a] = 0;
                     s = y;
                 }
-                output[i] = s;
+                output[i] = (float)s;
             }
             return output;
         }

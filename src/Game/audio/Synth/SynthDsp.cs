@@ -82,6 +82,16 @@ internal static class SynthMath
         return result;
     }
 
+    /// <summary>Scales the samples in place so their peak sits at <paramref name="target"/>.</summary>
+    public static void NormaliseInPlace(Span<float> samples, double target)
+    {
+        float peak = 0f;
+        foreach (float s in samples) peak = Math.Max(peak, Math.Abs(s));
+        if (peak <= 0f) return;
+        float gain = (float)(target / peak);
+        for (int i = 0; i < samples.Length; i++) samples[i] *= gain;
+    }
+
     /// <summary>
     /// Removes the clip's DC offset without moving its silent ends: subtracts a multiple of its amplitude
     /// envelope, chosen so the sum of the samples becomes zero.
