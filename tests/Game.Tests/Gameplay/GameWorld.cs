@@ -41,6 +41,20 @@ internal sealed class GameWorld : IDisposable
         return world;
     }
 
+    /// <summary>A game started in an authored level.</summary>
+    public static GameWorld InLevel(LevelFile level, Action<GameRules>? rules = null, string name = "e0s0",
+        int width = 1080, int height = 1920, int seed = 7)
+        => InLevel(Json(level), rules, name, width, height, seed);
+
+    public static string Json(LevelFile level) => System.Text.Json.JsonSerializer.Serialize(level, LevelJsonContext.Default.LevelFile);
+
+    public static LevelHole Hole(string type, float x, float y, float[]? path = null, float speed = 1f)
+        => new() { type = type, position = [x, y], pathPoint = path, speed = speed };
+
+    public static LevelBall Ball(string color, float x, float y) => new() { color = color, position = [x, y] };
+
+    public static LevelFile Level(LevelHole[] holes, params LevelBall[] balls) => new() { holes = [.. holes], balls = [.. balls] };
+
     public void WriteLevel(string name, string json) => File.WriteAllText(Path.Combine(LevelsFolder, name + ".json"), json);
 
     public void StartLevel(string name, Action<GameRules>? rules = null)
