@@ -1,5 +1,4 @@
 using Localization.Exceptions;
-using Localization.Ui;
 
 namespace Localization;
 

@@ -1,5 +1,4 @@
 using Localization.Exceptions;
-using Localization.Ui;
 
 /// <summary>
 /// Shows the variant of a picture that belongs to the loaded language: the resource <c>file</c> followed by the
@@ -19,6 +18,6 @@ public sealed class TranslatedImage : Behaviour
     {
         var catalog = Localization.LanguageManager.Instance ?? throw new NoInstance();
         var target = image ?? throw new InvalidOperationException($"TranslatedImage on '{name}' has no image on its object");
-        target.picture = Resources.LoadPicture(file + catalog.LanguageTag);
+        target.sprite = Resources.LoadPicture(file + catalog.LanguageTag);
     }
 }

@@ -1,4 +1,3 @@
-using Localization.Ui;
 
 namespace Localization;
 

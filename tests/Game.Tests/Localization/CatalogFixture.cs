@@ -1,11 +1,10 @@
 using System.Globalization;
 using Localization;
-using Localization.Ui;
 
 namespace Tiltfall.Game.Tests.Localisation;
 
 /// <summary>A content folder of its own, filled by the test, removed afterwards.</summary>
-internal sealed class ContentFolder : IDisposable
+public sealed class ContentFolder : IDisposable
 {
     public ContentFolder()
     {
@@ -41,7 +40,7 @@ internal sealed class ContentFolder : IDisposable
 }
 
 /// <summary>A headless engine on a content folder, with a device language and casing culture.</summary>
-internal sealed class CatalogHost : IDisposable
+public sealed class CatalogHost : IDisposable
 {
     public CatalogHost(string contentRoot, DeviceLanguage device = DeviceLanguage.English, CultureInfo? culture = null)
     {
@@ -92,7 +91,7 @@ internal sealed class CatalogHost : IDisposable
 }
 
 /// <summary>Records that its first frame ran.</summary>
-internal sealed class StartProbe : Behaviour
+public sealed class StartProbe : Behaviour
 {
     public bool started;
 

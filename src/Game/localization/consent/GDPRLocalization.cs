@@ -1,5 +1,4 @@
 using GDPR.Localization.Exceptions;
-using Localization.Ui;
 using LanguageFile = Localization.LanguageFile;
 using LanguageResource = Localization.LanguageResource;
 

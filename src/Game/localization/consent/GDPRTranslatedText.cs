@@ -1,4 +1,3 @@
-using Localization.Ui;
 using TextCasing = Localization.TextCasing;
 
 namespace GDPR.Localization;
@@ -68,6 +67,6 @@ public sealed class GDPRTranslatedImage : Behaviour
     {
         var catalog = GDPRLocalization.Instance ?? throw new Exceptions.NoInstance();
         var target = image ?? throw new InvalidOperationException($"GDPRTranslatedImage on '{name}' has no image on its object");
-        target.picture = Resources.LoadPicture(file + catalog.LanguageTag);
+        target.sprite = Resources.LoadPicture(file + catalog.LanguageTag);
     }
 }

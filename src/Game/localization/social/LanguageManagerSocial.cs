@@ -1,4 +1,3 @@
-using Localization.Ui;
 using LanguageFile = Localization.LanguageFile;
 using LanguageResource = Localization.LanguageResource;
 
