@@ -96,6 +96,17 @@ public class ShippedLanguageFilesTests
         Assert.All(rows, r => Assert.False(string.IsNullOrWhiteSpace(r[2]), r[0] + " says nowhere where it appears"));
     }
 
+    [Fact]
+    public void Every_shipped_language_has_its_title_logo()
+    {
+        using var host = new CatalogHost(Resources);
+        foreach (var language in CatalogSetup.ShippedLanguages)
+        {
+            var logo = Tiltfall.Engine.Resources.LoadPicture("Logos/title" + LanguagePair.GetTag(language));
+            Assert.True(logo is { width: 1000, height: 420 }, $"{language}: no title logo of the usual size");
+        }
+    }
+
     public static TheoryData<DeviceLanguage> AllDeviceLanguages()
     {
         var data = new TheoryData<DeviceLanguage>();
