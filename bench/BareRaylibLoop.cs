@@ -140,6 +140,7 @@ public static class BareRaylibLoop
                 Raylib.DrawText(labels[i], 20 + (i % 4) * 130, 20 + (i / 4) * 30, 20, Color.RayWhite);
             if (screenshot != null && f == frames - 1)
             {
+                Rlgl.DrawRenderBatchActive();
                 var shot = Raylib.LoadImageFromScreen();
                 Raylib.ExportImage(shot, screenshot);
                 Raylib.UnloadImage(shot);

@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace Tiltfall.Desktop;
+
+/// <summary>
+/// The command line of <c>tiltfall</c>:
+/// <c>--level NAME</c> starts in a level scene, <c>--lang TAG</c> overrides the device language,
+/// <c>--prefs DIR</c> keeps the preferences in another folder, <c>--frames N</c> runs N frames then exits and prints
+/// the frame times, <c>--screenshot FILE</c> saves the last frame as PNG, <c>--scene NAME</c> starts in any scene by
+/// name (the host's own "test" scene among them).
+/// </summary>
+public sealed record CommandLine
+{
+    public string? Level { get; init; }
+    public string? Scene { get; init; }
+    public string? Language { get; init; }
+    public string? PrefsFolder { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Landscape { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        usage: tiltfall [options]
+          --level NAME        start in a level scene (e.g. e1s36)
+          --scene NAME        start in a scene by name ("test" is the host's own test scene)
+          --lang TAG          use this language instead of the device's (e.g. de, ja, zh-TW)
+          --prefs DIR         keep the preferences in DIR
+          --landscape         start in landscape orientation
+          --frames N          run N frames, print frame-time median, 99th percentile and time to first frame, exit
+          --screenshot FILE   with --frames: save the last frame as a PNG file
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and a message naming it.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var result = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            string? v;
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    result = result with { Help = true };
+                    break;
+                case "--landscape":
+                    result = result with { Landscape = true };
+                    break;
+                case "--level" or "--scene" or "--lang" or "--prefs" or "--screenshot":
+                    v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        error = $"{arg} needs a value";
+                        return null;
+                    }
+                    result = arg switch
+                    {
+                        "--level" => result with { Level = v },
+                        "--scene" => result with { Scene = v },
+                        "--lang" => result with { Language = v },
+                        "--prefs" => result with { PrefsFolder = v },
+                        _ => result with { Screenshot = v },
+                    };
+                    break;
+                case "--frames":
+                    v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    {
+                        error = "--frames needs a positive whole number";
+                        return null;
+                    }
+                    result = result with { Frames = n };
+                    break;
+                default:
+                    error = $"unknown argument '{arg}'";
+                    return null;
+            }
+        }
+        if (result.Level != null && result.Scene != null)
+        {
+            error = "--level and --scene cannot both be given";
+            return null;
+        }
+        if (result.Screenshot != null && result.Frames == null)
+        {
+            error = "--screenshot needs --frames N (the frame to capture)";
+            return null;
+        }
+        return result;
+    }
+}
