@@ -24,21 +24,23 @@ public static class TextLayout
         lines.Clear();
         if (maxWidth <= 0) wrap = false;
         int lineStart = 0;
-        float width = 0;
-        // The last place the line may end, and the line's width up to there (without the space at the break).
-        int breakAt = -1, resumeAt = -1;
-        float widthAtBreak = 0;
+        // Width so far (with spaces), and the end and width of the line's last visible character.
+        float width = 0, inkWidth = 0;
+        int inkEnd = 0;
+        // The last place the line may end: where its text ends, its width, and where the next line resumes.
+        int breakEnd = -1, resumeAt = 0;
+        float breakWidth = 0;
         int i = 0;
         while (i < text.Length)
         {
             int cp = CodePointAt(text, i, out int units);
             if (cp == '\n')
             {
-                lines.Add(new TextLine(lineStart, TrimEnd(text, lineStart, i), width));
-                lineStart = i + units;
-                i = lineStart;
-                width = 0;
-                breakAt = -1;
+                lines.Add(new TextLine(lineStart, Math.Max(0, inkEnd - lineStart), inkWidth));
+                i += units;
+                lineStart = inkEnd = i;
+                width = inkWidth = 0;
+                breakEnd = -1;
                 continue;
             }
             if (cp == '\r')
@@ -47,50 +49,49 @@ public static class TextLayout
                 continue;
             }
             float adv = advances.Advance(cp);
-            if (cp == ' ' || cp == '\t' || cp == 0x3000)
+            if (cp is ' ' or '\t' or 0x3000)
             {
-                breakAt = i;
-                resumeAt = i + units;
-                widthAtBreak = width;
+                if (inkEnd > lineStart)
+                {
+                    breakEnd = inkEnd;
+                    breakWidth = inkWidth;
+                    resumeAt = i + units;
+                }
                 width += adv;
                 i += units;
                 continue;
             }
-            if (wrap && width + adv > maxWidth && i > lineStart)
+            if (wrap && width + adv > maxWidth && inkEnd > lineStart)
             {
-                if (breakAt > lineStart)
+                if (breakEnd > lineStart)
                 {
-                    lines.Add(new TextLine(lineStart, breakAt - lineStart, widthAtBreak));
-                    lineStart = resumeAt;
-                    while (lineStart < text.Length && text[lineStart] == ' ') lineStart++;
-                    i = lineStart;
+                    lines.Add(new TextLine(lineStart, breakEnd - lineStart, breakWidth));
+                    i = resumeAt;
+                    while (i < text.Length && text[i] is ' ' or '\t' or '\u3000') i++;
                 }
                 else
                 {
-                    // No space on this line: break the word here.
-                    lines.Add(new TextLine(lineStart, i - lineStart, width));
-                    lineStart = i;
+                    // No place to break on this line: break the word here.
+                    lines.Add(new TextLine(lineStart, inkEnd - lineStart, inkWidth));
+                    i = inkEnd;
                 }
-                width = 0;
-                breakAt = -1;
+                lineStart = inkEnd = i;
+                width = inkWidth = 0;
+                breakEnd = -1;
                 continue;
             }
+            width += adv;
+            inkWidth = width;
+            i += units;
+            inkEnd = i;
             if (IsBreakableAfter(cp))
             {
-                breakAt = i + units;
-                resumeAt = i + units;
-                widthAtBreak = width + adv;
+                breakEnd = inkEnd;
+                breakWidth = inkWidth;
+                resumeAt = inkEnd;
             }
-            width += adv;
-            i += units;
         }
-        lines.Add(new TextLine(lineStart, TrimEnd(text, lineStart, text.Length), Measure(text, lineStart, TrimEnd(text, lineStart, text.Length), advances)));
-    }
-
-    private static int TrimEnd(string text, int start, int end)
-    {
-        while (end > start && text[end - 1] is ' ' or '\r') end--;
-        return end - start;
+        lines.Add(new TextLine(lineStart, Math.Max(0, inkEnd - lineStart), inkWidth));
     }
 
     public static float Measure<TAdvance>(string text, int start, int length, TAdvance advances) where TAdvance : IAdvanceSource
