@@ -1,0 +1,405 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Tiltfall.Engine;
+
+/// <summary>
+/// One Jitter2 body for a scene object: dynamic or kinematic when the object has a rigid body, static otherwise.
+/// It carries the shapes of the object's enabled colliders.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public readonly PhysicsScene Scene;
+    public readonly GameObject Owner;
+    public readonly RigidBody Body;
+    public readonly Rigidbody? Rigidbody;
+    public readonly List<Collider> Colliders = new(1);
+    public int SyncedVersion = -1;
+    public Vector3 SyncedPosition;
+    public Quaternion SyncedRotation;
+
+    public PhysicsBody(PhysicsScene scene, GameObject owner, Rigidbody? rb)
+    {
+        Scene = scene;
+        Owner = owner;
+        Rigidbody = rb;
+        Body = scene.World.CreateRigidBody();
+        Body.Tag = this;
+        var t = owner.transform;
+        SyncedPosition = t.position;
+        SyncedRotation = t.rotation;
+        SyncedVersion = t._moveVersion;
+        Body.Position = ToJ(SyncedPosition);
+        Body.Orientation = ToJ(SyncedRotation);
+        ApplySettings();
+    }
+
+    public bool IsStatic => Rigidbody == null;
+    public bool IsDynamic => Rigidbody != null && !Rigidbody.isKinematic;
+
+    public bool DetectsCollisions => Rigidbody == null || Rigidbody.detectCollisions;
+
+    public void ApplySettings()
+    {
+        var rb = Rigidbody;
+        if (rb == null)
+        {
+            Body.MotionType = MotionType.Static;
+            return;
+        }
+        Body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (Body.Shapes.Count > 0 && !rb.isKinematic) Body.SetMassInertia(rb.mass);
+        float dt = Scene.FixedStep;
+        float linear = 1f - 1f / (1f + rb.drag * dt);
+        float angular = 1f - 1f / (1f + rb.angularDrag * dt);
+        Body.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
+        Body.AllowedMotion = rb.freezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        Body.AffectedByGravity = false;
+        Body.DeactivationTime = TimeSpan.MaxValue;
+        ApplySurface();
+    }
+
+    public void ApplySurface()
+    {
+        if (Colliders.Count == 0) return;
+        Body.Friction = Colliders[0].friction;
+        Body.Restitution = Colliders[0].bounciness;
+    }
+
+    public Vector3 Velocity
+    {
+        get => ToV(Body.Velocity);
+        set { if (Body.MotionType != MotionType.Static) Body.Velocity = ToJ(value); }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => ToV(Body.AngularVelocity);
+        set { if (Body.MotionType != MotionType.Static) Body.AngularVelocity = ToJ(value); }
+    }
+
+    public Vector3 Position => ToV(Body.Position);
+
+    public void AddForce(Vector3 force, ForceMode mode)
+    {
+        if (!IsDynamic) return;
+        float m = Rigidbody!.mass;
+        switch (mode)
+        {
+            case ForceMode.Force: { var f = ToJ(force); Body.AddForce(f); break; }
+            case ForceMode.Acceleration: { var f = ToJ(force * m); Body.AddForce(f); break; }
+            case ForceMode.Impulse: Body.Velocity += ToJ(force / m); break;
+            case ForceMode.VelocityChange: Body.Velocity += ToJ(force); break;
+        }
+    }
+
+    public static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    public static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
+    public static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    public static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+}
+
+/// <summary>
+/// The physics of the running scenes on a Jitter2 world: fixed steps, constant forces, transform sync and trigger
+/// volumes. Triggers are a narrow-phase filter that records overlaps and discards the contact; an overlap raises
+/// "enter" once, in the step it starts.
+/// </summary>
+public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDisposable
+{
+    private readonly Engine _engine;
+    private readonly List<PhysicsBody> _bodies = new(128);
+    private readonly List<ConstantForce> _forces = new(128);
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<GameObject, PhysicsBody> _byObject = new(ReferenceEqualityComparer.Instance);
+    private HashSet<long> _overlaps = new();
+    private HashSet<long> _overlapsNext = new();
+    private readonly List<(Collider a, Collider b)> _entered = new(16);
+    private readonly Dictionary<int, Collider> _colliderIds = new();
+    private int _nextColliderId = 1;
+    private double _accumulator;
+
+    internal PhysicsScene(Engine engine)
+    {
+        _engine = engine;
+        World = NewWorld();
+    }
+
+    internal World World { get; private set; }
+
+    public float FixedStep => _engine.Time.fixedDeltaTime;
+
+    /// <summary>At most this many steps per frame; a longer frame drops the rest of its time.</summary>
+    public int MaxStepsPerFrame { get; set; } = 4;
+
+    /// <summary>Steps taken since the engine started (tests and benchmarks read it).</summary>
+    public long StepCount { get; private set; }
+
+    public int BodyCount => _bodies.Count;
+
+    private World NewWorld()
+    {
+        var w = new World
+        {
+            Gravity = JVector.Zero,
+            AllowDeactivation = false,
+            SolveMode = Jitter2.SolveMode.Regular,
+        };
+        w.NarrowPhaseFilter = this;
+        w.BroadPhaseFilter = this;
+        return w;
+    }
+
+    /// <summary>A fresh world for a new scene; the bodies of surviving objects move into it.</summary>
+    internal void ResetForSceneLoad()
+    {
+        var survivors = _bodies.ToArray();
+        World.Dispose();
+        World = NewWorld();
+        _bodies.Clear();
+        _byObject.Clear();
+        _shapeOwners.Clear();
+        _overlaps.Clear();
+        _overlapsNext.Clear();
+        _entered.Clear();
+        _accumulator = 0;
+        foreach (var old in survivors)
+        {
+            if (old.Owner._destroyed) continue;
+            if (old.Rigidbody != null) { old.Rigidbody._link = null; }
+            foreach (var c in old.Colliders) { c._link = null; c._shape = null; }
+            if (old.Rigidbody != null) AddRigidbody(old.Rigidbody);
+            else foreach (var c in old.Colliders) AddCollider(c);
+        }
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb._link != null) return;
+        var go = rb.gameObject;
+        List<Collider>? moved = null;
+        if (_byObject.TryGetValue(go, out var existing))
+        {
+            moved = new List<Collider>(existing.Colliders);
+            RemoveBody(existing);
+        }
+        var link = new PhysicsBody(this, go, rb);
+        rb._link = link;
+        _bodies.Add(link);
+        _byObject[go] = link;
+        if (moved != null) foreach (var c in moved) AttachShape(link, c);
+        else foreach (var c in go._components) if (c is Collider col && col.isActiveAndEnabled && col._link == null) AttachShape(link, col);
+        link.ApplySettings();
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        var link = rb._link;
+        if (link == null) return;
+        rb._link = null;
+        var colliders = new List<Collider>(link.Colliders);
+        RemoveBody(link);
+        // Colliders left behind become part of the static world.
+        foreach (var c in colliders)
+            if (c.isActiveAndEnabled && !c.gameObject._destroyQueued) AddCollider(c);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c._link != null) return;
+        if (c._id == 0) { c._id = _nextColliderId++; }
+        _colliderIds[c._id] = c;
+        var go = c.gameObject;
+        if (!_byObject.TryGetValue(go, out var link))
+        {
+            var rb = go.GetComponent<Rigidbody>();
+            if (rb != null && rb.isActiveAndEnabled)
+            {
+                AddRigidbody(rb);
+                if (c._link != null) return;
+                link = rb._link!;
+            }
+            else
+            {
+                link = new PhysicsBody(this, go, null);
+                _bodies.Add(link);
+                _byObject[go] = link;
+            }
+        }
+        AttachShape(link, c);
+        if (link.Rigidbody != null) link.ApplySettings();
+    }
+
+    private void AttachShape(PhysicsBody link, Collider c)
+    {
+        var shape = c.CreateShape(c.transform.lossyScale);
+        c._shape = shape;
+        c._link = link;
+        if (c._id == 0) c._id = _nextColliderId++;
+        _colliderIds[c._id] = c;
+        _shapeOwners[shape] = c;
+        link.Colliders.Add(c);
+        link.Body.AddShape(shape, link.IsDynamic ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        link.ApplySurface();
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var link = c._link;
+        if (link == null) return;
+        ForgetPairs(c);
+        if (c._shape != null)
+        {
+            _shapeOwners.Remove(c._shape);
+            link.Body.RemoveShape(c._shape, MassInertiaUpdateMode.Preserve);
+        }
+        link.Colliders.Remove(c);
+        c._shape = null;
+        c._link = null;
+        _colliderIds.Remove(c._id);
+        if (link.Colliders.Count == 0 && link.IsStatic) RemoveBody(link);
+    }
+
+    private void RemoveBody(PhysicsBody link)
+    {
+        foreach (var c in link.Colliders)
+        {
+            ForgetPairs(c);
+            if (c._shape != null) _shapeOwners.Remove(c._shape);
+            c._shape = null;
+            c._link = null;
+        }
+        link.Colliders.Clear();
+        if (link.Rigidbody != null && link.Rigidbody._link == link) link.Rigidbody._link = null;
+        _bodies.Remove(link);
+        if (_byObject.TryGetValue(link.Owner, out var current) && current == link) _byObject.Remove(link.Owner);
+        if (!World.IsDisposed) World.Remove(link.Body);
+    }
+
+    internal void AddForce(ConstantForce f)
+    {
+        if (!_forces.Contains(f)) _forces.Add(f);
+    }
+
+    internal void RemoveForce(ConstantForce f) => _forces.Remove(f);
+
+    /// <summary>Overlaps of a collider end now (it was removed, switched off or turned into a trigger).</summary>
+    internal void ForgetPairs(Collider c)
+    {
+        if (_overlaps.Count == 0 || c._id == 0) return;
+        _overlaps.RemoveWhere(k => (int)(k >> 32) == c._id || (int)k == c._id);
+    }
+
+    internal void ForgetPairs(PhysicsBody link)
+    {
+        foreach (var c in link.Colliders) ForgetPairs(c);
+    }
+
+    /// <summary>Runs the fixed steps that the frame's scaled time calls for; each step's trigger entries follow it.</summary>
+    internal void Simulate(float scaledDeltaTime)
+    {
+        if (scaledDeltaTime <= 0) return;
+        float step = FixedStep;
+        _accumulator += scaledDeltaTime;
+        int steps = 0;
+        while (_accumulator >= step - 1e-6 && steps < MaxStepsPerFrame)
+        {
+            _accumulator -= step;
+            steps++;
+            StepOnce(step);
+            DispatchTriggers();
+        }
+        if (steps == MaxStepsPerFrame && _accumulator > step) _accumulator = 0;
+        if (_accumulator < 0) _accumulator = 0;
+    }
+
+    private void StepOnce(float dt)
+    {
+        // Objects moved by code since the last step take their bodies along.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var t = b.Owner.transform;
+            if (b.IsStatic)
+            {
+                var p = t.position;
+                var r = t.rotation;
+                if (p != b.SyncedPosition || r != b.SyncedRotation)
+                {
+                    b.SyncedPosition = p;
+                    b.SyncedRotation = r;
+                    b.Body.Position = PhysicsBody.ToJ(p);
+                    b.Body.Orientation = PhysicsBody.ToJ(r);
+                }
+            }
+            else if (t._moveVersion != b.SyncedVersion)
+            {
+                b.SyncedVersion = t._moveVersion;
+                b.Body.Position = PhysicsBody.ToJ(t.position);
+                b.Body.Orientation = PhysicsBody.ToJ(t.rotation);
+            }
+        }
+        for (int i = 0; i < _forces.Count; i++)
+        {
+            var f = _forces[i];
+            var link = f.gameObject.GetComponent<Rigidbody>()?._link;
+            if (link == null || !link.IsDynamic) continue;
+            var force = PhysicsBody.ToJ(f.force);
+            link.Body.AddForce(force);
+        }
+        World.Step(dt, false);
+        StepCount++;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.IsDynamic) continue;
+            var t = b.Owner.transform;
+            t.SetPoseFromPhysics(PhysicsBody.ToV(b.Body.Position), Quaternion.Normalize(PhysicsBody.ToQ(b.Body.Orientation)));
+            b.SyncedVersion = t._moveVersion;
+        }
+        (_overlaps, _overlapsNext) = (_overlapsNext, _overlaps);
+        _overlapsNext.Clear();
+    }
+
+    private void DispatchTriggers()
+    {
+        for (int i = 0; i < _entered.Count; i++)
+        {
+            var (a, b) = _entered[i];
+            if (a._link == null || b._link == null) continue;
+            _engine.RaiseTriggerEnter(a, b);
+            _engine.RaiseTriggerEnter(b, a);
+        }
+        _entered.Clear();
+    }
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b
+            && _shapeOwners.TryGetValue(a, out var ca) && _shapeOwners.TryGetValue(b, out var cb))
+        {
+            var la = ca._link;
+            var lb = cb._link;
+            if (la == null || lb == null) return false;
+            if (!la.DetectsCollisions || !lb.DetectsCollisions) return false;
+        }
+        return true;
+    }
+
+    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (!_shapeOwners.TryGetValue(shapeA, out var a) || !_shapeOwners.TryGetValue(shapeB, out var b)) return true;
+        if (!a.isTrigger && !b.isTrigger) return true;
+        if (penetration >= 0 && a.isActiveAndEnabled && b.isActiveAndEnabled)
+        {
+            int lo = Math.Min(a._id, b._id), hi = Math.Max(a._id, b._id);
+            long key = ((long)lo << 32) | (uint)hi;
+            if (_overlapsNext.Add(key) && !_overlaps.Contains(key)) _entered.Add((a, b));
+        }
+        return false;
+    }
+
+    public void Dispose() => World.Dispose();
+}
