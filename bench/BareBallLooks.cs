@@ -1,4 +1,6 @@
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Material = Raylib_cs.Material;
 
 namespace Tiltfall.Bench;
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Tiltfall.Desktop.Text;
 

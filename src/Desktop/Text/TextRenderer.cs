@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Tiltfall.Desktop.Text;
 
