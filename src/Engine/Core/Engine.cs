@@ -20,7 +20,7 @@ public sealed class EngineOptions
 /// <summary>
 /// The component engine: one per running game (or per test). A frame runs in this order: input sampled (by the
 /// host) → pending scene load applied → Starts due → fixed physics steps, each followed by its trigger callbacks →
-/// Update → routines waiting a frame or game seconds, and delayed calls → LateUpdate → (host draws, GUI callback)
+/// UI input (pointer and keyboard to the controls) → Update → routines waiting a frame or game seconds, and delayed calls → LateUpdate → (host draws, GUI callback)
 /// → routines waiting for the end of the frame → queued destructions.
 /// </summary>
 public sealed class Engine : IDisposable
@@ -58,6 +58,7 @@ public sealed class Engine : IDisposable
         Scenes = new SceneRegistry(this);
         Physics = new PhysicsScene(this);
         Graphics = new GraphicsRegistry();
+        UI = new UISystem(this);
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCalls(this);
         Resources = new ResourceStore(options.ContentRoot, Log);
@@ -83,6 +84,7 @@ public sealed class Engine : IDisposable
     public SceneRegistry Scenes { get; }
     public PhysicsScene Physics { get; }
     public GraphicsRegistry Graphics { get; }
+    public UISystem UI { get; }
     public RoutineRunner Routines { get; }
     public DelayedCalls DelayedCalls { get; }
     public ResourceStore Resources { get; }
@@ -121,6 +123,7 @@ public sealed class Engine : IDisposable
         if (Scenes.ApplyPending()) { }
         RunStarts();
         Physics.Simulate(Time.deltaTime);
+        UI.Process();
         RunUpdates(_updaters, Callback.Update);
         Routines.RunFrameRoutines();
         DelayedCalls.Run();

@@ -1,0 +1,67 @@
+namespace Tiltfall.Engine;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A visible UI element. With <see cref="raycastTarget"/> it also catches the pointer.</summary>
+public abstract class Graphic : Behaviour
+{
+    public Color color = Color.white;
+    public bool raycastTarget = true;
+
+    public UIRect? rect => GetComponent<UIRect>();
+}
+
+/// <summary>A filled rectangle or a picture; rounded corners in reference pixels.</summary>
+public sealed class Image : Graphic
+{
+    public Texture2D? sprite;
+    public float cornerRadius;
+    public bool preserveAspect = true;
+
+    /// <summary>An outline drawn inside the edge (0 for none), in reference pixels.</summary>
+    public float outlineWidth;
+    public Color outlineColor = Color.clear;
+}
+
+/// <summary>A font the host knows by family (a fontconfig family name such as "sans" or "Noto Sans CJK JP").</summary>
+public sealed class Font
+{
+    public Font(string family, string? language = null, bool bold = false)
+    {
+        this.family = family;
+        this.language = language;
+        this.bold = bold;
+    }
+
+    public string family { get; }
+    /// <summary>Language hint for the font lookup (e.g. "ja"), or null.</summary>
+    public string? language { get; }
+    public bool bold { get; }
+    public string name => family + (bold ? " Bold" : "") + (language != null ? ":" + language : "");
+
+    /// <summary>The host's own handle for the loaded font.</summary>
+    public object? hostHandle { get; set; }
+
+    public override string ToString() => name;
+}
+
+/// <summary>A text label: size in reference pixels, alignment, wrapping; it shrinks to fit when asked.</summary>
+public sealed class Text : Graphic
+{
+    public string text = "";
+    public Font? font;
+    public float fontSize = 48;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public bool wrap = true;
+
+    /// <summary>Shrink the size (down to <see cref="minFontSize"/>) until the text fits the rectangle.</summary>
+    public bool bestFit = true;
+    public float minFontSize = 18;
+    public float lineSpacing = 1.15f;
+    public bool bold;
+
+    public Text()
+    {
+        raycastTarget = false;
+    }
+}
