@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Texture2D = Raylib_cs.Texture2D;
+using Image = Raylib_cs.Image;
 
 namespace Tiltfall.Desktop.Text;
 

@@ -18,6 +18,7 @@ public sealed unsafe class TextRenderer : IDisposable
     private readonly IFontLocator _locator;
     private readonly string _language;
     private readonly Action<string> _log;
+    private readonly Action<string> _info;
     private readonly Dictionary<(string Family, bool Bold), Family> _families = new();
     private readonly Dictionary<LayoutKey, List<TextLine>> _layouts = new(new LayoutKeyComparer());
     private readonly List<GlyphAtlas> _stale = new();
@@ -29,11 +30,14 @@ public sealed unsafe class TextRenderer : IDisposable
     /// <summary>How many times an atlas was rendered (for the log and for tests of the window).</summary>
     public int AtlasBuilds { get; private set; }
 
-    public TextRenderer(IFontLocator locator, string language, Action<string> log)
+    /// <param name="log">Problems worth a warning (no font at all, a broken font file, a missing glyph).</param>
+    /// <param name="info">Plain information: which face each family uses.</param>
+    public TextRenderer(IFontLocator locator, string language, Action<string> log, Action<string>? info = null)
     {
         _locator = locator;
         _language = language;
         _log = log;
+        _info = info ?? log;
     }
 
     private sealed class Family(FontSet set)
@@ -55,7 +59,7 @@ public sealed unsafe class TextRenderer : IDisposable
         }
         else if (!f.Set.IsEmpty)
         {
-            _log($"Font '{family}'{(bold ? " bold" : "")} for '{_language}': {f.Set.Faces[0]}");
+            _info($"Font '{family}'{(bold ? " bold" : "")} for '{_language}': {f.Set.Faces[0]}");
         }
         return f;
     }
@@ -214,12 +218,12 @@ public sealed unsafe class TextRenderer : IDisposable
     /// wrapped to the box's width when asked; text that still does not fit is drawn beyond the box rather than lost.
     /// </summary>
     public void Draw(string text, string family, float em, Rectangle box, float alignX, float alignY, bool wrap, Color color,
-        bool bold = false)
+        bool bold = false, float lineSpacing = 1f)
     {
         if (text.Length == 0 || em <= 0.5f || color.A == 0) return;
         var lines = Layout(text, family, em, box.Width, wrap, bold);
         var f = GetFamily(family, bold);
-        float lineHeight = LineHeight(family, em, bold);
+        float lineHeight = LineHeight(family, em, bold) * Math.Clamp(lineSpacing, 0.5f, 3f);
         float y = box.Y + (box.Height - lineHeight * lines.Count) * alignY;
         float baselineInLine = f.Set.IsEmpty ? em * 0.8f : AscentPx(f.Set.Faces[0], em)
             + (lineHeight - em * LineBoxPerEm(f.Set.Faces[0])) / 2;
