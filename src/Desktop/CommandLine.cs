@@ -18,6 +18,9 @@ public sealed record CommandLine
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public bool Landscape { get; init; }
+
+    /// <summary>The window's starting size in pixels, instead of 540×960 (960×540 in landscape).</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -27,6 +30,7 @@ public sealed record CommandLine
           --lang TAG          use this language instead of the device's (e.g. de, ja, zh-TW)
           --prefs DIR         keep the preferences in DIR
           --landscape         start in landscape orientation
+          --window WxH        open the window at this size (the game keeps its shape inside it)
           --frames N          run N frames, print frame-time median, 99th percentile and time to first frame, exit
           --screenshot FILE   with --frames: save the last frame as a PNG file
           --help              show this text
@@ -69,6 +73,19 @@ public sealed record CommandLine
                         "--prefs" => result with { PrefsFolder = v },
                         _ => result with { Screenshot = v },
                     };
+                    break;
+                case "--window":
+                    v = Value();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 }
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int ww)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int wh)
+                        || ww is < 120 or > 16384 || wh is < 120 or > 16384)
+                    {
+                        error = "--window needs a size such as 800x600 (120 to 16384 pixels a side)";
+                        return null;
+                    }
+                    result = result with { WindowSize = (ww, wh) };
                     break;
                 case "--frames":
                     v = Value();

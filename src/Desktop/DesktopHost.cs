@@ -58,7 +58,8 @@ public sealed class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_options.Frames == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_engine.Screen.width, _engine.Screen.height, Application.ProductName);
+        var (windowW, windowH) = _options.WindowSize ?? (_engine.Screen.width, _engine.Screen.height);
+        Raylib.InitWindow(windowW, windowH, Application.ProductName);
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (is there a display?)");

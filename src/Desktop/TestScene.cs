@@ -24,6 +24,7 @@ public static class TestScene
         cam.transform.position = new Vector3(0, 0, -10);
         var camera = cam.AddComponent<Camera>();
         camera.orthographicSize = 5.2f;
+        cam.AddComponent<RollWithScreen>();
 
         Box("board", new Vector3(0, 0, 0.05f), new Vector3(5.6f, 10f, 0.1f), Board);
         Box("wall top", new Vector3(0, 4.9f, -0.2f), new Vector3(5.6f, 0.2f, 0.4f), Wall);
@@ -31,9 +32,9 @@ public static class TestScene
         Box("wall left", new Vector3(-2.7f, 0, -0.2f), new Vector3(0.2f, 10f, 0.4f), Wall);
         Box("wall right", new Vector3(2.7f, 0, -0.2f), new Vector3(0.2f, 10f, 0.4f), Wall);
 
-        Hole(new Vector3(-1.5f, 1.2f, -0.01f), Color.white, SurfaceSymbol.None);
-        Hole(new Vector3(0f, 1.2f, -0.01f), Color.FromRgb(0x3060E0), SurfaceSymbol.Square);
-        Hole(new Vector3(1.5f, 1.2f, -0.01f), Color.FromRgb(0xF0C020), SurfaceSymbol.Triangle);
+        Hole(new Vector3(-1.5f, -0.1f, -0.01f), Color.white, SurfaceSymbol.None);
+        Hole(new Vector3(0f, -0.1f, -0.01f), Color.FromRgb(0x3060E0), SurfaceSymbol.Square);
+        Hole(new Vector3(1.5f, -0.1f, -0.01f), Color.FromRgb(0xF0C020), SurfaceSymbol.Triangle);
 
         // The one red thing on the board: the window test looks for its pixels right of the centre.
         Ball("red ball", new Vector3(1, -1, -0.175f), Color.FromRgb(0xE02828), SurfaceSymbol.Circle, roll: false);
@@ -73,6 +74,20 @@ public static class TestScene
         r.mesh = PrimitiveType.Sphere;
         r.material = new Material(color) { shading = Shading.Glossy, symbol = symbol };
         if (roll) go.AddComponent<RollInCircle>();
+    }
+
+    /// <summary>
+    /// In landscape the camera rolls a quarter turn, so that the board's long side runs across the wide window, and
+    /// zooms to fit the board's width into the window's height.
+    /// </summary>
+    private sealed class RollWithScreen : Behaviour
+    {
+        protected override void LateUpdate()
+        {
+            bool landscape = Screen.width > Screen.height;
+            transform.rotation = landscape ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2) : Quaternion.Identity;
+            GetComponent<Camera>()!.orthographicSize = landscape ? 3.0f : 5.2f;
+        }
     }
 
     /// <summary>Rolls a ball on a small circle, turning it as a rolling ball turns, so the look can be checked.</summary>

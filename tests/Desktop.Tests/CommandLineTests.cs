@@ -5,9 +5,9 @@ public class CommandLineTests
     [Fact]
     public void ReadsEveryOption()
     {
-        var c = CommandLine.Parse(["--level", "e1s36", "--lang", "de", "--prefs", "/tmp/p", "--frames", "60", "--screenshot", "a.png", "--landscape"], out var error);
+        var c = CommandLine.Parse(["--level", "e1s36", "--lang", "de", "--prefs", "/tmp/p", "--frames", "60", "--screenshot", "a.png", "--landscape", "--window", "800x600"], out var error);
         Assert.Null(error);
-        Assert.Equal(new CommandLine { Level = "e1s36", Language = "de", PrefsFolder = "/tmp/p", Frames = 60, Screenshot = "a.png", Landscape = true }, c);
+        Assert.Equal(new CommandLine { Level = "e1s36", Language = "de", PrefsFolder = "/tmp/p", Frames = 60, Screenshot = "a.png", Landscape = true, WindowSize = (800, 600) }, c);
     }
 
     [Theory]
@@ -20,6 +20,8 @@ public class CommandLineTests
     [InlineData("--screenshot a.png", "needs --frames")]
     [InlineData("--level e0s1 --scene test", "cannot both")]
     [InlineData("--fullscreen", "unknown argument '--fullscreen'")]
+    [InlineData("--window 50x50", "--window needs")]
+    [InlineData("--window 800", "--window needs")]
     public void MistakesAreNamed(string line, string message)
     {
         Assert.Null(CommandLine.Parse(line.Split(' '), out var error));

@@ -196,7 +196,7 @@ internal static class Shaders
                 vec3 an = abs(n);
                 float e = an.z > 0.5 ? min(d.x, d.y) : an.y > 0.5 ? min(d.x, d.z) : min(d.y, d.z);
                 float b = 1.0 - smoothstep(0.0, bevel, e);
-                vec2 side = an.z > 0.5 ? (abs(local.x) * size.x > abs(local.y) * size.y ? vec2(sign(local.x), 0.0) : vec2(0.0, sign(local.y))) : vec2(0.0);
+                vec2 side = an.z > 0.5 ? (d.x < d.y ? vec2(sign(local.x), 0.0) : vec2(0.0, sign(local.y))) : vec2(0.0);
                 float facing = dot(side, normalize(vec2(-0.6, 0.8)));
                 color *= 1.0 + b * (0.22 * facing - 0.12);
             }
