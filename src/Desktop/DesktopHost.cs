@@ -31,8 +31,16 @@ public sealed class DesktopHost
 
     public DesktopHost(CommandLine options) => _options = options;
 
+    /// <summary>With TILTFALL_TRACE_STARTUP=1, prints how long after the process started each start-up step ended.</summary>
+    private static void Mark(string what)
+    {
+        if (Environment.GetEnvironmentVariable("TILTFALL_TRACE_STARTUP") == "1")
+            Console.Error.WriteLine($"startup {what}: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
+    }
+
     public int Run()
     {
+        Mark("main");
         var language = DesktopLanguage.Resolve(_options.Language, Environment.GetEnvironmentVariable);
         // fontconfig answers in the background while the window opens.
         var fonts = new CachingFontLocator(new FontconfigLocator());
@@ -42,24 +50,44 @@ public sealed class DesktopHost
         _audio = new RaylibAudio(line => _engine.Log.Warning(line));
         _platform = new DesktopPlatform(language, new ProcessUrlLauncher(), line => _engine.Log.Warning(line));
         bool landscape = _options.Landscape;
-        _engine = new GameEngine(new EngineOptions
+        int width = landscape ? PortraitHeight : PortraitWidth, height = landscape ? PortraitWidth : PortraitHeight;
+        // The engine (preferences, log file, physics) is made on a worker while the window opens; it touches no
+        // raylib, and from its first frame on it runs on this thread.
+        var making = Task.Run(() =>
         {
-            Folders = folders,
-            Platform = _platform,
-            Audio = _audio,
-            ScreenWidth = landscape ? PortraitHeight : PortraitWidth,
-            ScreenHeight = landscape ? PortraitWidth : PortraitHeight,
-            LogToStandardError = true,
-            LogToFile = true,
+            var engine = new GameEngine(new EngineOptions
+            {
+                Folders = folders,
+                Platform = _platform,
+                Audio = _audio,
+                ScreenWidth = width,
+                ScreenHeight = height,
+                LogToStandardError = true,
+                LogToFile = true,
+            });
+            Mark("engine made");
+            RegisterGameScenes?.Invoke(engine);
+            TestScene.Register(engine);
+            BenchScene.Register(engine);
+            var log = engine.Log;
+            _text = new TextRenderer(fonts, language.Tag, line => log.Warning(line), line => log.Debug(line));
+            _text.Preload("sans");
+            return engine;
         });
-        var log = _engine.Log;
-        RaylibLog.Install(log);
+        RaylibLog.Install();
+        Warmup.Start(typeof(GameEngine).Assembly, typeof(DesktopHost).Assembly);
 
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_options.Frames == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        var (windowW, windowH) = _options.WindowSize ?? (_engine.Screen.width, _engine.Screen.height);
+        var (windowW, windowH) = _options.WindowSize ?? (width, height);
         Raylib.InitWindow(windowW, windowH, Application.ProductName);
+        Mark("window");
+        _engine = making.GetAwaiter().GetResult();
+        _engine.MakeCurrent();
+        var log = _engine.Log;
+        RaylibLog.Attach(log);
+        Mark("engine and window");
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (is there a display?)");
@@ -77,13 +105,12 @@ public sealed class DesktopHost
         GamepadMappings.Load(_engine.Folders.Config, log);
         _audio.Start(Environment.GetEnvironmentVariable("TILTFALL_AUDIO") != "off");
 
-        _text = new TextRenderer(fonts, language.Tag, line => log.Warning(line), line => log.Debug(line));
+        Mark("audio");
         _world = new WorldRenderer();
         _ui = new UiRenderer(_text, line => log.Warning(line));
         _engine.Screen.OrientationRequested += OnOrientation;
+        Mark("renderers");
 
-        RegisterGameScenes?.Invoke(_engine);
-        TestScene.Register(_engine);
         string? start = _options.Scene ?? _options.Level;
         if (start != null) _engine.Scenes.Load(start);
         else _engine.Scenes.Load(0);
@@ -128,10 +155,12 @@ public sealed class DesktopHost
 
             _input.Sample(_engine, area, dt);
             _engine.BeginFrame(dt);
+            if (frame == 0) Mark("frame logic");
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             DrawGameArea(area, fbW, fbH);
+            if (frame == 0) Mark("frame drawn");
             _engine.RunGui();
             Rlgl.DrawRenderBatchActive();
             // Routines waiting for the end of the frame run now, while the frame is still in the back buffer,
@@ -146,7 +175,11 @@ public sealed class DesktopHost
             double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
             last = now;
             dt = (float)Math.Clamp(ms / 1000.0, 0.0001, 0.25);
-            if (frame == 1) stats.MarkFirstFrame();
+            if (frame == 1)
+            {
+                stats.MarkFirstFrame();
+                Mark("first frame");
+            }
             stats.Add(ms);
             if (frames is { } limit && frame >= limit) break;
         }
@@ -166,11 +199,13 @@ public sealed class DesktopHost
         Rlgl.DisableScissorTest();
 
         _world.Draw(_engine, area);
+        if (Time.frameCount == 1) Mark("  world");
 
         // The UI in game-area pixels, top-left origin.
         Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, area.Width, area.Height, 0, -1, 1));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         _ui.PrepareText(_engine);
+        if (Time.frameCount == 1) Mark("  text prepared");
         _ui.Draw(_engine, area, fbH);
         Rlgl.DrawRenderBatchActive();
     }

@@ -9,12 +9,27 @@ namespace Tiltfall.Desktop.Platform;
 public static unsafe class RaylibLog
 {
     private static EngineLog? _log;
+    private static readonly List<(TraceLogLevel, string)> Early = new();
 
-    public static void Install(EngineLog log)
+    /// <summary>Takes over raylib's log; lines before <see cref="Attach"/> are kept until then.</summary>
+    public static void Install()
     {
-        _log = log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&OnLine);
+    }
+
+    public static void Attach(EngineLog log)
+    {
+        _log = log;
+        foreach (var (level, text) in Early) Write(log, level, text);
+        Early.Clear();
+    }
+
+    private static void Write(EngineLog log, TraceLogLevel level, string text)
+    {
+        if (level >= TraceLogLevel.Error) log.Error("raylib: " + text);
+        else if (level == TraceLogLevel.Warning) log.Warning("raylib: " + text);
+        else log.Debug("raylib: " + text);
     }
 
     [DllImport("libc", EntryPoint = "vsnprintf")]
@@ -23,8 +38,7 @@ public static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLine(int level, sbyte* format, sbyte* args)
     {
-        var log = _log;
-        if (log == null || format == null) return;
+        if (format == null) return;
         string text;
         try
         {
@@ -44,9 +58,7 @@ public static unsafe class RaylibLog
         {
             text = new string(format);
         }
-        var lvl = (TraceLogLevel)level;
-        if (lvl >= TraceLogLevel.Error) log.Error("raylib: " + text);
-        else if (lvl == TraceLogLevel.Warning) log.Warning("raylib: " + text);
-        else log.Debug("raylib: " + text);
+        if (_log != null) Write(_log, (TraceLogLevel)level, text);
+        else if (Early.Count < 100) Early.Add(((TraceLogLevel)level, text));
     }
 }

@@ -64,6 +64,16 @@ public sealed unsafe class TextRenderer : IDisposable
         return f;
     }
 
+    /// <summary>
+    /// Finds the family's first face and reads its file ahead of the first frame; touches no raylib, so it may run
+    /// on a worker while the window opens (not at the same time as drawing).
+    /// </summary>
+    public void Preload(string family, bool bold = false)
+    {
+        var f = GetFamily(family, bold);
+        if (!f.Set.IsEmpty) FileOf(f, f.Set.Faces[0]);
+    }
+
     // ---- metrics -------------------------------------------------------------------------------------------
 
     private static float LineBoxPerEm(FontFace face) => face.UnitsPerEm <= 0 ? 1.2f : (float)(face.Ascent - face.Descent) / face.UnitsPerEm;
@@ -97,8 +107,8 @@ public sealed unsafe class TextRenderer : IDisposable
         atlas = new GlyphAtlas(ff, bucket, fontFace => FileOf(f, fontFace));
         if (face == 0)
         {
-            // The first face starts with the Latin-1 repertoire, so most texts need no rebuild at all.
-            for (int cp = 0x20; cp <= 0xFF; cp++)
+            // The first face starts with printable ASCII, so most texts need no rebuild at all.
+            for (int cp = 0x20; cp < 0x7F; cp++)
                 if (TextLayout.IsVisible(cp) && ff.HasGlyph(cp)) atlas.Want(cp);
         }
         f.Atlases[(face, bucket)] = atlas;
