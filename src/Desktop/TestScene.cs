@@ -11,7 +11,40 @@ public static class TestScene
 {
     public const string Name = "test";
 
-    public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
+    public static void Register(GameEngine engine)
+    {
+        engine.Scenes.Register(Name, Build);
+        // The same scene, turning to landscape on its third frame (the window changes shape at once).
+        engine.Scenes.Register(Name + "-rotate", () =>
+        {
+            Build();
+            new GameObject("rotate").AddComponent<TurnToLandscape>();
+        });
+        // The same scene, storing a preference and quitting on its third frame (closing saves the store).
+        engine.Scenes.Register(Name + "-quit", () =>
+        {
+            Build();
+            new GameObject("quit").AddComponent<StoreAndQuit>();
+        });
+    }
+
+    private sealed class TurnToLandscape : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Time.frameCount == 3) Screen.orientation = ScreenOrientation.LandscapeLeft;
+        }
+    }
+
+    private sealed class StoreAndQuit : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Time.frameCount != 3) return;
+            PlayerPrefs.SetInt("windowTest", 42);
+            Application.Quit();
+        }
+    }
 
     private static readonly Color Board = Color.FromRgb(0x2E6B4F);
     private static readonly Color Wall = Color.FromRgb(0x8A6A4A);
@@ -144,7 +177,8 @@ public static class TestScene
         var bi = button.AddComponent<Image>();
         bi.color = Accent;
         bi.cornerRadius = 28;
-        button.AddComponent<Button>();
+        button.AddComponent<Button>().targetGraphic = bi;
+        button.AddComponent<ControlTint>().SetColors(Accent, Color.FromRgb(0x5A92EA), Color.FromRgb(0x2F62B8));
         var label = Child(button, "label");
         label.AddComponent<UIRect>().Stretch();
         var lt = label.AddComponent<Label>();
@@ -160,11 +194,31 @@ public static class TestScene
 
         var slider = Child(panel, "slider");
         slider.AddComponent<UIRect>().sizeDelta = new Vector2(900, 90);
-        slider.AddComponent<Image>().color = Color.FromRgb(0xF0C020);
+        slider.AddComponent<Image>().color = Color.clear;
         var s = slider.AddComponent<Slider>();
         s.minValue = 0;
         s.maxValue = 10;
         s.value = 6;
+        var track = Child(slider, "track");
+        track.AddComponent<UIRect>().Stretch(45, 33, 45, 33);
+        var ti = track.AddComponent<Image>();
+        ti.color = Color.FromRgb(0x3A4257);
+        ti.cornerRadius = 12;
+        var fill = Child(track, "fill");
+        var fillRect = fill.AddComponent<UIRect>();
+        var fi = fill.AddComponent<Image>();
+        fi.color = Color.FromRgb(0xF0C020);
+        fi.cornerRadius = 12;
+        var handle = Child(track, "handle");
+        var handleRect = handle.AddComponent<UIRect>();
+        handleRect.sizeDelta = new Vector2(70, 70);
+        var hi = handle.AddComponent<Image>();
+        hi.color = Color.FromRgb(0xF4EEE3);
+        hi.cornerRadius = 35;
+        var look = slider.AddComponent<SliderVisual>();
+        look.slider = s;
+        look.fill = fillRect;
+        look.handle = handleRect;
 
         var list = Child(panel, "list");
         list.AddComponent<UIRect>().sizeDelta = new Vector2(900, 190);
@@ -185,7 +239,8 @@ public static class TestScene
             var ci = cell.AddComponent<Image>();
             ci.color = Color.FromRgb(0x2A3A55);
             ci.cornerRadius = 20;
-            cell.AddComponent<Button>();
+            cell.AddComponent<Button>().targetGraphic = ci;
+            cell.AddComponent<ControlTint>().SetColors(Color.FromRgb(0x2A3A55), Color.FromRgb(0x37405A), Color.FromRgb(0x222837));
             var n = Child(cell, "n");
             n.AddComponent<UIRect>().Stretch();
             var nt = n.AddComponent<Label>();
@@ -202,6 +257,8 @@ public static class TestScene
         img.color = Color.FromRgb(0x2A3A55);
         img.cornerRadius = 24;
         var toggle = go.AddComponent<Toggle>();
+        toggle.targetGraphic = img;
+        go.AddComponent<ControlTint>().SetColors(Color.FromRgb(0x2A3A55), Color.FromRgb(0x37405A), Color.FromRgb(0x222837));
         var check = Child(go, "on");
         check.AddComponent<UIRect>().Stretch(8, 8, 8, 8);
         var ci = check.AddComponent<Image>();

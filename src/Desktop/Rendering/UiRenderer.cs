@@ -10,9 +10,10 @@ using Texture2D = Tiltfall.Engine.Texture2D;
 namespace Tiltfall.Desktop.Rendering;
 
 /// <summary>
-/// Draws the engine's UI draw list over the world: images (filled, rounded, outlined, or pictures), text labels,
-/// sliders' tracks and handles, the hover and press tints of controls, and a focus ring on the control the keyboard
-/// has reached. Coordinates are the game area's pixels, top-left origin.
+/// Draws the engine's UI draw list over the world, in its order: images (filled, rounded, outlined, or pictures)
+/// and text labels, each clipped to its scroll view. How controls look in each state (hover, press, focus) is the
+/// game's own business: its components set the colours and outlines drawn here. Coordinates are the game area's
+/// pixels, top-left origin.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
@@ -22,9 +23,6 @@ public sealed unsafe class UiRenderer : IDisposable
     private Rect _clip;
     private PixelRect _area;
     private int _framebufferHeight;
-
-    /// <summary>The colour of the keyboard focus ring.</summary>
-    public static readonly RlColor FocusColor = new(255, 210, 70, 255);
 
     public UiRenderer(TextRenderer text, Action<string> log)
     {
@@ -63,7 +61,6 @@ public sealed unsafe class UiRenderer : IDisposable
         var list = engine.UI.DrawList;
         if (list.Count == 0) return;
         _clip = new Rect(0, 0, area.Width, area.Height);
-        Selectable? focused = engine.UI.KeyboardFocusVisible ? engine.UI.Focused : null;
         for (int i = 0; i < list.Count; i++)
         {
             var item = list[i];
@@ -77,19 +74,8 @@ public sealed unsafe class UiRenderer : IDisposable
                     DrawText(text, item);
                     break;
             }
-            if (focused != null && item.control == focused && IsControlVisual(item))
-                DrawFocusRing(item);
         }
         SetClip(new Rect(0, 0, area.Width, area.Height));
-    }
-
-    /// <summary>The graphic that shows a control's state: its target graphic, else the first image on its object.</summary>
-    private static bool IsControlVisual(UIDrawItem item)
-    {
-        var c = item.control;
-        if (c == null) return false;
-        if (c.targetGraphic != null) return ReferenceEquals(c.targetGraphic, item.graphic);
-        return item.graphic is Image && ReferenceEquals(item.graphic.gameObject, c.gameObject) && c.gameObject.GetComponent<Image>() == item.graphic;
     }
 
     private void SetClip(Rect clip)
@@ -112,29 +98,11 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private static Rectangle ToRec(Rect r) => new(r.x, r.y, r.width, r.height);
 
-    /// <summary>A control's colour in its state: lighter when hovered, darker when pressed, faded when disabled.</summary>
-    private static Color Tinted(Color c, UIDrawItem item)
-    {
-        if (!IsControlVisual(item)) return c;
-        return item.control!.state switch
-        {
-            SelectionState.Highlighted => Color.Lerp(c, Color.white.WithAlpha(c.a), 0.14f),
-            SelectionState.Pressed => new Color(c.r * 0.78f, c.g * 0.78f, c.b * 0.78f, c.a),
-            SelectionState.Disabled => new Color(c.r * 0.6f + 0.2f, c.g * 0.6f + 0.2f, c.b * 0.6f + 0.2f, c.a * 0.55f),
-            _ => c,
-        };
-    }
-
     private void DrawImage(Image image, UIDrawItem item)
     {
         var rect = item.rect;
         if (rect.width <= 0 || rect.height <= 0) return;
-        var color = Tinted(image.color, item);
-        if (item.control is Slider slider && IsControlVisual(item))
-        {
-            DrawSlider(slider, rect, color, item.scale);
-            return;
-        }
+        var color = image.color;
         if (image.sprite != null)
         {
             DrawSprite(image, rect, color);
@@ -154,26 +122,11 @@ public sealed unsafe class UiRenderer : IDisposable
             var inner = new Rectangle(rec.X + w / 2, rec.Y + w / 2, rec.Width - w, rec.Height - w);
             float r = MathF.Max(0, radius - w / 2);
             float m = MathF.Min(inner.Width, inner.Height);
-            if (m > 0) Raylib.DrawRectangleRoundedLinesEx(inner, r >= 0.5f ? 2 * r / m : 0, Segments(r), w, ToRl(Tinted(image.outlineColor, item)));
+            if (m > 0) Raylib.DrawRectangleRoundedLinesEx(inner, r >= 0.5f ? 2 * r / m : 0, Segments(r), w, ToRl(image.outlineColor));
         }
     }
 
     private static int Segments(float radius) => Math.Clamp((int)(radius / 2), 4, 24);
-
-    private void DrawSlider(Slider slider, Rect rect, Color color, float scale)
-    {
-        // A rounded track across the middle, filled up to the value, and a round handle at the value.
-        float trackH = MathF.Max(4, rect.height * 0.28f);
-        var track = new Rectangle(rect.x + rect.height / 2, rect.y + (rect.height - trackH) / 2, MathF.Max(0, rect.width - rect.height), trackH);
-        Raylib.DrawRectangleRounded(track, 1f, 8, ToRl(new Color(color.r * 0.45f, color.g * 0.45f, color.b * 0.45f, color.a)));
-        float t = slider.normalizedValue;
-        var filled = new Rectangle(track.X, track.Y, track.Width * t, track.Height);
-        if (filled.Width > 0.5f) Raylib.DrawRectangleRounded(filled, 1f, 8, ToRl(color));
-        var handle = new Vector2(track.X + track.Width * t, rect.y + rect.height / 2);
-        float hr = rect.height * 0.42f;
-        Raylib.DrawCircleV(handle, hr + MathF.Max(1, 2 * scale), new RlColor(0, 0, 0, 90));
-        Raylib.DrawCircleV(handle, hr, ToRl(Color.Lerp(color, Color.white, 0.65f)));
-    }
 
     private void DrawSprite(Image image, Rect rect, Color color)
     {
@@ -249,9 +202,7 @@ public sealed unsafe class UiRenderer : IDisposable
         float em = text.fontSize * item.scale;
         if (text.bestFit) em = FitSize(text, family, bold, em, MathF.Min(em, text.minFontSize * item.scale), item.rect);
         var (ax, ay) = Align(text.alignment);
-        var color = text.color;
-        if (item.control != null && !item.control.IsInteractable()) color = color.WithAlpha(color.a * 0.55f);
-        _text.Draw(text.text, family, em, ToRec(item.rect), ax, ay, text.wrap, ToRl(color), bold, text.lineSpacing / 1.15f);
+        _text.Draw(text.text, family, em, ToRec(item.rect), ax, ay, text.wrap, ToRl(text.color), bold, text.lineSpacing / 1.15f);
     }
 
     /// <summary>The largest size from <paramref name="max"/> down to <paramref name="min"/> at which the text fits the rectangle.</summary>
@@ -273,16 +224,6 @@ public sealed unsafe class UiRenderer : IDisposable
         foreach (var l in lines) width = MathF.Max(width, l.Width);
         float height = lines.Count * _text.LineHeight(family, em, bold) * text.lineSpacing / 1.15f;
         return width <= rect.width + 0.5f && height <= rect.height + 0.5f;
-    }
-
-    private static void DrawFocusRing(UIDrawItem item)
-    {
-        float w = MathF.Max(2, 6 * item.scale);
-        var r = item.rect;
-        var rec = new Rectangle(r.x - w, r.y - w, r.width + 2 * w, r.height + 2 * w);
-        float radius = item.graphic is Image im ? im.cornerRadius * item.scale + w : w;
-        float m = MathF.Min(rec.Width, rec.Height);
-        Raylib.DrawRectangleRoundedLinesEx(rec, m > 0 ? MathF.Min(1, 2 * radius / m) : 0, 12, w, FocusColor);
     }
 
     public void Dispose()

@@ -13,8 +13,18 @@ public sealed class WindowCollection
     public const string Name = "window";
 }
 
-public sealed record GameRun(int ExitCode, string Output, string Errors, string? Screenshot)
+public sealed record GameRun(int ExitCode, string Output, string Errors, string? Screenshot, string Folder)
 {
+    /// <summary>The preferences file the run left behind in its own config folder, or null.</summary>
+    public string? PrefsText
+    {
+        get
+        {
+            var file = Path.Combine(Folder, "config", "tiltfall", "prefs.json");
+            return File.Exists(file) ? File.ReadAllText(file) : null;
+        }
+    }
+
     public int Count(string text)
     {
         int n = 0;
@@ -72,7 +82,7 @@ public static class GameProcess
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"tiltfall {string.Join(' ', args)} did not end within {Timeout}");
         }
-        return new GameRun(process.ExitCode, output.Result, errors.Result, shot != null && File.Exists(shot) ? shot : null);
+        return new GameRun(process.ExitCode, output.Result, errors.Result, shot != null && File.Exists(shot) ? shot : null, dir);
     }
 }
 

@@ -41,6 +41,26 @@ public class WindowTests
         Assert.Contains(shot.Pixels(840, 0, 960, 540), p => Board(p.C));
     }
 
+    [Fact]
+    public void TurningToLandscapeReshapesTheWindowAtOnce()
+    {
+        // The scene sets the landscape orientation on its third frame; by the tenth the window is wide.
+        var run = GameProcess.Run(["--scene", "test-rotate", "--frames", "10"]);
+        Assert.True(run.ExitCode == 0 && run.Screenshot != null, Describe(run));
+        var shot = new Shot(run.Screenshot!);
+        Assert.Equal((960, 540), (shot.Width, shot.Height));
+    }
+
+    [Fact]
+    public void QuittingSavesThePreferences()
+    {
+        // The scene stores a value and quits on its third frame, long before the frames asked for run out.
+        var run = GameProcess.Run(["--scene", "test-quit", "--frames", "300"], screenshot: false);
+        Assert.True(run.ExitCode == 0, Describe(run));
+        Assert.Contains("windowTest", run.PrefsText ?? "(no preferences file)");
+        Assert.Contains("42", run.PrefsText);
+    }
+
     [Theory]
     [InlineData(200, 200, 112, 200)]
     [InlineData(1000, 500, 281, 500)]
