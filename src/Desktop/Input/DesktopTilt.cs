@@ -17,7 +17,7 @@ public sealed class DesktopTilt
     /// <summary>Stick travel below which the stick counts as centred.</summary>
     public float StickDeadZone { get; set; } = 0.15f;
 
-    /// <summary>The current lean per axis, in degrees (x: right edge down, y: top edge down).</summary>
+    /// <summary>The current lean, in degrees: x towards the right edge going down, y towards the top edge going down.</summary>
     public Vector2 LeanDegrees { get; private set; }
 
     /// <summary>
@@ -47,13 +47,17 @@ public sealed class DesktopTilt
         return Acceleration(LeanDegrees);
     }
 
-    /// <summary>The acceleration a phone reads when leaned by these angles (degrees), in units of g.</summary>
+    /// <summary>
+    /// The acceleration a phone reads when leaned by this much (degrees, as a vector: its direction is the way the
+    /// phone leans, its length the angle), in units of g.
+    /// </summary>
     public static Vector3 Acceleration(Vector2 leanDegrees)
     {
-        float sx = MathF.Sin(leanDegrees.X * MathF.PI / 180f);
-        float sy = MathF.Sin(leanDegrees.Y * MathF.PI / 180f);
-        float z2 = 1 - sx * sx - sy * sy;
-        return new Vector3(sx, sy, -MathF.Sqrt(MathF.Max(0, z2)));
+        float angle = leanDegrees.Length() * MathF.PI / 180f;
+        if (angle < 1e-6f) return new Vector3(0, 0, -1);
+        var dir = leanDegrees / leanDegrees.Length();
+        float s = MathF.Sin(angle);
+        return new Vector3(dir.X * s, dir.Y * s, -MathF.Cos(angle));
     }
 
     /// <summary>The pointer's lean: from the centre of the game area towards the pointer, full at the area's edge.</summary>
