@@ -26,8 +26,14 @@ public sealed class DesktopHost
     private readonly DesktopInput _input = new();
     private bool _fullscreen;
 
-    /// <summary>Registers the game's scenes (menu first, then the levels); the host's test scene comes after them.</summary>
+    /// <summary>Registers the game's scenes (menu first, then the levels); the host's test scenes come after them.</summary>
     public static Action<GameEngine>? RegisterGameScenes { get; set; }
+
+    /// <summary>
+    /// Starts the game in a level named on the command line as a player would reach it; returns null, or a message
+    /// when the name is no level. Without it, <c>--level</c> loads the scene of that name.
+    /// </summary>
+    public static Func<GameEngine, string, string?>? StartInLevel { get; set; }
 
     public DesktopHost(CommandLine options) => _options = options;
 
@@ -75,7 +81,7 @@ public sealed class DesktopHost
             return engine;
         });
         RaylibLog.Install();
-        Warmup.Start(typeof(GameEngine).Assembly, typeof(DesktopHost).Assembly);
+        Warmup.Start(typeof(GameEngine).Assembly, typeof(ControlTint).Assembly, typeof(DesktopHost).Assembly);
 
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_options.Frames == null) flags |= ConfigFlags.VSyncHint;
@@ -111,12 +117,32 @@ public sealed class DesktopHost
         _engine.Screen.OrientationRequested += OnOrientation;
         Mark("renderers");
 
-        string? start = _options.Scene ?? _options.Level;
-        if (start != null) _engine.Scenes.Load(start);
-        else _engine.Scenes.Load(0);
+        if (_options.Level is { } level && StartInLevel != null)
+        {
+            if (StartInLevel(_engine, level) is { } problem)
+            {
+                log.Error(problem);
+                Console.Error.WriteLine("tiltfall: " + problem);
+                Shutdown();
+                return 2;
+            }
+        }
+        else if ((_options.Scene ?? _options.Level) is { } name)
+        {
+            _engine.Scenes.Load(name);
+        }
+        else
+        {
+            _engine.Scenes.Load(0);
+        }
 
         int exit = Loop();
+        Shutdown();
+        return exit;
+    }
 
+    private void Shutdown()
+    {
         _engine.Dispose();   // saves the preferences store
         _ui.Dispose();
         _world.Dispose();
@@ -124,7 +150,6 @@ public sealed class DesktopHost
         _audio.Dispose();
         _platform.HasWindow = false;
         Raylib.CloseWindow();
-        return exit;
     }
 
     private void OnOrientation(ScreenOrientation orientation)

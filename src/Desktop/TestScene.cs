@@ -65,12 +65,12 @@ public static class TestScene
         Box("wall left", new Vector3(-2.7f, 0, -0.2f), new Vector3(0.2f, 10f, 0.4f), Wall);
         Box("wall right", new Vector3(2.7f, 0, -0.2f), new Vector3(0.2f, 10f, 0.4f), Wall);
 
-        Hole(new Vector3(-1.5f, -0.1f, -0.01f), Color.white, SurfaceSymbol.None);
-        Hole(new Vector3(0f, -0.1f, -0.01f), Color.FromRgb(0x3060E0), SurfaceSymbol.Square);
-        Hole(new Vector3(1.5f, -0.1f, -0.01f), Color.FromRgb(0xF0C020), SurfaceSymbol.Triangle);
+        Hole(new Vector3(-1.5f, -0.6f, -0.01f), Color.white, SurfaceSymbol.None);
+        Hole(new Vector3(0f, -0.6f, -0.01f), Color.FromRgb(0x3060E0), SurfaceSymbol.Square);
+        Hole(new Vector3(1.5f, -0.6f, -0.01f), Color.FromRgb(0xF0C020), SurfaceSymbol.Triangle);
 
         // The one red thing on the board: the window test looks for its pixels right of the centre.
-        Ball("red ball", new Vector3(1, -1, -0.175f), Color.FromRgb(0xE02828), SurfaceSymbol.Circle, roll: false);
+        Ball("red ball", new Vector3(1, -1.8f, -0.175f), Color.FromRgb(0xE02828), SurfaceSymbol.Circle, roll: false);
         Ball("white ball", new Vector3(-1.6f, -2.6f, -0.175f), Color.FromRgb(0xF2F2EC), SurfaceSymbol.None, roll: true);
         Ball("blue ball", new Vector3(-0.6f, -3.4f, -0.175f), Color.FromRgb(0x3060E0), SurfaceSymbol.Square, roll: true);
         Ball("yellow ball", new Vector3(0.6f, -3.0f, -0.175f), Color.FromRgb(0xF0C020), SurfaceSymbol.Triangle, roll: true);
@@ -157,7 +157,7 @@ public static class TestScene
         canvasGo.AddComponent<Canvas>();
 
         var panel = Child(canvasGo, "panel");
-        panel.AddComponent<UIRect>().Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 860));
+        panel.AddComponent<UIRect>().Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(1000, 980));
         panel.AddComponent<Image>().color = Panel;
         panel.GetComponent<Image>()!.cornerRadius = 36;
         var stack = panel.AddComponent<VerticalLayout>();
@@ -165,8 +165,15 @@ public static class TestScene
         stack.paddingTop = stack.paddingBottom = 30;
         stack.paddingLeft = stack.paddingRight = 40;
 
+        // A picture from content/resources (the title logo) with a label under it.
+        var logo = Child(panel, "logo");
+        logo.AddComponent<UIRect>().sizeDelta = new Vector2(900, 120);
+        var li = logo.AddComponent<Image>();
+        li.sprite = Resources.LoadPicture("Logos/title");
+        li.raycastTarget = false;
+
         var title = Child(panel, "title");
-        title.AddComponent<UIRect>().sizeDelta = new Vector2(900, 110);
+        title.AddComponent<UIRect>().sizeDelta = new Vector2(900, 90);
         var t = title.AddComponent<Label>();
         t.text = "Tiltfall — Привет Ελλάδα 日本語 한국어";
         t.fontSize = 56;
@@ -221,7 +228,7 @@ public static class TestScene
         look.handle = handleRect;
 
         var list = Child(panel, "list");
-        list.AddComponent<UIRect>().sizeDelta = new Vector2(900, 190);
+        list.AddComponent<UIRect>().sizeDelta = new Vector2(900, 170);
         list.AddComponent<Image>().color = Color.FromRgb(0x101722);
         var view = list.AddComponent<ScrollView>();
         var content = Child(list, "content");

@@ -20,8 +20,8 @@ public class WindowTests
 
         // The panel of controls (top of the screen) is not blank: label, button, toggles, slider, list.
         Assert.True(shot.Variety(20, 20, 520, 440) > 40, "the control panel looks blank");
-        // The "Play" button is the accent blue across most of its row, with the white of its label in the middle.
-        var button = shot.Pixels(60, 125, 480, 180).ToList();
+        // The "Play" button (y 180 to 245) is the accent blue across most of its row, with the white of its label in the middle.
+        var button = shot.Pixels(60, 190, 480, 236).ToList();
         Assert.True(button.Count(p => p.C.b > 180 && p.C.r < 110) > button.Count / 2, "no button colour");
         Assert.Contains(button, p => p.C.r > 230 && p.C.g > 230 && p.C.b > 230);
         // The log says how the fonts and the sound came out, once each.
@@ -101,7 +101,7 @@ public class WindowTests
             Assert.Equal(1, run.Count("built-in font"));
             // The label "Play" still shows: white pixels on the button.
             var shot = new Shot(run.Screenshot!);
-            Assert.Contains(shot.Pixels(60, 125, 480, 180), p => p.C.r > 230 && p.C.g > 230 && p.C.b > 230);
+            Assert.Contains(shot.Pixels(60, 190, 480, 236), p => p.C.r > 230 && p.C.g > 230 && p.C.b > 230);
         }
         finally
         {
