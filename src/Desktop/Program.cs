@@ -16,6 +16,8 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        DesktopHost.RegisterGameScenes = engine => GameScenes.RegisterAll(engine);
+        DesktopHost.StartInLevel = (engine, level) => GameScenes.StartInLevel(engine, level, out var problem) ? null : problem;
         return new DesktopHost(options).Run();
     }
 }
