@@ -47,8 +47,14 @@ public static partial class LevelScene
         cam.backgroundColor = Color.FromRgb(0x1B2330);
         controller.mainCam = cam;
 
-        var board = Box("Board", new Vector3(0, 0, 0.25f), new Vector3(BoardLook.BoardWidth, BoardLook.BoardHeight, 0.5f), 0, BoardLook.BoardColor);
+        var board = Box("Board", new Vector3(0, 0, BoardLook.BoardThickness / 2), new Vector3(BoardLook.BoardWidth, BoardLook.BoardHeight, BoardLook.BoardThickness), 0, BoardLook.BoardColor);
         board.GetComponent<MeshRenderer>()!.castShadows = false;
+
+        // A glass lid just above the balls keeps a crowded field flat: squeezed balls cannot climb onto others.
+        var lid = new GameObject("Glass");
+        lid.transform.position = new Vector3(0, 0, BoardLook.LidBottom - 0.5f);
+        lid.transform.localScale = new Vector3(BoardLook.BoardWidth, BoardLook.BoardHeight, 1f);
+        lid.AddComponent<BoxCollider>();
 
         // Side walls are placed by the controller to fit the screen; top and bottom close the field at y = ±5.
         float sideWidth = 1f + 2f * BoardLook.WallLip;
