@@ -196,7 +196,11 @@ public static partial class LevelScene
         col.radius = 0.5f;
         col.friction = BoardLook.BallFriction;
         col.bounciness = BoardLook.BallBounciness;
-        var look = go.AddComponent<MeshRenderer>();
+
+        // The look is a child, so that it can roll while the body keeps still in its turn.
+        var lookGo = new GameObject("Look");
+        lookGo.transform.SetParent(go.transform, false);
+        var look = lookGo.AddComponent<MeshRenderer>();
         look.mesh = PrimitiveType.Sphere;
         look.material.color = BoardLook.ColorOf(colour);
         look.material.shading = Shading.Glossy;
