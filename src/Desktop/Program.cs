@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "validate-levels") return ValidateLevels.Run(args[1..]);
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
         {
