@@ -4,6 +4,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The game's sounds are synthesised on a worker from the very start.
+        GameSounds.Prepare();
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
         {
@@ -16,6 +18,8 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        DesktopHost.RegisterGameScenes = engine => GameScenes.RegisterAll(engine);
+        DesktopHost.StartInLevel = (engine, level) => GameScenes.StartInLevel(engine, level, out var problem) ? null : problem;
         return new DesktopHost(options).Run();
     }
 }
