@@ -169,6 +169,9 @@ public sealed class DesktopHost
         float dt = 1f / 60f;
         int frame = 0;
         int exit = 0;
+        // Garbage made on this thread per frame, counted after a warm-up (the game aims at none in steady play).
+        const int warmFrames = 60;
+        long allocatedAtWarm = 0;
         while (!Raylib.WindowShouldClose() && !_platform.QuitRequested && !_engine.QuitRequested)
         {
             if (_input.FullscreenToggleRequested) ToggleFullscreen();
@@ -206,9 +209,16 @@ public sealed class DesktopHost
                 Mark("first frame");
             }
             stats.Add(ms);
+            if (frame == warmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
             if (frames is { } limit && frame >= limit) break;
         }
-        if (frames != null) Console.WriteLine(stats.Format("tiltfall"));
+        if (frames != null)
+        {
+            string garbage = frame > warmFrames
+                ? $" alloc={(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (frame - warmFrames)}B/frame"
+                : "";
+            Console.WriteLine(stats.Format("tiltfall") + garbage);
+        }
         return exit;
     }
 
