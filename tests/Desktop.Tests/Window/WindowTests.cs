@@ -29,6 +29,18 @@ public class WindowTests
     }
 
     [Fact]
+    public void DrawingTheBusiestSceneMakesNoGarbagePerFrame()
+    {
+        // 60 rolling balls, 8 gliding holes, 20 labels: after a warm-up the frame loop allocates nothing (a few
+        // bytes on average leave room for the runtime's own one-off work).
+        var run = GameProcess.Run(["--scene", "bench", "--frames", "240"], screenshot: false);
+        Assert.True(run.ExitCode == 0, Describe(run));
+        var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"alloc=(\d+)B/frame");
+        Assert.True(m.Success, run.Output);
+        Assert.True(int.Parse(m.Groups[1].Value) < 64, run.Output);
+    }
+
+    [Fact]
     public void LandscapeOpensAWideWindowWithTheSameScene()
     {
         var run = GameProcess.Run(["--scene", "test", "--frames", "10", "--landscape"]);
