@@ -47,6 +47,13 @@ public sealed class DesktopHost
     public int Run()
     {
         Mark("main");
+        // raylib 5.5 crashes inside InitWindow when GLFW finds no display: say so plainly instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("tiltfall: no display (DISPLAY and WAYLAND_DISPLAY are not set); run it in a desktop session or under xvfb-run");
+            return 1;
+        }
         var language = DesktopLanguage.Resolve(_options.Language, Environment.GetEnvironmentVariable);
         // fontconfig answers in the background while the window opens.
         var fonts = new CachingFontLocator(new FontconfigLocator());
@@ -122,7 +129,6 @@ public sealed class DesktopHost
             if (StartInLevel(_engine, level) is { } problem)
             {
                 log.Error(problem);
-                Console.Error.WriteLine("tiltfall: " + problem);
                 Shutdown();
                 return 2;
             }

@@ -130,6 +130,22 @@ public class WindowTests
     }
 
     [Fact]
+    public void WithoutADisplayTheProgramSaysSoInsteadOfCrashing()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tiltfall.dll"));
+        start.ArgumentList.Add("--frames");
+        start.ArgumentList.Add("1");
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(start)!;
+        string errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("no display", errors);
+    }
+
+    [Fact]
     public void BadArgumentsAreNamedWithoutOpeningAWindow()
     {
         var run = GameProcess.Run(["--frames", "zero"], screenshot: false);
