@@ -5,6 +5,8 @@ public sealed class GameRules : Behaviour
 
     public bool redOn;
 
+    protected override void Awake() => instance ??= this;
+
     public static GameRules? instance
     {
         get => _instance.Value;
