@@ -10,7 +10,7 @@ public sealed class AnalyticsWrapper : Behaviour
     public static AnalyticsWrapper? Instance => instance.Value;
 
     /// <summary>The start-up check's continuation, for tests that wait for it (it runs on a worker thread).</summary>
-    internal Task? StartupCheck { get; private set; }
+    public Task? StartupCheck { get; private set; }
 
     protected override void Awake() => duplicate = !ServiceSingleton.Register(instance, this);
 

@@ -3,7 +3,7 @@ using System.Net;
 namespace BrellixSocial;
 
 /// <summary>The feedback mail address of the rate panels.</summary>
-internal static class MailLink
+public static class MailLink
 {
     /// <summary>"mailto:" + address + "?subject=" + the escaped subject.</summary>
     public static string For(string email, string subject) => "mailto:" + email + "?subject=" + EscapeURL(subject);
