@@ -1,0 +1,23 @@
+using Localization.Exceptions;
+
+/// <summary>
+/// Shows the variant of a picture that belongs to the loaded language: the resource <c>file</c> followed by the
+/// catalog's language tag ("Logos/title_de" for German). Chosen once, on the first frame.
+/// </summary>
+public sealed class TranslatedImage : Behaviour
+{
+    [SerializeField] internal string file = "";
+    private Image? image;
+
+    protected override void Awake()
+    {
+        image = GetComponent<Image>();
+    }
+
+    protected override void Start()
+    {
+        var catalog = Localization.LanguageManager.Instance ?? throw new NoInstance();
+        var target = image ?? throw new InvalidOperationException($"TranslatedImage on '{name}' has no image on its object");
+        target.sprite = Resources.LoadPicture(file + catalog.LanguageTag);
+    }
+}
