@@ -174,7 +174,7 @@ internal static class HouseAdOverlay
 {
     private static readonly string[] Packs = ["easy", "medium", "hard"];
     private static readonly Color[] Backgrounds = [Color.FromRgb(0x0F3B2E), Color.FromRgb(0x17325C), Color.FromRgb(0x4A1530)];
-    private static readonly Color[] Balls = [Color.FromRgb(0xF4F4F4), Color.FromRgb(0xE0483E), Color.FromRgb(0x3D7FD9), Color.FromRgb(0xF2C230)];
+    private static readonly Color[] Balls = [UIKit.Ink, UIKit.BallRed, UIKit.BallBlue, UIKit.BallYellow];
 
     public static GameObject Build(Transform parent, int pack, Func<string, string> text, Action close)
     {
@@ -185,7 +185,7 @@ internal static class HouseAdOverlay
         var badge = PanelKit.Node(canvas.transform, "badge");
         badge.GetComponent<UIRect>()!.Place(new Vector2(0, 0), new Vector2(40, 40), new Vector2(120, 64));
         var badgeImage = badge.AddComponent<Image>();
-        badgeImage.color = PanelKit.Accent;
+        badgeImage.color = UIKit.Accent;
         badgeImage.cornerRadius = 16;
         var badgeText = PanelKit.Node(badge.transform, "badge text");
         badgeText.GetComponent<UIRect>()!.Stretch();
@@ -193,17 +193,17 @@ internal static class HouseAdOverlay
         badgeLabel.text = text("ad.badge");
         badgeLabel.fontSize = 34;
         badgeLabel.bold = true;
-        badgeLabel.color = Color.FromRgb(0x1D2633);
+        badgeLabel.color = UIKit.OnAccent;
 
         var column = PanelKit.Node(canvas.transform, "content");
-        column.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelKit.CardWidth, 980));
+        column.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIKit.ColumnWidth, 980));
         var layout = column.AddComponent<VerticalLayout>();
         layout.spacing = 36;
         PanelKit.Label(column.transform, "game", Application.productName, 96, 130).bold = true;
-        PanelKit.Label(column.transform, "pack", text("pack." + Packs[pack]), 60, 80, PanelKit.Accent).bold = true;
+        PanelKit.Label(column.transform, "pack", text("pack." + Packs[pack]), 60, 80, UIKit.Accent).bold = true;
 
         var row = PanelKit.Node(column.transform, "balls");
-        row.GetComponent<UIRect>()!.sizeDelta = new Vector2(PanelKit.CardWidth, 170);
+        row.GetComponent<UIRect>()!.sizeDelta = new Vector2(UIKit.ColumnWidth, 170);
         for (int i = 0; i < Balls.Length; i++)
         {
             var ball = PanelKit.Node(row.transform, "ball " + i);
@@ -214,7 +214,7 @@ internal static class HouseAdOverlay
         }
 
         PanelKit.Label(column.transform, "message", text("ad." + Packs[pack]), 52, 200);
-        var closeButton = PanelKit.Button(column.transform, "close", text("common.close"), close, PanelKit.Secondary);
+        var closeButton = PanelKit.Button(column.transform, "close", text("common.close"), close, UIKit.ButtonStyle.Secondary);
         Tiltfall.Engine.Engine.Current.UI.Focus(closeButton);
         return canvas;
     }

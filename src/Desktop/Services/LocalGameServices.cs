@@ -151,20 +151,20 @@ internal static class AchievementsOverlay
         EngineObject.DontDestroyOnLoad(canvas);
         PanelKit.Backdrop(canvas.transform);
         var card = PanelKit.Card(canvas.transform, "card", 1000, 1020);
-        PanelKit.Label(card.transform, "title", text("menu.achievements"), PanelKit.TitleSize, 100).bold = true;
+        PanelKit.Label(card.transform, "title", text("menu.achievements"), UIKit.HeadingSize, 100).bold = true;
         foreach (var (id, key) in LocalGameServices.PackAchievements)
         {
             bool unlocked = services.IsUnlocked(id);
             var row = PanelKit.Node(card.transform, key);
-            row.GetComponent<UIRect>()!.sizeDelta = new Vector2(PanelKit.CardWidth, 170);
+            row.GetComponent<UIRect>()!.sizeDelta = new Vector2(UIKit.ColumnWidth, 170);
             var back = row.AddComponent<Image>();
-            back.color = unlocked ? Color.FromRgb(0x24483A) : PanelKit.Secondary;
+            back.color = unlocked ? Color.FromRgb(0x24483A) : UIKit.Raised;
             back.cornerRadius = 24;
 
             var medal = PanelKit.Node(row.transform, "medal");
             medal.GetComponent<UIRect>()!.Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(100, 100), new Vector2(0, 0.5f));
             var medalImage = medal.AddComponent<Image>();
-            medalImage.color = unlocked ? PanelKit.Accent : Color.FromRgb(0x5A6577);
+            medalImage.color = unlocked ? UIKit.Accent : Color.FromRgb(0x5A6577);
             medalImage.cornerRadius = 50;
 
             var name = PanelKit.Node(row.transform, "name");
@@ -180,7 +180,7 @@ internal static class AchievementsOverlay
             var descText = desc.AddComponent<Text>();
             descText.text = text(key + "_desc");
             descText.fontSize = 34;
-            descText.color = PanelKit.MutedInk;
+            descText.color = UIKit.InkMuted;
             descText.alignment = TextAnchor.MiddleLeft;
 
             var state = PanelKit.Node(row.transform, "state");
@@ -189,10 +189,10 @@ internal static class AchievementsOverlay
             stateText.text = text(unlocked ? "achievements.unlocked" : "achievements.locked");
             stateText.fontSize = 36;
             stateText.bold = unlocked;
-            stateText.color = unlocked ? PanelKit.Accent : PanelKit.MutedInk;
+            stateText.color = unlocked ? UIKit.Accent : UIKit.InkMuted;
             stateText.alignment = TextAnchor.MiddleRight;
         }
-        var closeButton = PanelKit.Button(card.transform, "close", text("common.close"), close, PanelKit.Secondary);
+        var closeButton = PanelKit.Button(card.transform, "close", text("common.close"), close, UIKit.ButtonStyle.Secondary);
         Tiltfall.Engine.Engine.Current.UI.Focus(closeButton);
         return canvas;
     }

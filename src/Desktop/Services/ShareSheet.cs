@@ -68,16 +68,16 @@ public sealed class ShareSheet
         Overlay = canvas;
         PanelKit.Backdrop(canvas.transform);
         var card = PanelKit.Card(canvas.transform, "card", 1000, File != null ? 1000 : 920);
-        PanelKit.Label(card.transform, "title", Title, PanelKit.TitleSize, 100).bold = true;
+        PanelKit.Label(card.transform, "title", Title, UIKit.HeadingSize, 100).bold = true;
         if (!string.IsNullOrEmpty(Subject) && Subject != Title)
-            PanelKit.Label(card.transform, "subject", Subject, PanelKit.BodySize, 60, PanelKit.MutedInk);
-        PanelKit.Label(card.transform, "text", Body, PanelKit.BodySize, 200, PanelKit.LinkInk);
+            PanelKit.Label(card.transform, "subject", Subject, UIKit.BodySize, 60, UIKit.InkMuted);
+        PanelKit.Label(card.transform, "text", Body, UIKit.BodySize, 200, PanelKit.LinkInk);
         if (File != null)
-            PanelKit.Label(card.transform, "file", Path.GetFileName(File), PanelKit.SmallSize, 50, PanelKit.MutedInk);
-        _status = PanelKit.Label(card.transform, "status", "", PanelKit.SmallSize, 50, PanelKit.Accent);
-        var copy = PanelKit.Button(card.transform, "copy", _texts.Get("share.copy"), CopyToClipboard);
+            PanelKit.Label(card.transform, "file", Path.GetFileName(File), UIKit.CaptionSize, 50, UIKit.InkMuted);
+        _status = PanelKit.Label(card.transform, "status", "", UIKit.CaptionSize, 50, UIKit.Accent);
+        var copy = PanelKit.Button(card.transform, "copy", _texts.Get("share.copy"), CopyToClipboard, UIKit.ButtonStyle.Primary);
         PanelKit.Button(card.transform, "mail", _texts.Get("share.mail"), SendByMail);
-        PanelKit.Button(card.transform, "close", _texts.Get("common.close"), Close, PanelKit.Secondary);
+        PanelKit.Button(card.transform, "close", _texts.Get("common.close"), Close, UIKit.ButtonStyle.Quiet);
         Tiltfall.Engine.Engine.Current.UI.Focus(copy);
     }
 }

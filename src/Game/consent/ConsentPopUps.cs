@@ -29,35 +29,35 @@ public static class ConsentPopUps
         var root = PanelKit.Node(canvas, landscape ? "landscape" : "portrait");
         root.GetComponent<UIRect>()!.Stretch();
         PanelKit.Backdrop(root.transform);
-        var card = landscape ? PanelKit.Card(root.transform, "card", 1640, 900) : PanelKit.Card(root.transform, "card", 900, 1060);
-        card.spacing = landscape ? 16 : 18;
-        card.paddingTop = card.paddingBottom = 48;
+        // Both cards fit either canvas, so the pop-up chosen on the first frame still fits after a turn.
+        var card = landscape ? PanelKit.Card(root.transform, "card", 1640, 800) : PanelKit.Card(root.transform, "card", 900, 1050);
+        card.spacing = 16;
+        card.paddingTop = card.paddingBottom = 44;
         var t = card.transform;
 
-        Translated(PanelKit.Label(t, "title", "", PanelKit.TitleSize, 90), "gdpr.title").bold = true;
-        Translated(PanelKit.Label(t, "message", "", 40, landscape ? 150 : 220), "gdpr.message");
-        Translated(PanelKit.Label(t, "note", "", PanelKit.SmallSize, landscape ? 80 : 110, PanelKit.MutedInk), "gdpr.note");
-        Translated(PanelKit.Label(t, "policy intro", "", PanelKit.SmallSize, 50, PanelKit.MutedInk), "gdpr.policy_intro");
-        policyLabel = PanelKit.Label(t, "policy address", panel.PolicyLink, 30, 50, PanelKit.LinkInk);
+        Translated(PanelKit.Label(t, "title", "", UIKit.HeadingSize, 96), "gdpr.title").bold = true;
+        Translated(PanelKit.Label(t, "message", "", UIKit.BodySize, landscape ? 160 : 220), "gdpr.message");
+        Translated(PanelKit.Label(t, "note", "", UIKit.CaptionSize, landscape ? 80 : 100, UIKit.InkMuted), "gdpr.note");
+        Translated(PanelKit.Label(t, "policy intro", "", UIKit.CaptionSize, 50, UIKit.InkMuted), "gdpr.policy_intro");
+        policyLabel = PanelKit.Label(t, "policy address", panel.PolicyLink, 32, 50, PanelKit.LinkInk);
 
         Transform buttonParent = t;
         if (landscape)
         {
             var row = PanelKit.Node(t, "buttons");
-            row.GetComponent<UIRect>()!.sizeDelta = new Vector2(PanelKit.CardWidth, 180);
+            row.GetComponent<UIRect>()!.sizeDelta = new Vector2(0, 150);
             var grid = row.AddComponent<GridLayout>();
             grid.columns = 3;
             grid.cellSize = new Vector2(480, 110);
-            grid.spacing = new Vector2(28, 0);
+            grid.spacing = new Vector2(UIKit.Gap, 0);
             grid.paddingTop = 40;
             grid.fitHeight = false;
             buttonParent = row.transform;
         }
-        float height = landscape ? 110 : 105;
-        var allow = PanelKit.Button(buttonParent, "allow", "", () => Answer(panel, root, true), height: height);
         // Allowing and refusing look alike and neither is focused in advance: the answer is the player's.
-        var refuse = PanelKit.Button(buttonParent, "refuse", "", () => Answer(panel, root, false), height: height);
-        var policy = PanelKit.Button(buttonParent, "privacy policy", "", panel.OpenPrivacyPolicy, PanelKit.Secondary, height);
+        var allow = PanelKit.Button(buttonParent, "allow", "", () => Answer(panel, root, true), UIKit.ButtonStyle.Primary, 110);
+        var refuse = PanelKit.Button(buttonParent, "refuse", "", () => Answer(panel, root, false), UIKit.ButtonStyle.Primary, 110);
+        var policy = PanelKit.Button(buttonParent, "privacy policy", "", panel.OpenPrivacyPolicy, UIKit.ButtonStyle.Secondary, 110);
         Translated(PanelKit.Caption(allow)!, "gdpr.allow");
         Translated(PanelKit.Caption(refuse)!, "gdpr.refuse");
         Translated(PanelKit.Caption(policy)!, "gdpr.policy");

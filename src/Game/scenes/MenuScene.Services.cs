@@ -1,7 +1,6 @@
 using Brellix_Rate;
 using BrellixSocial;
 using GDPR;
-using Localization;
 
 /// <summary>
 /// The services of the menu scene: consent, ads, analytics and statistics, achievements, the rate prompts and
@@ -69,48 +68,38 @@ public static class ServiceButtons
 
     public static Built Build(Transform parent)
     {
-        var root = PanelKit.Node(parent, "services bar");
-        root.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1000, 420), new Vector2(0.5f, 1));
-        var grid = root.AddComponent<GridLayout>();
+        var root = UIKit.Node(parent, "services bar");
+        root.Place(UIKit.BottomCentre, new Vector2(0, -40), new Vector2(1000, 540), new Vector2(0.5f, 1));
+        var grid = root.gameObject.AddComponent<GridLayout>();
         grid.columns = 2;
-        grid.cellSize = new Vector2(480, 110);
-        grid.spacing = new Vector2(28, 24);
+        grid.cellSize = new Vector2(480, UIKit.ButtonHeight);
+        grid.spacing = new Vector2(UIKit.Gap, UIKit.Gap);
         grid.paddingTop = 0;
         grid.fitHeight = false;
+        var bar = root.transform;
 
-        var share = Game(root.transform, "share", "menu.share", null);
+        var share = UIKit.Button(bar, "share", "menu.share", icon: UIPictures.Load(UIPictures.Share));
         var sharing = share.gameObject.AddComponent<GeneralSharing>();
         share.onClick.AddListener(sharing.OnShareSimpleText);
-        var screenshot = Game(root.transform, "screenshot", "menu.screenshot", sharing.ShareWithSS);
-        var moreGames = Game(root.transform, "more games", "menu.more_games", null);
+        var screenshot = UIKit.Button(bar, "screenshot", "menu.screenshot", icon: UIPictures.Load(UIPictures.Camera));
+        screenshot.onClick.AddListener(sharing.ShareWithSS);
+        var moreGames = UIKit.Button(bar, "more games", "menu.more_games", icon: UIPictures.Load(UIPictures.MoreGames));
         var more = moreGames.gameObject.AddComponent<MoreApps>();
         moreGames.onClick.AddListener(more.OnClick);
-        var achievements = Game(root.transform, "achievements", "menu.achievements", null);
+        var achievements = UIKit.Button(bar, "achievements", "menu.achievements", icon: UIPictures.Load(UIPictures.Trophy));
         achievements.gameObject.AddComponent<AchievementsButton>();
-        var rate = Game(root.transform, "rate", "menu.rate", null);
+        var rate = UIKit.Button(bar, "rate", "menu.rate", icon: UIPictures.Load(UIPictures.Star));
         rate.gameObject.AddComponent<RateButtonWrapper>();
 
-        var privacy = PanelKit.Button(root.transform, "privacy", "", null, PanelKit.Secondary);
+        var privacy = UIKit.PlainButton(bar, "privacy", "");
         PanelKit.Caption(privacy)!.gameObject.AddComponent<GDPR.Localization.GDPRTranslatedText>().key = "gdpr.button";
         var gdpr = privacy.gameObject.AddComponent<GDPRButton>();
         privacy.onClick.AddListener(gdpr.OpenGDPR);
 
-        var star = PanelKit.Node(parent, "second rate");
-        star.GetComponent<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-40, 40), new Vector2(120, 120), new Vector2(1, 0));
-        var starImage = star.AddComponent<Image>();
-        starImage.sprite = StarPicture.Get();
-        starImage.color = PanelKit.Accent;
-        var secondRate = star.AddComponent<Button>();
-        secondRate.targetGraphic = starImage;
-        star.AddComponent<RateButton>();
+        var secondRate = UIKit.IconButton(parent, "second rate", UIPictures.Load(UIPictures.Star), 120);
+        secondRate.rect!.Place(new Vector2(1, 0), new Vector2(-40, 40), new Vector2(120, 120), new Vector2(1, 0));
+        secondRate.gameObject.AddComponent<RateButton>();
 
-        return new Built(root, share, screenshot, moreGames, achievements, rate, privacy, secondRate);
-    }
-
-    private static Button Game(Transform parent, string name, string key, Action? onClick)
-    {
-        var button = PanelKit.Button(parent, name, "", onClick, PanelKit.Secondary);
-        PanelKit.Caption(button)!.gameObject.AddComponent<TranslatedText>().key = key;
-        return button;
+        return new Built(root.gameObject, share, screenshot, moreGames, achievements, rate, privacy, secondRate);
     }
 }

@@ -35,16 +35,17 @@ public static class RatePanels
     {
         var panel = PanelKit.Canvas(name, order, owner);
         PanelKit.Backdrop(panel.transform);
-        var card = PanelKit.Card(panel.transform, "card", 920, 1060);
-        card.spacing = 22;
+        var card = PanelKit.Card(panel.transform, "card", 920, 1000);
+        card.spacing = 18;
+        card.paddingTop = card.paddingBottom = 44;
         var t = card.transform;
-        Translated(PanelKit.Label(t, "title", "", PanelKit.TitleSize, 100), "rate.title").bold = true;
-        Translated(PanelKit.Label(t, "message", "", PanelKit.BodySize, 110, PanelKit.MutedInk), "rate.message");
+        Translated(PanelKit.Label(t, "title", "", UIKit.HeadingSize, 96), "rate.title").bold = true;
+        Translated(PanelKit.Label(t, "message", "", UIKit.BodySize, 100, UIKit.InkMuted), "rate.message");
         var stars = StarRow(t);
-        var likeButton = Answer(t, "like", "rate.like", like, PanelKit.Primary);
-        var normalButton = Answer(t, "normal", "rate.normal", normal, PanelKit.Primary);
-        var badButton = Answer(t, "bad", "rate.bad", bad, PanelKit.Primary);
-        var closeButton = Answer(t, "close", "rate.close", close, PanelKit.Secondary);
+        var likeButton = Answer(t, "like", "rate.like", like, UIKit.ButtonStyle.Primary);
+        var normalButton = Answer(t, "normal", "rate.normal", normal, UIKit.ButtonStyle.Secondary);
+        var badButton = Answer(t, "bad", "rate.bad", bad, UIKit.ButtonStyle.Secondary);
+        var closeButton = Answer(t, "close", "rate.close", close, UIKit.ButtonStyle.Quiet);
         panel.SetActive(false);
         return new Built(panel, stars, likeButton, normalButton, badButton, closeButton);
     }
@@ -53,28 +54,27 @@ public static class RatePanels
     private static StarScript StarRow(Transform parent)
     {
         var row = PanelKit.Node(parent, "stars");
-        row.GetComponent<UIRect>()!.sizeDelta = new Vector2(PanelKit.CardWidth, 150);
+        row.GetComponent<UIRect>()!.sizeDelta = new Vector2(0, 150);
         var strip = row.AddComponent<Image>();
         strip.color = Color.clear;
         var script = row.AddComponent<StarScript>();
+        script.pressedColor = UIKit.Accent;
+        script.normalColor = UIKit.Track;
+        var picture = UIPictures.Load(UIPictures.Star);
         var images = new Image[5];
         for (int i = 0; i < images.Length; i++)
         {
-            var star = PanelKit.Node(row.transform, "star " + (i + 1));
-            star.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 150, 0), new Vector2(130, 130));
-            var image = star.AddComponent<Image>();
-            image.sprite = StarPicture.Get();
-            image.raycastTarget = false;
-            image.color = script.normalColor;
-            images[i] = image;
+            var star = UIKit.Picture(row.transform, "star " + (i + 1), picture, script.normalColor);
+            star.rect!.Place(UIKit.Centre, new Vector2((i - 2) * 150, 0), new Vector2(130, 130));
+            images[i] = star;
         }
         script.stars = images;
         return script;
     }
 
-    private static Button Answer(Transform parent, string name, string key, Action onClick, Color color)
+    private static Button Answer(Transform parent, string name, string key, Action onClick, UIKit.ButtonStyle style)
     {
-        var button = PanelKit.Button(parent, name, "", onClick, color, 110);
+        var button = PanelKit.Button(parent, name, "", onClick, style, 110);
         Translated(PanelKit.Caption(button)!, key);
         return button;
     }

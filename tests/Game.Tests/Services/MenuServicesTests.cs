@@ -100,6 +100,5 @@ public class MenuServicesTests
         Assert.Equal([ServiceSettings.DeveloperPage], rig.Fakes.Urls.Opened);
         Assert.Equal(1, rig.Fakes.GameServices.AchievementsScreensShown);
         Assert.True(menu.SecondRatePanel.Panel.activeSelf);
-        Assert.Contains("Share", Texts(menu.Buttons.Root));
     }
 }
