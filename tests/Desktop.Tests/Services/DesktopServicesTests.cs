@@ -196,3 +196,27 @@ public sealed class DesktopServicesTests : IDisposable
         Assert.StartsWith("This game is awesome! Get it here: ", sheet.Body);
     }
 }
+
+public sealed class ServiceShowcaseTests
+{
+    [Theory]
+    [InlineData("services-consent", "Consent pop-ups")]
+    [InlineData("services-rate", "Rate panel")]
+    [InlineData("services-ad", "House ad")]
+    [InlineData("services-share", "Share sheet")]
+    [InlineData("services-screenshot", "Share sheet")]
+    [InlineData("services-achievements", "Achievements")]
+    public void EachShowcaseSceneBringsItsPanelUpByItself(string scene, string canvas)
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        DesktopServices.Install(host.Engine);
+        ServiceShowcase.Register(host.Engine, ServiceShowcase.BuildServicesOnly);
+        host.Engine.Scenes.Load(scene);
+        host.Step(150);
+
+        var shown = host.Engine.UI.Canvases.Where(c => c.isActiveAndEnabled && c.GetComponentsInChildren<Image>().Length > 0)
+            .Select(c => c.name).ToArray();
+        Assert.Contains(canvas, shown);
+        Assert.DoesNotContain(host.Engine.Log.Lines, l => l.StartsWith("error:"));
+    }
+}
