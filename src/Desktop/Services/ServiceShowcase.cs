@@ -1,0 +1,93 @@
+using System.Collections;
+using GDPR;
+using Localization;
+
+namespace Tiltfall.Desktop.Services;
+
+/// <summary>
+/// Scenes that bring one service panel on screen by themselves, for the window tests' screenshots and for a look by
+/// hand (<c>tiltfall --scene services-rate</c>): the consent pop-up (on fresh preferences; <c>--landscape</c> for
+/// the landscape one), the rate panel, a house ad, the share sheet and the achievements overlay.
+/// </summary>
+public static class ServiceShowcase
+{
+    public static readonly string[] Scenes =
+        ["services-consent", "services-rate", "services-ad", "services-share", "services-screenshot", "services-achievements"];
+
+    /// <summary>Registers the showcase scenes after the game's own; <paramref name="buildMenu"/> builds the menu scene's content.</summary>
+    public static void Register(Tiltfall.Engine.Engine engine, Action buildMenu)
+    {
+        foreach (var name in Scenes)
+        {
+            if (engine.Scenes.Contains(name)) continue;
+            engine.Scenes.Register(name, () =>
+            {
+                buildMenu();
+                new GameObject("Showcase").AddComponent<ShowcaseDriver>().show = name["services-".Length..];
+            });
+        }
+    }
+
+    /// <summary>The menu's services alone, over a plain backdrop, when the full menu scene is not at hand.</summary>
+    public static void BuildServicesOnly()
+    {
+        var canvas = UIKit.Canvas("Backdrop", -10);
+        UIKit.Screen(canvas.transform, "backdrop");
+        if (GameRules.instance == null) new GameObject("GameRules").AddComponent<GameRules>();
+        CatalogSetup.AddCatalogs();
+        MenuServices.Build();
+    }
+}
+
+/// <summary>Answers the consent question (unless the consent pop-up is the one to show) and opens one panel.</summary>
+internal sealed class ShowcaseDriver : Behaviour
+{
+    public string show = "";
+
+    protected override void Start() => StartRoutine(Show());
+
+    private IEnumerator Show()
+    {
+        yield return null;
+        var consent = GDPRConsentPanel.Instance;
+        if (show == "consent")
+        {
+            consent?.OpenPopUp();
+            yield break;
+        }
+        if (consent != null)
+        {
+            consent.ChangeConsent(false);
+            consent.PopUp?.SetActive(false);
+        }
+        var services = PlatformServices.Current;
+        switch (show)
+        {
+            case "rate":
+                BrellixSocial.SocialSystem.Instance?.OpenRatePanel();
+                break;
+            case "ad":
+                // The house ad loads after its delay; then the manager shows it as on a due level.
+                var manager = AdsManager.Instance;
+                for (int i = 0; i < 600 && manager != null && !Ready(manager); i++) yield return null;
+                manager?.ShowAds();
+                break;
+            case "share":
+                FindObjectOfType<GeneralSharing>()?.OnShareSimpleText();
+                break;
+            case "screenshot":
+                FindObjectOfType<GeneralSharing>()?.ShareWithSS();
+                break;
+            case "achievements":
+                services.GameServices.ShowAchievementsUI();
+                break;
+        }
+    }
+
+    private static bool Ready(AdsManager manager)
+    {
+        foreach (var service in manager.Services)
+            if (service is InterstitialAdService { } interstitial && interstitial.IsAvailable()) return true;
+        return false;
+    }
+}
