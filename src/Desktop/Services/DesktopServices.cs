@@ -1,9 +1,12 @@
+using Localization;
+using Localization.Exceptions;
+
 namespace Tiltfall.Desktop.Services;
 
 /// <summary>The desktop's stand-ins for the phone's services, made for one engine and installed as its services.</summary>
 public sealed class DesktopServices
 {
-    private DesktopServices(Tiltfall.Engine.Engine engine, ServiceTexts texts, float adLoadSeconds)
+    private DesktopServices(GameEngine engine, ServiceTexts texts, float adLoadSeconds)
     {
         Texts = texts;
         Urls = new EngineUrlOpener();
@@ -34,12 +37,27 @@ public sealed class DesktopServices
     public DesktopShareSheet ShareSheet { get; }
     public PlatformServices Services { get; }
 
+    /// <summary>The game catalog's text of a key, or null before the catalog exists or when it lacks the key.</summary>
+    public static string? GameCatalogText(string key)
+    {
+        if (LanguageManager.Instance == null) return null;
+        try
+        {
+            return LanguageManager.Get(key);
+        }
+        catch (NoKeyFound)
+        {
+            // An overlay text missing from the player's language: the English text stands in.
+            return null;
+        }
+    }
+
     /// <summary>Makes the stand-ins the services of <paramref name="engine"/> (call before the first scene loads).</summary>
-    public static DesktopServices Install(Tiltfall.Engine.Engine engine, Func<string, string?>? textLookup = null,
+    public static DesktopServices Install(GameEngine engine, Func<string, string?>? textLookup = null,
         float adLoadSeconds = HouseAdsSdk.DefaultLoadSeconds)
     {
         engine.MakeCurrent();
-        var services = new DesktopServices(engine, new ServiceTexts(textLookup), adLoadSeconds);
+        var services = new DesktopServices(engine, new ServiceTexts(textLookup ?? GameCatalogText), adLoadSeconds);
         PlatformServices.Current = services.Services;
         return services;
     }

@@ -1,5 +1,7 @@
 namespace Tiltfall.Desktop.Services;
 
+using Text = Tiltfall.Engine.Text;
+
 /// <summary>
 /// The advertising SDK on the desktop: "house ads" that promote the game's own packs. A request loads after a short
 /// delay of real time; a shown ad is a full-screen overlay with a close button; loaded, failed and closed arrive as
@@ -215,7 +217,7 @@ internal static class HouseAdOverlay
 
         PanelKit.Label(column.transform, "message", text("ad." + Packs[pack]), 52, 200);
         var closeButton = PanelKit.Button(column.transform, "close", text("common.close"), close, UIKit.ButtonStyle.Secondary);
-        Tiltfall.Engine.Engine.Current.UI.Focus(closeButton);
+        GameEngine.Current.UI.Focus(closeButton);
         return canvas;
     }
 }

@@ -2,6 +2,8 @@ using System.Text.Json;
 
 namespace Tiltfall.Desktop.Services;
 
+using Text = Tiltfall.Engine.Text;
+
 /// <summary>
 /// The game services on the desktop: a local profile. Sign-in succeeds offline; unlocked achievements are kept in
 /// achievements.json in the data folder (written whole through a temporary file); the achievements screen is an
@@ -193,7 +195,7 @@ internal static class AchievementsOverlay
             stateText.alignment = TextAnchor.MiddleRight;
         }
         var closeButton = PanelKit.Button(card.transform, "close", text("common.close"), close, UIKit.ButtonStyle.Secondary);
-        Tiltfall.Engine.Engine.Current.UI.Focus(closeButton);
+        GameEngine.Current.UI.Focus(closeButton);
         return canvas;
     }
 }

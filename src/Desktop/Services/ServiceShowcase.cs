@@ -1,6 +1,5 @@
 using System.Collections;
 using GDPR;
-using Localization;
 
 namespace Tiltfall.Desktop.Services;
 
@@ -15,7 +14,7 @@ public static class ServiceShowcase
         ["services-consent", "services-rate", "services-ad", "services-share", "services-screenshot", "services-achievements"];
 
     /// <summary>Registers the showcase scenes after the game's own; <paramref name="buildMenu"/> builds the menu scene's content.</summary>
-    public static void Register(Tiltfall.Engine.Engine engine, Action buildMenu)
+    public static void Register(GameEngine engine, Action buildMenu)
     {
         foreach (var name in Scenes)
         {
@@ -26,16 +25,6 @@ public static class ServiceShowcase
                 new GameObject("Showcase").AddComponent<ShowcaseDriver>().show = name["services-".Length..];
             });
         }
-    }
-
-    /// <summary>The menu's services alone, over a plain backdrop, when the full menu scene is not at hand.</summary>
-    public static void BuildServicesOnly()
-    {
-        var canvas = UIKit.Canvas("Backdrop", -10);
-        UIKit.Screen(canvas.transform, "backdrop");
-        if (GameRules.instance == null) new GameObject("GameRules").AddComponent<GameRules>();
-        CatalogSetup.AddCatalogs();
-        MenuServices.Build();
     }
 }
 

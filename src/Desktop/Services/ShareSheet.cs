@@ -2,6 +2,8 @@ using BrellixSocial;
 
 namespace Tiltfall.Desktop.Services;
 
+using Text = Tiltfall.Engine.Text;
+
 /// <summary>
 /// The in-game share sheet that stands in for the phone's: a title, the text to share (and, for the screenshot
 /// share, the picture's file), and two ways on: copy the text to the clipboard, or send it by mail. A mail address
@@ -43,7 +45,7 @@ public sealed class ShareSheet
 
     public void CopyToClipboard()
     {
-        Tiltfall.Engine.Engine.Current.Platform.ClipboardText = Body;
+        GameEngine.Current.Platform.ClipboardText = Body;
         if (_status.IsLive()) _status.text = _texts.Get("share.copied");
     }
 
@@ -78,7 +80,7 @@ public sealed class ShareSheet
         var copy = PanelKit.Button(card.transform, "copy", _texts.Get("share.copy"), CopyToClipboard, UIKit.ButtonStyle.Primary);
         PanelKit.Button(card.transform, "mail", _texts.Get("share.mail"), SendByMail);
         PanelKit.Button(card.transform, "close", _texts.Get("common.close"), Close, UIKit.ButtonStyle.Quiet);
-        Tiltfall.Engine.Engine.Current.UI.Focus(copy);
+        GameEngine.Current.UI.Focus(copy);
     }
 }
 

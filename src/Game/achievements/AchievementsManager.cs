@@ -18,7 +18,8 @@ public sealed class AchievementsManager : Behaviour
 
     public static AchievementsManager? instance => _instance.Value;
 
-    protected override void Awake() => duplicate = !ServiceSingleton.Register(_instance, this);
+    protected override void Awake()
+        => duplicate = !PersistentSingleton.Register(_instance, this, PersistentSingleton.Removal.AtEndOfFrame);
 
     protected override void Start()
     {

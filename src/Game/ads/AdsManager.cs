@@ -39,7 +39,8 @@ public sealed class AdsManager : Behaviour
     /// <summary>Scene set-up: the ad services, in authored order.</summary>
     public void SetServices(params IAdService[] adServices) => services = adServices;
 
-    protected override void Awake() => duplicate = !ServiceSingleton.Register(instance, this);
+    protected override void Awake()
+        => duplicate = !PersistentSingleton.Register(instance, this, PersistentSingleton.Removal.AtEndOfFrame);
 
     protected override void Start()
     {

@@ -12,7 +12,8 @@ public sealed class AnalyticsWrapper : Behaviour
     /// <summary>The start-up check's continuation, for tests that wait for it (it runs on a worker thread).</summary>
     public Task? StartupCheck { get; private set; }
 
-    protected override void Awake() => duplicate = !ServiceSingleton.Register(instance, this);
+    protected override void Awake()
+        => duplicate = !PersistentSingleton.Register(instance, this, PersistentSingleton.Removal.AtEndOfFrame);
 
     protected override void Start()
     {

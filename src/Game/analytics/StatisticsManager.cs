@@ -14,7 +14,8 @@ public sealed class StatisticsManager : Behaviour
         set => _instance.Value = value;
     }
 
-    protected override void Awake() => duplicate = !ServiceSingleton.Register(_instance, this);
+    protected override void Awake()
+        => duplicate = !PersistentSingleton.Register(_instance, this, PersistentSingleton.Removal.AtEndOfFrame);
 
     protected override void OnEnable()
     {

@@ -44,7 +44,8 @@ public sealed class GDPRConsentPanel : Behaviour
         if (link != null) policyLink = link;
     }
 
-    protected override void Awake() => duplicate = !ServiceSingleton.Register(instance, this);
+    protected override void Awake()
+        => duplicate = !PersistentSingleton.Register(instance, this, PersistentSingleton.Removal.AtEndOfFrame);
 
     protected override void Start()
     {

@@ -19,6 +19,11 @@ public static class MenuServices
         RatePanels.Built SecondRatePanel,
         ServiceButtons.Built Buttons);
 
+    private static readonly EngineLocal<Built?> lastBuilt = new(null);
+
+    /// <summary>What the last build made (for tests that look into the menu scene).</summary>
+    public static Built? LastBuilt => lastBuilt.Value;
+
     /// <summary>Builds the services into the scene being built. Call after the catalogs and the game state exist.</summary>
     public static Built Build()
     {
@@ -53,7 +58,7 @@ public static class MenuServices
 
         var canvas = PanelKit.Canvas("Service buttons", 20);
         var buttons = ServiceButtons.Build(canvas.transform);
-        return new Built(consent, popUps, ads, adsManager, social, ratePanel, plugin, secondPanel, buttons);
+        return lastBuilt.Value = new Built(consent, popUps, ads, adsManager, social, ratePanel, plugin, secondPanel, buttons);
     }
 }
 
@@ -102,4 +107,9 @@ public static class ServiceButtons
 
         return new Built(root.gameObject, share, screenshot, moreGames, achievements, rate, privacy, secondRate);
     }
+}
+
+public static partial class MenuScene
+{
+    static partial void BuildServices() => MenuServices.Build();
 }

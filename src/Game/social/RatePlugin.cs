@@ -22,7 +22,8 @@ public sealed class RatePlugin : Behaviour
 
     public static RatePlugin? instance => _instance.Value;
 
-    protected override void Awake() => duplicate = !ServiceSingleton.Register(_instance, this);
+    protected override void Awake()
+        => duplicate = !PersistentSingleton.Register(_instance, this, PersistentSingleton.Removal.AtEndOfFrame);
 
     protected override void Start()
     {

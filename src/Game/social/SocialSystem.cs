@@ -26,7 +26,8 @@ public sealed class SocialSystem : Behaviour
     /// <summary>True from the panel's opening until 1 second after it closes.</summary>
     public bool RateInProgress { get; private set; }
 
-    protected override void Awake() => duplicate = !ServiceSingleton.Register(instance, this);
+    protected override void Awake()
+        => duplicate = !PersistentSingleton.Register(instance, this, PersistentSingleton.Removal.AtEndOfFrame);
 
     protected override void Start()
     {

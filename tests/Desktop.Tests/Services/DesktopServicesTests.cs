@@ -4,6 +4,8 @@ using Tiltfall.Desktop.Services;
 
 namespace Tiltfall.Desktop.Tests.Services;
 
+using Text = Tiltfall.Engine.Text;
+
 public sealed class DesktopServicesTests : IDisposable
 {
     private readonly HeadlessHost _host = new(width: 540, height: 960);
@@ -210,7 +212,7 @@ public sealed class ServiceShowcaseTests
     {
         using var host = new HeadlessHost(width: 540, height: 960);
         DesktopServices.Install(host.Engine);
-        ServiceShowcase.Register(host.Engine, ServiceShowcase.BuildServicesOnly);
+        ServiceShowcase.Register(host.Engine, MenuScene.Build);
         host.Engine.Scenes.Load(scene);
         host.Step(150);
 

@@ -1,19 +1,18 @@
 using BrellixSocial;
-using Localization;
 
 namespace Tiltfall.Game.Tests.Services;
 
 /// <summary>The services as the menu scene holds them: panels, bindings and buttons working together.</summary>
 public class MenuServicesTests
 {
+    /// <summary>The menu scene as the game builds it, with the services found in it.</summary>
     private static MenuServices.Built Build(ServiceRig rig)
     {
         MenuServices.Built built = null!;
         rig.Engine.Build(() =>
         {
-            new GameObject("GameRules").AddComponent<GameRules>();
-            CatalogSetup.AddCatalogs();
-            built = MenuServices.Build();
+            MenuScene.Build();
+            built = MenuServices.LastBuilt!;
         });
         rig.Step();
         return built;

@@ -18,7 +18,7 @@ public class RatePromptTests
         var s = new Scene();
         rig.Engine.Build(() =>
         {
-            new GameObject("rules").AddComponent<GameRules>();
+            ServiceRig.GameState();
             new GameObject("analytics").AddComponent<AnalyticsWrapper>();
             new GameObject("statistics").AddComponent<StatisticsManager>();
             s.panel = new GameObject("rate panel");

@@ -38,6 +38,15 @@ internal sealed class ServiceRig : IDisposable
         return go;
     }
 
+    /// <summary>The game state and the tuning object, as the menu scene holds them (call inside a build step).</summary>
+    public static GameRules GameState(bool redOn = false)
+    {
+        new GameObject("SecondBrain").AddComponent<SecondBrain>();
+        var rules = new GameObject("GameRules").AddComponent<GameRules>();
+        rules.redOn = redOn;
+        return rules;
+    }
+
     public void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>Steps whole frames covering the given seconds of game time.</summary>

@@ -7,7 +7,7 @@ public class StatisticsTests
         StatisticsManager stats = null!;
         rig.Engine.Build(() =>
         {
-            new GameObject("rules").AddComponent<GameRules>().redOn = redOn;
+            ServiceRig.GameState(redOn);
             new GameObject("analytics").AddComponent<AnalyticsWrapper>();
             stats = new GameObject("statistics").AddComponent<StatisticsManager>();
         });
