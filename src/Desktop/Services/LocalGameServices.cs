@@ -152,22 +152,22 @@ internal static class AchievementsOverlay
         var canvas = PanelKit.Canvas("Achievements", 800);
         EngineObject.DontDestroyOnLoad(canvas);
         PanelKit.Backdrop(canvas.transform);
-        var card = PanelKit.Card(canvas.transform, "card", 1000, 1020);
+        var card = PanelKit.Card(canvas.transform, "card", 1000, 980);
         PanelKit.Label(card.transform, "title", text("menu.achievements"), UIKit.HeadingSize, 100).bold = true;
+        var trophy = UIPictures.Load(UIPictures.Trophy);
         foreach (var (id, key) in LocalGameServices.PackAchievements)
         {
             bool unlocked = services.IsUnlocked(id);
             var row = PanelKit.Node(card.transform, key);
             row.GetComponent<UIRect>()!.sizeDelta = new Vector2(UIKit.ColumnWidth, 170);
             var back = row.AddComponent<Image>();
-            back.color = unlocked ? Color.FromRgb(0x24483A) : UIKit.Raised;
+            back.color = unlocked ? UIKit.Raised : UIKit.Surface;
+            back.outlineWidth = unlocked ? 3 : 0;
+            back.outlineColor = UIKit.Done;
             back.cornerRadius = 24;
 
-            var medal = PanelKit.Node(row.transform, "medal");
-            medal.GetComponent<UIRect>()!.Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(100, 100), new Vector2(0, 0.5f));
-            var medalImage = medal.AddComponent<Image>();
-            medalImage.color = unlocked ? UIKit.Accent : Color.FromRgb(0x5A6577);
-            medalImage.cornerRadius = 50;
+            var medal = UIKit.Picture(row.transform, "medal", trophy, unlocked ? UIKit.Accent : UIKit.Track);
+            medal.rect!.Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(100, 100), new Vector2(0, 0.5f));
 
             var name = PanelKit.Node(row.transform, "name");
             name.GetComponent<UIRect>()!.Place(new Vector2(0, 0), new Vector2(160, 18), new Vector2(520, 70), new Vector2(0, 0));
@@ -191,7 +191,7 @@ internal static class AchievementsOverlay
             stateText.text = text(unlocked ? "achievements.unlocked" : "achievements.locked");
             stateText.fontSize = 36;
             stateText.bold = unlocked;
-            stateText.color = unlocked ? UIKit.Accent : UIKit.InkMuted;
+            stateText.color = unlocked ? UIKit.Done : UIKit.InkMuted;
             stateText.alignment = TextAnchor.MiddleRight;
         }
         var closeButton = PanelKit.Button(card.transform, "close", text("common.close"), close, UIKit.ButtonStyle.Secondary);

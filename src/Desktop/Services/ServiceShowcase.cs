@@ -58,7 +58,8 @@ internal sealed class ShowcaseDriver : Behaviour
             case "ad":
                 // The house ad loads after its delay; then the manager shows it as on a due level.
                 var manager = AdsManager.Instance;
-                for (int i = 0; i < 600 && manager != null && !Ready(manager); i++) yield return null;
+                float until = Time.unscaledTime + 10;
+                while (manager != null && !Ready(manager) && Time.unscaledTime < until) yield return null;
                 manager?.ShowAds();
                 break;
             case "share":

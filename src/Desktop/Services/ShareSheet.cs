@@ -69,13 +69,16 @@ public sealed class ShareSheet
         EngineObject.DontDestroyOnLoad(canvas);
         Overlay = canvas;
         PanelKit.Backdrop(canvas.transform);
-        var card = PanelKit.Card(canvas.transform, "card", 1000, File != null ? 1000 : 920);
+        bool showSubject = !string.IsNullOrEmpty(Subject) && Subject != Title;
+        // Rows: title, [subject], text, [file], status, then three buttons.
+        int rows = 6 + (showSubject ? 1 : 0) + (File != null ? 1 : 0);
+        float height = 2 * PanelKit.CardPadding + 100 + 160 + 50 + 3 * UIKit.ButtonHeight + (rows - 1) * UIKit.Gap
+            + (showSubject ? 60 : 0) + (File != null ? 50 : 0);
+        var card = PanelKit.Card(canvas.transform, "card", 1000, height);
         PanelKit.Label(card.transform, "title", Title, UIKit.HeadingSize, 100).bold = true;
-        if (!string.IsNullOrEmpty(Subject) && Subject != Title)
-            PanelKit.Label(card.transform, "subject", Subject, UIKit.BodySize, 60, UIKit.InkMuted);
-        PanelKit.Label(card.transform, "text", Body, UIKit.BodySize, 200, PanelKit.LinkInk);
-        if (File != null)
-            PanelKit.Label(card.transform, "file", Path.GetFileName(File), UIKit.CaptionSize, 50, UIKit.InkMuted);
+        if (showSubject) PanelKit.Label(card.transform, "subject", Subject!, UIKit.BodySize, 60, UIKit.InkMuted);
+        PanelKit.Label(card.transform, "text", Body, UIKit.BodySize, 160, PanelKit.LinkInk);
+        if (File != null) PanelKit.Label(card.transform, "file", Path.GetFileName(File), UIKit.CaptionSize, 50, UIKit.InkMuted);
         _status = PanelKit.Label(card.transform, "status", "", UIKit.CaptionSize, 50, UIKit.Accent);
         var copy = PanelKit.Button(card.transform, "copy", _texts.Get("share.copy"), CopyToClipboard, UIKit.ButtonStyle.Primary);
         PanelKit.Button(card.transform, "mail", _texts.Get("share.mail"), SendByMail);
