@@ -19,7 +19,12 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        DesktopHost.RegisterGameScenes = engine => GameScenes.RegisterAll(engine);
+        DesktopHost.RegisterGameScenes = engine =>
+        {
+            GameScenes.RegisterAll(engine);
+            Services.DesktopServices.Install(engine);
+            Services.ServiceShowcase.Register(engine, MenuScene.Build);
+        };
         DesktopHost.StartInLevel = (engine, level) => GameScenes.StartInLevel(engine, level, out var problem) ? null : problem;
         return new DesktopHost(options).Run();
     }
