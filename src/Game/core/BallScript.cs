@@ -72,6 +72,18 @@ public sealed class BallScript : Behaviour
         if (transform.position.LengthSquared() > EscapeDistance * EscapeDistance) Destroy(gameObject);
     }
 
+    /// <summary>Closing speed, in units per second, from which a knock is heard.</summary>
+    internal const float KnockSpeed = 1.5f;
+
+    /// <summary>A ball that knocks into a wall or another ball makes the ball-hit click.</summary>
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (destroyable || collision.relativeSpeed < KnockSpeed) return;
+        // The board below and the lid above are touched all the time: only knocks across the field click.
+        if (MathF.Abs(collision.normal.Z) > 0.7f) return;
+        EventDispatcher.Raise(EventDispatcher.OnBallTouch);
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!intarctable) return;
