@@ -21,7 +21,7 @@ public sealed class DesktopHost
     private DesktopPlatform _platform = null!;
     private RaylibAudio _audio = null!;
     private TextRenderer _text = null!;
-    private WorldRenderer _world = null!;
+    private WorldRenderer? _world;
     private UiRenderer _ui = null!;
     private readonly DesktopInput _input = new();
     private bool _fullscreen;
@@ -54,41 +54,19 @@ public sealed class DesktopHost
             Console.Error.WriteLine("tiltfall: no display (DISPLAY and WAYLAND_DISPLAY are not set); run it in a desktop session or under xvfb-run");
             return 1;
         }
-        var language = DesktopLanguage.Resolve(_options.Language, Environment.GetEnvironmentVariable);
-        // fontconfig answers in the background while the window opens.
-        var fonts = new CachingFontLocator(new FontconfigLocator());
-        fonts.Prefetch("sans", language.Tag);
-
-        var folders = _options.PrefsFolder is { } prefs ? new EngineFolders { Config = Path.GetFullPath(prefs) } : new EngineFolders();
-        _audio = new RaylibAudio(line => _engine.Log.Warning(line));
-        _platform = new DesktopPlatform(language, new ProcessUrlLauncher(), line => _engine.Log.Warning(line));
+        // The window is the longest wait of the start (GLX and the renderer's set-up) and can only be opened on
+        // this thread, so this thread opens it at once; everything else is made on workers meanwhile.
+        bool replaying = JitProfile.Start(UserFolders.Cache);
+        if (!replaying)
+        {
+            // No profile yet (a first start): compile the game's own methods on workers instead.
+            Task.Run(() => Warmup.Start(typeof(GameEngine).Assembly, typeof(ControlTint).Assembly, typeof(DesktopHost).Assembly));
+        }
         bool landscape = _options.Landscape;
         int width = landscape ? PortraitHeight : PortraitWidth, height = landscape ? PortraitWidth : PortraitHeight;
-        // The engine (preferences, log file, physics) is made on a worker while the window opens; it touches no
-        // raylib, and from its first frame on it runs on this thread.
-        var making = Task.Run(() =>
-        {
-            var engine = new GameEngine(new EngineOptions
-            {
-                Folders = folders,
-                Platform = _platform,
-                Audio = _audio,
-                ScreenWidth = width,
-                ScreenHeight = height,
-                LogToStandardError = true,
-                LogToFile = true,
-            });
-            Mark("engine made");
-            RegisterGameScenes?.Invoke(engine);
-            TestScene.Register(engine);
-            BenchScene.Register(engine);
-            var log = engine.Log;
-            _text = new TextRenderer(fonts, language.Tag, line => log.Warning(line), line => log.Debug(line));
-            _text.Preload("sans");
-            return engine;
-        });
+        // raylib's log is the game's before anything of raylib runs (the audio device opens on the worker).
         RaylibLog.Install();
-        Warmup.Start(typeof(GameEngine).Assembly, typeof(ControlTint).Assembly, typeof(DesktopHost).Assembly);
+        var making = Task.Run(() => MakeEngine(width, height));
 
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_options.Frames == null) flags |= ConfigFlags.VSyncHint;
@@ -105,6 +83,7 @@ public sealed class DesktopHost
         {
             log.Error("The window could not be opened (is there a display?)");
             _engine.Dispose();
+            _audio.Dispose();
             return 1;
         }
         _platform.HasWindow = true;
@@ -116,10 +95,7 @@ public sealed class DesktopHost
             Raylib.SetTargetFPS(hz is > 0 and <= 500 ? hz : 60);
         }
         GamepadMappings.Load(_engine.Folders.Config, log);
-        _audio.Start(Environment.GetEnvironmentVariable("TILTFALL_AUDIO") != "off");
 
-        Mark("audio");
-        _world = new WorldRenderer();
         _ui = new UiRenderer(_text, line => log.Warning(line));
         _engine.Screen.OrientationRequested += OnOrientation;
         Mark("renderers");
@@ -147,11 +123,55 @@ public sealed class DesktopHost
         return exit;
     }
 
+    /// <summary>
+    /// Made on a worker while the window opens, touching no window: the engine (preferences, log file, physics),
+    /// the game's scenes, the fonts (fontconfig's answers and the first face's file) and the audio device. From
+    /// the first frame on, all of it is used on the main thread only.
+    /// </summary>
+    private GameEngine MakeEngine(int width, int height)
+    {
+        var language = DesktopLanguage.Resolve(_options.Language, Environment.GetEnvironmentVariable);
+        // fontconfig answers for the regular and the bold face in the background while the engine is made.
+        var fonts = new CachingFontLocator(new FontconfigLocator());
+        fonts.Prefetch("sans", language.Tag, bold: false);
+        fonts.Prefetch("sans", language.Tag, bold: true);
+
+        var folders = _options.PrefsFolder is { } prefs ? new EngineFolders { Config = Path.GetFullPath(prefs) } : new EngineFolders();
+        // Lines from the audio and the platform go to the engine's log, which exists from the engine on.
+        EngineLog? engineLog = null;
+        void Warn(string line) => engineLog?.Warning(line);
+        _audio = new RaylibAudio(Warn);
+        _platform = new DesktopPlatform(language, new ProcessUrlLauncher(), Warn);
+        var engine = new GameEngine(new EngineOptions
+        {
+            Folders = folders,
+            Platform = _platform,
+            Audio = _audio,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            LogToStandardError = true,
+            LogToFile = true,
+        });
+        var log = engineLog = engine.Log;
+        Mark("engine made");
+        // The audio device needs no window: it opens here rather than after it.
+        _audio.Start(Environment.GetEnvironmentVariable("TILTFALL_AUDIO") != "off");
+        Mark("audio");
+        RegisterGameScenes?.Invoke(engine);
+        TestScene.Register(engine);
+        BenchScene.Register(engine);
+        _text = new TextRenderer(fonts, language.Tag, line => log.Warning(line), line => log.Debug(line));
+        _text.Preload("sans");
+        _text.Preload("sans", bold: true);
+        Mark("fonts");
+        return engine;
+    }
+
     private void Shutdown()
     {
         _engine.Dispose();   // saves the preferences store
         _ui.Dispose();
-        _world.Dispose();
+        _world?.Dispose();
         _text.Dispose();
         _audio.Dispose();
         _platform.HasWindow = false;
@@ -213,6 +233,7 @@ public sealed class DesktopHost
             {
                 stats.MarkFirstFrame();
                 Mark("first frame");
+                _world ??= new WorldRenderer();
             }
             stats.Add(ms);
             if (frame == warmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
@@ -239,7 +260,10 @@ public sealed class DesktopHost
         Raylib.ClearBackground(bg);
         Rlgl.DisableScissorTest();
 
-        _world.Draw(_engine, area);
+        // The world's shaders are compiled when there is a world to draw, or else after the first frame (the menu
+        // draws none), so that the first frame does not wait for them.
+        if (_world == null && _engine.Graphics.Renderers.Count > 0) _world = new WorldRenderer();
+        _world?.Draw(_engine, area);
         if (Time.frameCount == 1) Mark("  world");
 
         // The UI in game-area pixels, top-left origin.

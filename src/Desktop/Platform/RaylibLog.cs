@@ -10,6 +10,8 @@ public static unsafe class RaylibLog
 {
     private static EngineLog? _log;
     private static readonly List<(TraceLogLevel, string)> Early = new();
+    // raylib logs from the thread that calls it: the window's and the audio device's start on different threads.
+    private static readonly Lock Gate = new();
 
     /// <summary>Takes over raylib's log; lines before <see cref="Attach"/> are kept until then.</summary>
     public static void Install()
@@ -20,9 +22,12 @@ public static unsafe class RaylibLog
 
     public static void Attach(EngineLog log)
     {
-        _log = log;
-        foreach (var (level, text) in Early) Write(log, level, text);
-        Early.Clear();
+        lock (Gate)
+        {
+            _log = log;
+            foreach (var (level, text) in Early) Write(log, level, text);
+            Early.Clear();
+        }
     }
 
     private static void Write(EngineLog log, TraceLogLevel level, string text)
@@ -58,7 +63,10 @@ public static unsafe class RaylibLog
         {
             text = new string(format);
         }
-        if (_log != null) Write(_log, (TraceLogLevel)level, text);
-        else if (Early.Count < 100) Early.Add(((TraceLogLevel)level, text));
+        lock (Gate)
+        {
+            if (_log != null) Write(_log, (TraceLogLevel)level, text);
+            else if (Early.Count < 100) Early.Add(((TraceLogLevel)level, text));
+        }
     }
 }

@@ -141,7 +141,11 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), ToRec(dst), Vector2.Zero, 0, ToRl(color));
     }
 
-    /// <summary>The GPU texture of a picture, loaded when first drawn (from its PNG file, or from its pixels).</summary>
+    /// <summary>
+    /// The GPU texture of a picture, loaded when first drawn (from its PNG file, or from its pixels). The smaller
+    /// copies for drawing it small are made on the CPU and uploaded with it: a software renderer (Mesa's llvmpipe)
+    /// compiles a blit pipeline on the first glGenerateMipmap, which cost the menu's first frame about 90 ms.
+    /// </summary>
     public bool TryTexture(Texture2D picture, out RlTexture texture)
     {
         if (picture.hostHandle is TextureHandle h)
@@ -150,22 +154,24 @@ public sealed unsafe class UiRenderer : IDisposable
             return texture.Id != 0;
         }
         texture = default;
+        var im = default(Raylib_cs.Image);
         if (picture.picture is { } pixels)
         {
             fixed (Color32* p = pixels.pixels)
             {
-                var im = new Raylib_cs.Image { Data = p, Width = pixels.width, Height = pixels.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                texture = Raylib.LoadTextureFromImage(im);
+                var borrowed = new Raylib_cs.Image { Data = p, Width = pixels.width, Height = pixels.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                im = Raylib.ImageCopy(borrowed);
             }
         }
         else if (picture.file.Length > 0)
         {
-            var im = Raylib.LoadImage(picture.file);
-            if (im.Data != null)
-            {
-                texture = Raylib.LoadTextureFromImage(im);
-                Raylib.UnloadImage(im);
-            }
+            im = Raylib.LoadImage(picture.file);
+        }
+        if (im.Data != null)
+        {
+            Raylib.ImageMipmaps(ref im);
+            texture = Raylib.LoadTextureFromImage(im);
+            Raylib.UnloadImage(im);
         }
         if (texture.Id == 0)
         {
@@ -173,7 +179,6 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         else
         {
-            Raylib.GenTextureMipmaps(ref texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             _textures.Add(texture);
         }

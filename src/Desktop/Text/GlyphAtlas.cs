@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Texture2D = Raylib_cs.Texture2D;
@@ -99,14 +100,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
                 var (gw, gh) = sizes[i];
                 var src = (byte*)glyphs[i].Image.Data;
                 for (int y = 0; y < gh; y++)
-                {
-                    byte* row = pixels + ((places[i].Y + y) * w + places[i].X) * 2;
-                    for (int x = 0; x < gw; x++)
-                    {
-                        row[2 * x] = 255;
-                        row[2 * x + 1] = src[y * gw + x];
-                    }
-                }
+                    CoverageToGreyAlpha(src + y * gw, pixels + ((places[i].Y + y) * w + places[i].X) * 2, gw);
             }
             var image = new Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             var texture = Raylib.LoadTextureFromImage(image);
@@ -136,6 +130,18 @@ public sealed unsafe class GlyphAtlas : IDisposable
             _glyphs[g.Value] = new AtlasGlyph(src, g.OffsetX - 1, g.OffsetY - 1, advance);
         }
         foreach (var cp in _codePoints) _glyphs.TryAdd(cp, default);
+    }
+
+    // A method of its own, compiled optimised at once: inside Pack, the copy of the first atlas ran unoptimised
+    // long enough for the runtime to recompile all of Pack mid-loop, which cost the first frame about 15 ms.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void CoverageToGreyAlpha(byte* coverage, byte* greyAlpha, int count)
+    {
+        for (int x = 0; x < count; x++)
+        {
+            greyAlpha[2 * x] = 255;
+            greyAlpha[2 * x + 1] = coverage[x];
+        }
     }
 
     public void Dispose()
