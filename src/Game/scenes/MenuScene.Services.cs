@@ -75,7 +75,8 @@ public static class ServiceButtons
     public static Built Build(Transform canvas)
     {
         var root = UIKit.Node(canvas, "services bar");
-        root.Place(UIKit.BottomCentre, new Vector2(0, -40), new Vector2(1000, 3 * UIKit.ButtonHeight + 2 * UIKit.Gap), new Vector2(0.5f, 1));
+        var size = new Vector2(1000, 3 * UIKit.ButtonHeight + 2 * UIKit.Gap);
+        root.Place(UIKit.BottomCentre, new Vector2(0, -40), size, new Vector2(0.5f, 1));
         var grid = root.gameObject.AddComponent<GridLayout>();
         grid.columns = 2;
         grid.cellSize = new Vector2(486, UIKit.ButtonHeight);
