@@ -157,9 +157,10 @@ public static class UIKit
     }
 
     /// <summary>A button whose label is fixed text.</summary>
-    public static Button PlainButton(Transform parent, string name, string text, ButtonStyle style = ButtonStyle.Secondary)
+    public static Button PlainButton(Transform parent, string name, string text, ButtonStyle style = ButtonStyle.Secondary,
+        Texture2D? icon = null)
     {
-        var (button, label) = ButtonShell(parent, name, style, null);
+        var (button, label) = ButtonShell(parent, name, style, icon);
         label.text = text;
         return button;
     }
