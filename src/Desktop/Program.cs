@@ -4,7 +4,20 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Tiltfall");
-        return 0;
+        var options = CommandLine.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("tiltfall: " + error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        DesktopHost.RegisterGameScenes = engine => GameScenes.RegisterAll(engine);
+        DesktopHost.StartInLevel = (engine, level) => GameScenes.StartInLevel(engine, level, out var problem) ? null : problem;
+        return new DesktopHost(options).Run();
     }
 }

@@ -1,0 +1,283 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tiltfall.Desktop.Audio;
+using Tiltfall.Desktop.Input;
+using Tiltfall.Desktop.Platform;
+using Tiltfall.Desktop.Rendering;
+using Tiltfall.Desktop.Text;
+
+namespace Tiltfall.Desktop;
+
+/// <summary>
+/// The desktop program: one window (portrait 540×960, landscape 960×540, resizable, letterboxed, F11 for full
+/// screen), the engine's frame loop in it, and the devices feeding it. Every raylib call happens on this thread.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const int PortraitWidth = 540, PortraitHeight = 960;
+
+    private readonly CommandLine _options;
+    private GameEngine _engine = null!;
+    private DesktopPlatform _platform = null!;
+    private RaylibAudio _audio = null!;
+    private TextRenderer _text = null!;
+    private WorldRenderer _world = null!;
+    private UiRenderer _ui = null!;
+    private readonly DesktopInput _input = new();
+    private bool _fullscreen;
+
+    /// <summary>Registers the game's scenes (menu first, then the levels); the host's test scenes come after them.</summary>
+    public static Action<GameEngine>? RegisterGameScenes { get; set; }
+
+    /// <summary>
+    /// Starts the game in a level named on the command line as a player would reach it; returns null, or a message
+    /// when the name is no level. Without it, <c>--level</c> loads the scene of that name.
+    /// </summary>
+    public static Func<GameEngine, string, string?>? StartInLevel { get; set; }
+
+    public DesktopHost(CommandLine options) => _options = options;
+
+    /// <summary>With TILTFALL_TRACE_STARTUP=1, prints how long after the process started each start-up step ended.</summary>
+    private static void Mark(string what)
+    {
+        if (Environment.GetEnvironmentVariable("TILTFALL_TRACE_STARTUP") == "1")
+            Console.Error.WriteLine($"startup {what}: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
+    }
+
+    public int Run()
+    {
+        Mark("main");
+        var language = DesktopLanguage.Resolve(_options.Language, Environment.GetEnvironmentVariable);
+        // fontconfig answers in the background while the window opens.
+        var fonts = new CachingFontLocator(new FontconfigLocator());
+        fonts.Prefetch("sans", language.Tag);
+
+        var folders = _options.PrefsFolder is { } prefs ? new EngineFolders { Config = Path.GetFullPath(prefs) } : new EngineFolders();
+        _audio = new RaylibAudio(line => _engine.Log.Warning(line));
+        _platform = new DesktopPlatform(language, new ProcessUrlLauncher(), line => _engine.Log.Warning(line));
+        bool landscape = _options.Landscape;
+        int width = landscape ? PortraitHeight : PortraitWidth, height = landscape ? PortraitWidth : PortraitHeight;
+        // The engine (preferences, log file, physics) is made on a worker while the window opens; it touches no
+        // raylib, and from its first frame on it runs on this thread.
+        var making = Task.Run(() =>
+        {
+            var engine = new GameEngine(new EngineOptions
+            {
+                Folders = folders,
+                Platform = _platform,
+                Audio = _audio,
+                ScreenWidth = width,
+                ScreenHeight = height,
+                LogToStandardError = true,
+                LogToFile = true,
+            });
+            Mark("engine made");
+            RegisterGameScenes?.Invoke(engine);
+            TestScene.Register(engine);
+            BenchScene.Register(engine);
+            var log = engine.Log;
+            _text = new TextRenderer(fonts, language.Tag, line => log.Warning(line), line => log.Debug(line));
+            _text.Preload("sans");
+            return engine;
+        });
+        RaylibLog.Install();
+        Warmup.Start(typeof(GameEngine).Assembly, typeof(ControlTint).Assembly, typeof(DesktopHost).Assembly);
+
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (_options.Frames == null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        var (windowW, windowH) = _options.WindowSize ?? (width, height);
+        Raylib.InitWindow(windowW, windowH, Application.ProductName);
+        Mark("window");
+        _engine = making.GetAwaiter().GetResult();
+        _engine.MakeCurrent();
+        var log = _engine.Log;
+        RaylibLog.Attach(log);
+        Mark("engine and window");
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("The window could not be opened (is there a display?)");
+            _engine.Dispose();
+            return 1;
+        }
+        _platform.HasWindow = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(120, 120);
+        if (_options.Frames == null)
+        {
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(hz is > 0 and <= 500 ? hz : 60);
+        }
+        GamepadMappings.Load(_engine.Folders.Config, log);
+        _audio.Start(Environment.GetEnvironmentVariable("TILTFALL_AUDIO") != "off");
+
+        Mark("audio");
+        _world = new WorldRenderer();
+        _ui = new UiRenderer(_text, line => log.Warning(line));
+        _engine.Screen.OrientationRequested += OnOrientation;
+        Mark("renderers");
+
+        if (_options.Level is { } level && StartInLevel != null)
+        {
+            if (StartInLevel(_engine, level) is { } problem)
+            {
+                log.Error(problem);
+                Console.Error.WriteLine("tiltfall: " + problem);
+                Shutdown();
+                return 2;
+            }
+        }
+        else if ((_options.Scene ?? _options.Level) is { } name)
+        {
+            _engine.Scenes.Load(name);
+        }
+        else
+        {
+            _engine.Scenes.Load(0);
+        }
+
+        int exit = Loop();
+        Shutdown();
+        return exit;
+    }
+
+    private void Shutdown()
+    {
+        _engine.Dispose();   // saves the preferences store
+        _ui.Dispose();
+        _world.Dispose();
+        _text.Dispose();
+        _audio.Dispose();
+        _platform.HasWindow = false;
+        Raylib.CloseWindow();
+    }
+
+    private void OnOrientation(ScreenOrientation orientation)
+    {
+        bool landscape = orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
+        if (_fullscreen) return; // full screen keeps the monitor's shape; the game area is letterboxed instead
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (landscape != w > h && w != h) Raylib.SetWindowSize(h, w);
+    }
+
+    private int Loop()
+    {
+        int? frames = _options.Frames;
+        var stats = new FrameStats(frames ?? 1);
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        float dt = 1f / 60f;
+        int frame = 0;
+        int exit = 0;
+        while (!Raylib.WindowShouldClose() && !_platform.QuitRequested && !_engine.QuitRequested)
+        {
+            if (_input.FullscreenToggleRequested) ToggleFullscreen();
+            int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
+            var area = Letterbox.Fit(fbW, fbH, _engine.Screen.IsLandscape);
+            ScreenCapture.GameArea = area;
+            _engine.Screen.SetSize(area.Width, area.Height);
+            _engine.Screen.dpi = 96 * Raylib.GetWindowScaleDPI().X;
+
+            _input.Sample(_engine, area, dt);
+            _engine.BeginFrame(dt);
+            if (frame == 0) Mark("frame logic");
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            DrawGameArea(area, fbW, fbH);
+            if (frame == 0) Mark("frame drawn");
+            _engine.RunGui();
+            Rlgl.DrawRenderBatchActive();
+            // Routines waiting for the end of the frame run now, while the frame is still in the back buffer,
+            // so a screenshot they take is the frame about to be shown.
+            _engine.EndFrame();
+            frame++;
+            if (frames is { } n && frame == n && _options.Screenshot is { } file) exit = SaveScreenshot(file);
+            RestoreWindowDrawing(fbW, fbH);
+            Raylib.EndDrawing();
+
+            long now = clock.ElapsedTicks;
+            double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
+            last = now;
+            dt = (float)Math.Clamp(ms / 1000.0, 0.0001, 0.25);
+            if (frame == 1)
+            {
+                stats.MarkFirstFrame();
+                Mark("first frame");
+            }
+            stats.Add(ms);
+            if (frames is { } limit && frame >= limit) break;
+        }
+        if (frames != null) Console.WriteLine(stats.Format("tiltfall"));
+        return exit;
+    }
+
+    private void DrawGameArea(PixelRect area, int fbW, int fbH)
+    {
+        int glY = fbH - area.Y - area.Height;
+        Rlgl.Viewport(area.X, glY, area.Width, area.Height);
+        var camera = _engine.Graphics.MainCamera;
+        var bg = camera != null ? UiRenderer.ToRl(camera.backgroundColor) : new Raylib_cs.Color(27, 35, 48, 255);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(area.X, glY, area.Width, area.Height);
+        Raylib.ClearBackground(bg);
+        Rlgl.DisableScissorTest();
+
+        _world.Draw(_engine, area);
+        if (Time.frameCount == 1) Mark("  world");
+
+        // The UI in game-area pixels, top-left origin.
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, area.Width, area.Height, 0, -1, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        _ui.PrepareText(_engine);
+        if (Time.frameCount == 1) Mark("  text prepared");
+        _ui.Draw(_engine, area, fbH);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Back to raylib's own whole-window drawing state, which EndDrawing expects.</summary>
+    private static void RestoreWindowDrawing(int fbW, int fbH)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, fbW, fbH);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 0, -1, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    private void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!_fullscreen)
+        {
+            // Back in a window: give it the game's shape again.
+            bool landscape = _engine.Screen.IsLandscape;
+            Raylib.SetWindowSize(landscape ? PortraitHeight : PortraitWidth, landscape ? PortraitWidth : PortraitHeight);
+        }
+    }
+
+    private int SaveScreenshot(string file)
+    {
+        var picture = ScreenCapture.Capture();
+        if (picture == null)
+        {
+            _engine.Log.Error("The screen could not be captured");
+            return 1;
+        }
+        try
+        {
+            var full = Path.GetFullPath(file);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full, picture.EncodeToPNG());
+            _engine.Log.Debug($"Screenshot saved to {full}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _engine.Log.Error($"Screenshot {file} could not be written: {e.Message}");
+            return 1;
+        }
+    }
+}

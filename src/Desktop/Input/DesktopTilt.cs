@@ -1,0 +1,74 @@
+namespace Tiltfall.Desktop.Input;
+
+/// <summary>
+/// The desktop stand-in for turning a phone. Held arrow keys or WASD (and the pointer while the right mouse button
+/// is held) set a target lean; the lean eases towards it like a hand turning a phone, and back to flat on release.
+/// A gamepad's left stick leans directly. The lean becomes the acceleration vector a phone would read, in units of
+/// g: flat is (0, 0, −1); leaning right makes x positive, leaning the top edge down makes y positive.
+/// </summary>
+public sealed class DesktopTilt
+{
+    /// <summary>The lean a held key eases to ("full tilt"), in degrees.</summary>
+    public float MaxDegrees { get; set; } = 30f;
+
+    /// <summary>Time constant of the easing, in seconds: after it, about two thirds of the way are done.</summary>
+    public float EaseSeconds { get; set; } = 0.12f;
+
+    /// <summary>Stick travel below which the stick counts as centred.</summary>
+    public float StickDeadZone { get; set; } = 0.15f;
+
+    /// <summary>The current lean, in degrees: x towards the right edge going down, y towards the top edge going down.</summary>
+    public Vector2 LeanDegrees { get; private set; }
+
+    /// <summary>
+    /// Advances by one frame. <paramref name="keys"/> holds −1, 0 or 1 per axis (right, up) from the keyboard;
+    /// <paramref name="pointer"/> is the pointer's lean (each axis in −1..1, length at most 1) while the right
+    /// button is held, else null; <paramref name="stick"/> is the left stick (right and up positive).
+    /// </summary>
+    public Vector3 Step(float dt, Vector2 keys, Vector2? pointer, Vector2 stick)
+    {
+        if (stick.Length() > StickDeadZone)
+        {
+            // The stick is the player's hand: no easing, the lean follows it at once.
+            var s = stick.Length() > 1 ? Vector2.Normalize(stick) : stick;
+            float live = (s.Length() - StickDeadZone) / (1 - StickDeadZone);
+            LeanDegrees = Vector2.Normalize(s) * live * MaxDegrees;
+        }
+        else
+        {
+            var target = Vector2.Zero;
+            if (keys != Vector2.Zero) target = Vector2.Normalize(keys) * MaxDegrees;
+            else if (pointer is { } p) target = (p.Length() > 1 ? Vector2.Normalize(p) : p) * MaxDegrees;
+            float k = EaseSeconds <= 0 ? 1 : 1 - MathF.Exp(-Math.Max(0, dt) / EaseSeconds);
+            var lean = LeanDegrees + (target - LeanDegrees) * k;
+            if ((lean - target).Length() < 0.01f) lean = target;
+            LeanDegrees = lean;
+        }
+        return Acceleration(LeanDegrees);
+    }
+
+    /// <summary>
+    /// The acceleration a phone reads when leaned by this much (degrees, as a vector: its direction is the way the
+    /// phone leans, its length the angle), in units of g.
+    /// </summary>
+    public static Vector3 Acceleration(Vector2 leanDegrees)
+    {
+        float angle = leanDegrees.Length() * MathF.PI / 180f;
+        if (angle < 1e-6f) return new Vector3(0, 0, -1);
+        var dir = leanDegrees / leanDegrees.Length();
+        float s = MathF.Sin(angle);
+        return new Vector3(dir.X * s, dir.Y * s, -MathF.Cos(angle));
+    }
+
+    /// <summary>The pointer's lean: from the centre of the game area towards the pointer, full at the area's edge.</summary>
+    public static Vector2 PointerLean(Vector2 pointer, float width, float height)
+    {
+        if (width <= 0 || height <= 0) return Vector2.Zero;
+        var half = new Vector2(width / 2, height / 2);
+        // Screen y runs down; the lean's y is towards the top edge.
+        var d = new Vector2((pointer.X - half.X) / half.X, (half.Y - pointer.Y) / half.Y);
+        return d.Length() > 1 ? Vector2.Normalize(d) : d;
+    }
+
+    public void Reset() => LeanDegrees = Vector2.Zero;
+}

@@ -1,0 +1,206 @@
+namespace Tiltfall.Desktop.Rendering;
+
+/// <summary>
+/// The GLSL of the board's looks. Balls and holes are camera-facing quads shaded in the fragment shader (an
+/// orthographic view sees a sphere as a circle, so a quad is exact and far cheaper than a sphere mesh under a
+/// software rasteriser); per-object data travels in the vertex attributes, so all balls are one draw call.
+/// </summary>
+internal static class Shaders
+{
+    // Symbols: 0 none, 1 circle, 2 triangle, 3 square, 4 star, 5 diamond, 6 cross (the engine's SurfaceSymbol).
+    private const string SymbolSdf = """
+        float sdSymbol(vec2 p, int kind) {
+            if (kind == 1) return length(p) - 0.62;
+            if (kind == 2) {
+                p.y += 0.18;
+                const float k = 1.7320508;
+                p.x = abs(p.x) - 0.72;
+                p.y = p.y + 0.72 / k;
+                if (p.x + k * p.y > 0.0) p = vec2(p.x - k * p.y, -k * p.x - p.y) / 2.0;
+                p.x -= clamp(p.x, -1.44, 0.0);
+                return -length(p) * sign(p.y);
+            }
+            if (kind == 3) { vec2 d = abs(p) - vec2(0.52); return length(max(d, 0.0)) + min(max(d.x, d.y), 0.0); }
+            if (kind == 4) {
+                float a = atan(p.x, p.y);
+                float seg = 6.2831853 / 5.0;
+                float r = length(p);
+                float m = mod(a + seg / 2.0, seg) - seg / 2.0;
+                float star = mix(0.34, 0.78, pow(abs(cos(m * 2.5)), 6.0));
+                return r - star;
+            }
+            if (kind == 5) { vec2 q = abs(p); return (q.x + q.y - 0.72) * 0.7071; }
+            if (kind == 6) {
+                vec2 q = abs(p);
+                vec2 a = q - vec2(0.68, 0.2), b = q - vec2(0.2, 0.68);
+                float da = length(max(a, 0.0)) + min(max(a.x, a.y), 0.0);
+                float db = length(max(b, 0.0)) + min(max(b.x, b.y), 0.0);
+                return min(da, db);
+            }
+            return 1.0;
+        }
+        """;
+
+    public const string BallVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 uv;
+        out vec4 spin;
+        out vec3 base;
+        flat out int symbol;
+        flat out int gloss;
+        void main() {
+            vec2 corner = mod(vertexTexCoord, 2.0);
+            uv = corner * 2.0 - 1.0;
+            symbol = int(floor(vertexTexCoord.x / 2.0 + 0.25));
+            gloss = int(floor(vertexTexCoord.y / 2.0 + 0.25));
+            spin = vec4(vertexNormal, sqrt(max(0.0, 1.0 - dot(vertexNormal, vertexNormal))));
+            base = vertexColor.rgb;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BallFragment = """
+        #version 330
+        in vec2 uv;
+        in vec4 spin;
+        in vec3 base;
+        flat in int symbol;
+        flat in int gloss;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camBack;
+        uniform vec3 lightDir;
+        out vec4 finalColor;
+        vec3 unrotate(vec4 q, vec3 v) {
+            vec3 u = -q.xyz;
+            return v + 2.0 * cross(u, cross(u, v) + q.w * v);
+        }
+        """ + SymbolSdf + """
+        void main() {
+            float r = length(uv);
+            float edge = 1.0 - smoothstep(1.0 - 1.5 * fwidth(r), 1.0, r);
+            if (edge <= 0.0) discard;
+            float r2 = min(dot(uv, uv), 1.0);
+            vec3 nv = vec3(uv, sqrt(1.0 - r2));
+            vec3 n = normalize(nv.x * camRight + nv.y * camUp + nv.z * camBack);
+            vec3 p = unrotate(spin, n);
+            float bright = min(base.r, min(base.g, base.b));
+            vec3 mark = bright > 0.7 ? base * 0.45 : mix(base, vec3(1.0), 0.85);
+            float albedoMix = 0.0;
+            // A disc with the ball's symbol sits on both ends of the ball's own z axis; plain balls get bare discs.
+            float capR = 0.62;
+            if (abs(p.z) > 0.5) {
+                vec2 q = p.xy / capR;
+                float dq = length(q);
+                if (symbol == 0) {
+                    albedoMix = 1.0 - smoothstep(0.72, 0.80, dq);
+                } else {
+                    float ring = 1.0 - smoothstep(0.92, 1.0, dq);
+                    float inner = 1.0 - smoothstep(-0.03, 0.03, sdSymbol(q * 1.25 * vec2(1.0, sign(p.z)), symbol));
+                    albedoMix = ring * (1.0 - inner * 0.85);
+                }
+            }
+            vec3 albedo = mix(base, mark, albedoMix);
+            float diffuse = max(dot(n, lightDir), 0.0);
+            float shininess = gloss == 1 ? 60.0 : 28.0;
+            float specAmount = gloss == 1 ? 0.65 : 0.35;
+            float spec = pow(max(dot(n, normalize(lightDir + camBack)), 0.0), shininess) * specAmount;
+            float rim = pow(1.0 - nv.z, 3.0) * 0.25;
+            vec3 color = albedo * (0.28 + 0.78 * diffuse) + vec3(spec) - vec3(rim) * 0.5;
+            finalColor = vec4(color, edge);
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        in vec2 uv;
+        out vec4 finalColor;
+        void main() {
+            float r = length(uv);
+            float a = (1.0 - smoothstep(0.35, 1.0, r)) * 0.38;
+            if (a <= 0.0) discard;
+            finalColor = vec4(0.0, 0.0, 0.0, a);
+        }
+        """;
+
+    /// <summary>Discs: holes (a pit ringed with the hole's colour, its symbol inside) or plain flat discs.</summary>
+    public const string DiscFragment = """
+        #version 330
+        in vec2 uv;
+        in vec3 base;
+        flat in int symbol;
+        flat in int gloss;
+        out vec4 finalColor;
+        """ + SymbolSdf + """
+        void main() {
+            if (gloss == 3) { finalColor = vec4(base, 1.0); return; }
+            float r = length(uv);
+            float edge = 1.0 - smoothstep(1.0 - 1.5 * fwidth(r), 1.0, r);
+            if (edge <= 0.0) discard;
+            if (gloss != 2) { finalColor = vec4(base, edge); return; }
+            // The pit: darker towards the top-left inner wall, which the light from the top left cannot reach.
+            float ring = smoothstep(0.74, 0.78, r);
+            vec2 lit = normalize(vec2(-0.6, 0.8));
+            float side = dot(uv, lit);
+            vec3 pit = mix(vec3(0.015), base * 0.32, smoothstep(0.2, 0.75, r) * (0.5 - 0.5 * side));
+            pit *= 0.75 + 0.25 * (1.0 - r);
+            float bevel = 0.85 + 0.3 * dot(normalize(uv + 1e-5), lit) * smoothstep(0.78, 0.95, r);
+            vec3 rim = base * bevel;
+            vec3 color = mix(pit, rim, ring);
+            if (symbol != 0) {
+                float s = 1.0 - smoothstep(-0.02, 0.02, sdSymbol(uv * 2.4, symbol));
+                color = mix(color, base * 0.55, s * (1.0 - ring));
+            }
+            finalColor = vec4(color, edge);
+        }
+        """;
+
+    /// <summary>Boxes and cylinders: light from the top left, and a bevel along the box's edges so walls show depth.</summary>
+    public const string SolidVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 local;
+        out vec3 worldNormal;
+        void main() {
+            local = vertexPosition;
+            worldNormal = normalize(mat3(matNormal) * vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SolidFragment = """
+        #version 330
+        in vec3 local;
+        in vec3 worldNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 size;
+        uniform vec3 lightDir;
+        uniform float bevel;
+        out vec4 finalColor;
+        void main() {
+            vec3 n = normalize(worldNormal);
+            float diffuse = max(dot(n, lightDir), 0.0);
+            vec3 color = colDiffuse.rgb * (0.45 + 0.6 * diffuse);
+            if (bevel > 0.0) {
+                // Distance to the nearest edge of this face, in world units.
+                vec3 d = (vec3(0.5) - abs(local)) * size;
+                vec3 an = abs(n);
+                float e = an.z > 0.5 ? min(d.x, d.y) : an.y > 0.5 ? min(d.x, d.z) : min(d.y, d.z);
+                float b = 1.0 - smoothstep(0.0, bevel, e);
+                vec2 side = an.z > 0.5 ? (d.x < d.y ? vec2(sign(local.x), 0.0) : vec2(0.0, sign(local.y))) : vec2(0.0);
+                float facing = dot(side, normalize(vec2(-0.6, 0.8)));
+                color *= 1.0 + b * (0.22 * facing - 0.12);
+            }
+            finalColor = vec4(color, colDiffuse.a);
+        }
+        """;
+}

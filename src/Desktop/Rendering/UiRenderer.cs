@@ -1,0 +1,234 @@
+using Raylib_cs;
+using Tiltfall.Desktop.Platform;
+using Tiltfall.Desktop.Text;
+using Color = Tiltfall.Engine.Color;
+using Image = Tiltfall.Engine.Image;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+using Texture2D = Tiltfall.Engine.Texture2D;
+
+namespace Tiltfall.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's UI draw list over the world, in its order: images (filled, rounded, outlined, or pictures)
+/// and text labels, each clipped to its scroll view. How controls look in each state (hover, press, focus) is the
+/// game's own business: its components set the colours and outlines drawn here. Coordinates are the game area's
+/// pixels, top-left origin.
+/// </summary>
+public sealed unsafe class UiRenderer : IDisposable
+{
+    private readonly TextRenderer _text;
+    private readonly Action<string> _log;
+    private readonly List<RlTexture> _textures = new();
+    private Rect _clip;
+    private PixelRect _area;
+    private int _framebufferHeight;
+
+    public UiRenderer(TextRenderer text, Action<string> log)
+    {
+        _text = text;
+        _log = log;
+    }
+
+    private sealed class TextureHandle(RlTexture texture)
+    {
+        public readonly RlTexture Texture = texture;
+    }
+
+    public static RlColor ToRl(Color c) => new(
+        (byte)Math.Clamp((int)(c.r * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255 + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255 + 0.5f), 0, 255));
+
+    /// <summary>Asks the text renderer for every label's glyphs before drawing, so atlases grow once per frame at most.</summary>
+    public void PrepareText(GameEngine engine)
+    {
+        var list = engine.UI.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].graphic is Tiltfall.Engine.Text t && t.text.Length > 0)
+                _text.Ensure(t.text, Family(t), t.fontSize * list[i].scale, Bold(t));
+        }
+        _text.RebuildStale();
+    }
+
+    private static string Family(Tiltfall.Engine.Text t) => t.font?.family ?? "sans";
+    private static bool Bold(Tiltfall.Engine.Text t) => t.bold || (t.font?.bold ?? false);
+
+    public void Draw(GameEngine engine, PixelRect area, int framebufferHeight)
+    {
+        _area = area;
+        _framebufferHeight = framebufferHeight;
+        var list = engine.UI.DrawList;
+        if (list.Count == 0) return;
+        _clip = new Rect(0, 0, area.Width, area.Height);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            SetClip(item.clip);
+            switch (item.graphic)
+            {
+                case Image image:
+                    DrawImage(image, item);
+                    break;
+                case Tiltfall.Engine.Text text:
+                    DrawText(text, item);
+                    break;
+            }
+        }
+        SetClip(new Rect(0, 0, area.Width, area.Height));
+    }
+
+    private void SetClip(Rect clip)
+    {
+        if (clip == _clip) return;
+        Rlgl.DrawRenderBatchActive();
+        _clip = clip;
+        var full = new Rect(0, 0, _area.Width, _area.Height);
+        if (clip.x <= 0 && clip.y <= 0 && clip.xMax >= full.width && clip.yMax >= full.height)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        var c = clip.Intersect(full);
+        int x = _area.X + (int)MathF.Floor(c.x), y = _area.Y + (int)MathF.Floor(c.y);
+        int w = (int)MathF.Ceiling(c.width), h = (int)MathF.Ceiling(c.height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, _framebufferHeight - (y + h), Math.Max(0, w), Math.Max(0, h));
+    }
+
+    private static Rectangle ToRec(Rect r) => new(r.x, r.y, r.width, r.height);
+
+    private void DrawImage(Image image, UIDrawItem item)
+    {
+        var rect = item.rect;
+        if (rect.width <= 0 || rect.height <= 0) return;
+        var color = image.color;
+        if (image.sprite != null)
+        {
+            DrawSprite(image, rect, color);
+            return;
+        }
+        if (color.a <= 0 && (image.outlineWidth <= 0 || image.outlineColor.a <= 0)) return;
+        float radius = MathF.Min(image.cornerRadius * item.scale, MathF.Min(rect.width, rect.height) / 2);
+        var rec = ToRec(rect);
+        if (color.a > 0)
+        {
+            if (radius >= 0.5f) Raylib.DrawRectangleRounded(rec, 2 * radius / MathF.Min(rect.width, rect.height), Segments(radius), ToRl(color));
+            else Raylib.DrawRectangleRec(rec, ToRl(color));
+        }
+        if (image.outlineWidth > 0 && image.outlineColor.a > 0)
+        {
+            float w = MathF.Max(1, image.outlineWidth * item.scale);
+            var inner = new Rectangle(rec.X + w / 2, rec.Y + w / 2, rec.Width - w, rec.Height - w);
+            float r = MathF.Max(0, radius - w / 2);
+            float m = MathF.Min(inner.Width, inner.Height);
+            if (m > 0) Raylib.DrawRectangleRoundedLinesEx(inner, r >= 0.5f ? 2 * r / m : 0, Segments(r), w, ToRl(image.outlineColor));
+        }
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 2), 4, 24);
+
+    private void DrawSprite(Image image, Rect rect, Color color)
+    {
+        if (!TryTexture(image.sprite!, out var tex)) return;
+        var dst = rect;
+        if (image.preserveAspect && tex.Width > 0 && tex.Height > 0)
+        {
+            float s = MathF.Min(rect.width / tex.Width, rect.height / tex.Height);
+            float w = tex.Width * s, h = tex.Height * s;
+            dst = new Rect(rect.x + (rect.width - w) / 2, rect.y + (rect.height - h) / 2, w, h);
+        }
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), ToRec(dst), Vector2.Zero, 0, ToRl(color));
+    }
+
+    /// <summary>The GPU texture of a picture, loaded when first drawn (from its PNG file, or from its pixels).</summary>
+    public bool TryTexture(Texture2D picture, out RlTexture texture)
+    {
+        if (picture.hostHandle is TextureHandle h)
+        {
+            texture = h.Texture;
+            return texture.Id != 0;
+        }
+        texture = default;
+        if (picture.picture is { } pixels)
+        {
+            fixed (Color32* p = pixels.pixels)
+            {
+                var im = new Raylib_cs.Image { Data = p, Width = pixels.width, Height = pixels.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                texture = Raylib.LoadTextureFromImage(im);
+            }
+        }
+        else if (picture.file.Length > 0)
+        {
+            var im = Raylib.LoadImage(picture.file);
+            if (im.Data != null)
+            {
+                texture = Raylib.LoadTextureFromImage(im);
+                Raylib.UnloadImage(im);
+            }
+        }
+        if (texture.Id == 0)
+        {
+            _log($"Picture {picture.path} could not be loaded");
+        }
+        else
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            _textures.Add(texture);
+        }
+        picture.hostHandle = new TextureHandle(texture);
+        return texture.Id != 0;
+    }
+
+    private static (float X, float Y) Align(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => (0, 0),
+        TextAnchor.UpperCenter => (0.5f, 0),
+        TextAnchor.UpperRight => (1, 0),
+        TextAnchor.MiddleLeft => (0, 0.5f),
+        TextAnchor.MiddleCenter => (0.5f, 0.5f),
+        TextAnchor.MiddleRight => (1, 0.5f),
+        TextAnchor.LowerLeft => (0, 1),
+        TextAnchor.LowerCenter => (0.5f, 1),
+        _ => (1, 1),
+    };
+
+    private void DrawText(Tiltfall.Engine.Text text, UIDrawItem item)
+    {
+        if (text.text.Length == 0 || text.color.a <= 0) return;
+        string family = Family(text);
+        bool bold = Bold(text);
+        float em = text.fontSize * item.scale;
+        if (text.bestFit) em = FitSize(text, family, bold, em, MathF.Min(em, text.minFontSize * item.scale), item.rect);
+        var (ax, ay) = Align(text.alignment);
+        _text.Draw(text.text, family, em, ToRec(item.rect), ax, ay, text.wrap, ToRl(text.color), bold, text.lineSpacing / 1.15f);
+    }
+
+    /// <summary>The largest size from <paramref name="max"/> down to <paramref name="min"/> at which the text fits the rectangle.</summary>
+    private float FitSize(Tiltfall.Engine.Text text, string family, bool bold, float max, float min, Rect rect)
+    {
+        float em = max;
+        for (int step = 0; step < 24 && em > min; step++)
+        {
+            if (Fits(text, family, bold, em, rect)) return em;
+            em = MathF.Max(min, em * 0.92f);
+        }
+        return em;
+    }
+
+    private bool Fits(Tiltfall.Engine.Text text, string family, bool bold, float em, Rect rect)
+    {
+        var lines = _text.Layout(text.text, family, em, rect.width, text.wrap, bold);
+        float width = 0;
+        foreach (var l in lines) width = MathF.Max(width, l.Width);
+        float height = lines.Count * _text.LineHeight(family, em, bold) * text.lineSpacing / 1.15f;
+        return width <= rect.width + 0.5f && height <= rect.height + 0.5f;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures) Raylib.UnloadTexture(t);
+        _textures.Clear();
+    }
+}

@@ -1,0 +1,263 @@
+using Raylib_cs;
+using Tiltfall.Desktop.Platform;
+using RlMaterial = Raylib_cs.Material;
+using Color = Tiltfall.Engine.Color;
+
+namespace Tiltfall.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's world through its main camera: boxes and cylinders as lit meshes with bevelled edges, discs
+/// and holes as shaded quads, balls as lit spheres whose symbol turns with them, each with a soft contact shadow.
+/// The engine's world is left-handed (z away from the viewer); OpenGL's is right-handed, so z is mirrored on the way
+/// (a mirror applied on both sides of every matrix, so that triangles keep their winding).
+/// </summary>
+public sealed unsafe class WorldRenderer : IDisposable
+{
+    private readonly Shader _ball, _shadow, _disc, _solid;
+    private readonly int _ballRight, _ballUp, _ballBack, _ballLight;
+    private readonly int _solidSize, _solidLight, _solidBevel;
+    private readonly Mesh _cube, _cylinder, _quadMesh;
+    private RlMaterial _material;
+    private readonly List<MeshRenderer> _solids = new(128);
+    private readonly List<MeshRenderer> _flats = new(64);
+    private readonly List<MeshRenderer> _balls = new(128);
+    private static readonly Comparison<MeshRenderer> BySortingOrder = static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
+
+    /// <summary>Light from the top left, towards the viewer (GL world space).</summary>
+    private static readonly Vector3 LightDir = Vector3.Normalize(new Vector3(-0.45f, 0.55f, 0.70f));
+
+    public WorldRenderer()
+    {
+        _ball = Raylib.LoadShaderFromMemory(Shaders.BallVertex, Shaders.BallFragment);
+        _shadow = Raylib.LoadShaderFromMemory(Shaders.BallVertex, Shaders.ShadowFragment);
+        _disc = Raylib.LoadShaderFromMemory(Shaders.BallVertex, Shaders.DiscFragment);
+        _solid = Raylib.LoadShaderFromMemory(Shaders.SolidVertex, Shaders.SolidFragment);
+        _ballRight = Raylib.GetShaderLocation(_ball, "camRight");
+        _ballUp = Raylib.GetShaderLocation(_ball, "camUp");
+        _ballBack = Raylib.GetShaderLocation(_ball, "camBack");
+        _ballLight = Raylib.GetShaderLocation(_ball, "lightDir");
+        _solidSize = Raylib.GetShaderLocation(_solid, "size");
+        _solidLight = Raylib.GetShaderLocation(_solid, "lightDir");
+        _solidBevel = Raylib.GetShaderLocation(_solid, "bevel");
+        _solid.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_solid, "matNormal");
+        _solid.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_solid, "matModel");
+        _cube = Raylib.GenMeshCube(1, 1, 1);
+        // raylib's cylinder stands on y = 0; the engine's is centred, 2 high and 0.5 in radius.
+        _cylinder = Raylib.GenMeshCylinder(0.5f, 2f, 24);
+        _quadMesh = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _solid;
+        var light = LightDir;
+        Raylib.SetShaderValue(_ball, _ballLight, light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_solid, _solidLight, light, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Engine (left-handed) to GL: mirror z.</summary>
+    public static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    public static Quaternion ToGl(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
+
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+    /// <summary>
+    /// Draws the world into the game area (framebuffer pixels). The caller has set the viewport to the area.
+    /// Returns false when there is no camera.
+    /// </summary>
+    public bool Draw(GameEngine engine, PixelRect area)
+    {
+        var camera = engine.Graphics.MainCamera;
+        if (camera == null || !camera.isActiveAndEnabled) return false;
+
+        var t = camera.transform;
+        var eye = ToGl(t.position);
+        var forward = ToGl(t.forward);
+        var up = ToGl(t.up);
+        var view = Raymath.MatrixLookAt(eye, eye + forward, up);
+        float halfH = MathF.Max(1e-3f, camera.orthographicSize);
+        float halfW = halfH * area.Width / MathF.Max(1, area.Height);
+        var projection = Raymath.MatrixOrtho(-halfW, halfW, -halfH, halfH, camera.nearClipPlane, camera.farClipPlane);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        // Camera axes in GL world space, for the camera-facing quads.
+        var back = -Vector3.Normalize(forward);
+        var right = Vector3.Normalize(Vector3.Cross(up, back));
+        var camUp = Vector3.Cross(back, right);
+
+        Sort(engine.Graphics.Renderers);
+        DrawSolids();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawFlats();
+        DrawBallShadows(right, camUp);
+        Rlgl.EnableDepthMask();
+        DrawBalls(right, camUp, back);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        return true;
+    }
+
+    private void Sort(IReadOnlyList<MeshRenderer> renderers)
+    {
+        _solids.Clear();
+        _flats.Clear();
+        _balls.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.isActiveAndEnabled || r.gameObject.IsTemplate) continue;
+            switch (r.mesh)
+            {
+                case PrimitiveType.Sphere: _balls.Add(r); break;
+                case PrimitiveType.Disc or PrimitiveType.Quad: _flats.Add(r); break;
+                case PrimitiveType.Cylinder when r.material.shading == Shading.Hole: _flats.Add(r); break;
+                default: _solids.Add(r); break;
+            }
+        }
+        if (_flats.Count > 1) _flats.Sort(BySortingOrder);
+    }
+
+    private static Raylib_cs.Color ToRl(Color c) => new(
+        (byte)Math.Clamp((int)(c.r * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255 + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255 + 0.5f), 0, 255));
+
+    private void DrawSolids()
+    {
+        foreach (var r in _solids)
+        {
+            var tr = r.transform;
+            var world = tr.localToWorldMatrix;
+            var scale = Vector3.Abs(tr.lossyScale);
+            Mesh mesh;
+            Matrix4x4 local;
+            float bevel;
+            if (r.mesh == PrimitiveType.Cube)
+            {
+                mesh = _cube;
+                local = Matrix4x4.Identity;
+                bevel = 0.06f;
+            }
+            else
+            {
+                // Cylinders and capsules: raylib's cylinder rises from y = 0, the engine's is centred on it.
+                mesh = _cylinder;
+                local = Matrix4x4.CreateTranslation(0, -1, 0);
+                bevel = 0;
+            }
+            var glWorld = local * Mirror * world * Mirror;
+            _material.Maps[0].Color = ToRl(r.material.color);
+            Raylib.SetShaderValue(_solid, _solidSize, scale, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_solid, _solidBevel, r.material.shading == Shading.Unlit ? 0f : bevel, ShaderUniformDataType.Float);
+            Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(glWorld));
+        }
+    }
+
+    /// <summary>Discs, quads and holes, flat on the board, in sorting order; they write no depth, so balls show over them.</summary>
+    private void DrawFlats()
+    {
+        if (_flats.Count == 0) return;
+        Raylib.BeginShaderMode(_disc);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var r in _flats)
+        {
+            var tr = r.transform;
+            var world = tr.localToWorldMatrix;
+            // The flat shape's plane is its local x/y (facing the viewer, like the engine's quad).
+            var c = ToGl(Vector3.Transform(Vector3.Zero, world));
+            var ax = ToGl(Vector3.TransformNormal(new Vector3(0.5f, 0, 0), world));
+            var ay = ToGl(Vector3.TransformNormal(new Vector3(0, 0.5f, 0), world));
+            if (r.mesh == PrimitiveType.Cylinder)
+            {
+                // A hole modelled as a flat cylinder: its round face looks along its y axis.
+                ay = ToGl(Vector3.TransformNormal(new Vector3(0, 0, 0.5f), world));
+            }
+            int mode = r.mesh == PrimitiveType.Quad ? 3 : r.material.shading == Shading.Hole ? 2 : 0;
+            var col = ToRl(r.material.color);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.Normal3f(0, 0, 0);
+            QuadCorners(c, ax, ay, (int)r.material.symbol, mode);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+    }
+
+    private static void QuadCorners(Vector3 c, Vector3 ax, Vector3 ay, int symbol, int mode)
+    {
+        // The corner goes in the fraction of the texture coordinate (0 or 1), the symbol and look in its multiples of 2.
+        float s = symbol * 2, m = mode * 2;
+        Corner(c - ax + ay, s + 0, m + 1);
+        Corner(c - ax - ay, s + 0, m + 0);
+        Corner(c + ax - ay, s + 1, m + 0);
+        Corner(c + ax + ay, s + 1, m + 1);
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawBallShadows(Vector3 right, Vector3 up)
+    {
+        if (_balls.Count == 0) return;
+        Raylib.BeginShaderMode(_shadow);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(0, 0, 0, 255);
+        Rlgl.Normal3f(0, 0, 0);
+        foreach (var r in _balls)
+        {
+            var tr = r.transform;
+            float radius = 0.5f * MathF.Max(MathF.Abs(tr.lossyScale.X), MathF.Abs(tr.lossyScale.Y));
+            // Cast down and to the right, away from the light, a little larger than the ball.
+            var c = ToGl(tr.position) + (right * 0.22f - up * 0.28f) * radius;
+            QuadCorners(c, right * radius * 1.25f, up * radius * 1.25f, 0, 0);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+    }
+
+    private void DrawBalls(Vector3 right, Vector3 up, Vector3 back)
+    {
+        if (_balls.Count == 0) return;
+        Raylib.SetShaderValue(_ball, _ballRight, right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_ball, _ballUp, up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_ball, _ballBack, back, ShaderUniformDataType.Vec3);
+        Raylib.BeginShaderMode(_ball);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var r in _balls)
+        {
+            var tr = r.transform;
+            float radius = 0.5f * MathF.Max(MathF.Abs(tr.lossyScale.X), MathF.Abs(tr.lossyScale.Y));
+            if (radius <= 0) continue;
+            var q = ToGl(tr.rotation);
+            if (q.W < 0) q = -q;
+            var col = ToRl(r.material.color);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.Normal3f(q.X, q.Y, q.Z);
+            int gloss = r.material.shading == Shading.Glossy ? 1 : 0;
+            QuadCorners(ToGl(tr.position), right * radius, up * radius, (int)r.material.symbol, gloss);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadMesh(_cube);
+        Raylib.UnloadMesh(_cylinder);
+        Raylib.UnloadMesh(_quadMesh);
+        Raylib.UnloadShader(_ball);
+        Raylib.UnloadShader(_shadow);
+        Raylib.UnloadShader(_disc);
+        Raylib.UnloadShader(_solid);
+    }
+}

@@ -1,0 +1,183 @@
+using System.Collections;
+
+/// <summary>A ball's colour; the values equal those of <see cref="HoleType"/>.</summary>
+public enum BallColor
+{
+    white = 0,
+    red = 1,
+    blue = 2,
+    yellow = 3,
+}
+
+/// <summary>
+/// A ball: a physics body rolling under the play field's gravity. A hole catches it or refuses it by colour and
+/// by the white-first rule; a caught ball shrinks into the hole and goes, a refused one blinks, jumps elsewhere
+/// and brings white penalty balls. Whenever a ball goes it leaves the controller's list and asks for the win check.
+/// </summary>
+public sealed class BallScript : Behaviour
+{
+    /// <summary>Depth at which balls roll on the board.</summary>
+    public const float Depth = -0.175f;
+
+    /// <summary>A ball farther than this from the world origin has left the field and is destroyed.</summary>
+    public const float EscapeDistance = 25f;
+
+    public BallColor color;
+
+    internal ConstantForce cf = null!;
+    internal float ratioToReality = 1f;
+    internal GameObject? holeDrop;
+    internal Quaternion rotatedDirection = Quaternion.Identity;
+    private readonly WaitForSeconds _waitOneSecond = new(0.1f);
+    internal Rigidbody rb = null!;
+    internal bool intarctable = true;
+    internal bool destroyable;
+
+    protected override void Start()
+    {
+        cf = GetComponent<ConstantForce>()!;
+        intarctable = true;
+        var p = transform.position;
+        transform.position = new Vector3(p.X, p.Y, Depth);
+        rb = GetComponent<Rigidbody>()!;
+        rb.mass = Rng.Range(0.85f, 1.15f) * 0.3f;
+        rb.freezeRotation = true;
+        ratioToReality = SecondBrain.instance.BallRatioToReality;
+        rotatedDirection = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -90f * MathX.Deg2Rad);
+        SceneController.instance.AddBall(this);
+    }
+
+    protected override void Update()
+    {
+        if (destroyable) return;
+
+        // Visual rolling: turn about the axis at right angles to the travel, in proportion to the distance.
+        var v = rb.velocity;
+        float speed = v.Length();
+        if (speed > 1e-6f)
+        {
+            var e = Vector3.Transform(v / speed, rotatedDirection) * (Time.smoothDeltaTime * speed * ratioToReality);
+            transform.rotation = MathX.Euler(e) * transform.rotation;
+        }
+
+        cf.force = SceneController.instance.gravity * GameRules.instance.ballSpeed;
+
+        if (transform.position.LengthSquared() > EscapeDistance * EscapeDistance) Destroy(gameObject);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!intarctable) return;
+        var hole = other.GetComponent<HoleScript>();
+        if (hole == null) return;
+        holeDrop = other.gameObject;
+        if (color == BallColor.white)
+        {
+            Catch();
+            return;
+        }
+        if (hole.holeType == HoleType.white) TryCatchColorBallInWhiteHole();
+        else if ((int)hole.holeType == (int)color) TryCatchBall();
+        else StartRoutine(WrongHole());
+    }
+
+    /// <summary>A coloured ball in a white hole: refused wherever the level has a hole of its own colour.</summary>
+    private void TryCatchColorBallInWhiteHole()
+    {
+        var holes = SceneController.instance.holes;
+        for (int i = 0; i < holes.Length; i++)
+        {
+            if ((int)holes[i].holeType == (int)color)
+            {
+                StartRoutine(WrongHole());
+                return;
+            }
+        }
+        TryCatchBall();
+    }
+
+    /// <summary>A coloured ball that may be caught: refused under the white-first rule while a white ball is left.</summary>
+    private void TryCatchBall()
+    {
+        if (GameRules.instance.redOn)
+        {
+            foreach (var ball in SceneController.instance.balls)
+            {
+                if (ball.color == BallColor.white)
+                {
+                    StartRoutine(WrongHole());
+                    return;
+                }
+            }
+        }
+        Catch();
+    }
+
+    private void Catch()
+    {
+        EventDispatcher.Raise(EventDispatcher.OnBallEntersHole);
+        StartRoutine(ScaleAndDestroy());
+    }
+
+    /// <summary>The catch: the ball glides onto the hole (following it when it moves) while shrinking, then goes.</summary>
+    private IEnumerator ScaleAndDestroy()
+    {
+        var p0 = transform.localPosition;
+        intarctable = false;
+        destroyable = true;
+        rb.isKinematic = true;
+        rb.detectCollisions = false;
+        float duration = SecondBrain.instance.BallOutAnimDuration;
+        var s0 = transform.localScale;
+        yield return null;
+        float t = 0f;
+        while (true)
+        {
+            var target = holeDrop ? holeDrop.transform.localPosition : p0;
+            transform.localPosition = Vector3.Lerp(p0, target, t);
+            transform.localScale = Vector3.Lerp(s0, Vector3.Zero, t);
+            yield return null;
+            t += Time.smoothDeltaTime / duration;
+            if (!(t <= 1f)) break;
+        }
+        Destroy(gameObject);
+    }
+
+    /// <summary>The refusal: five blinks over a second, a jump to a free spot, and white penalty balls.</summary>
+    private IEnumerator WrongHole()
+    {
+        intarctable = false;
+        var look = GetComponentInChildren<MeshRenderer>();
+        var c1 = look != null ? look.material.GetColor("_Color") : Color.white;
+        var c2 = new Color(0.1f * c1.r, 0.1f * c1.g, 0.1f * c1.b, 1f);
+        int k = 0;
+        yield return _waitOneSecond;
+        while (true)
+        {
+            look?.material.SetColor("_Color", c2);
+            yield return _waitOneSecond;
+            look?.material.SetColor("_Color", c1);
+            k++;
+            if (k > 4) break;
+            yield return _waitOneSecond;
+        }
+        intarctable = true;
+        var controller = SceneController.instance;
+        controller.refusals++;
+        transform.position = controller.GetRandomBallPos();
+
+        var template = controller.whiteBallTemplate;
+        if (template == null) yield break;
+        int n = Math.Min(SecondBrain.instance.BallsLimit - controller.balls.Count, 9);
+        for (int i = 0; i < n; i++)
+            Instantiate(template, controller.GetRandomBallPos(), Quaternion.Identity);
+    }
+
+    protected override void OnDisable()
+    {
+        var controller = SceneController.instance;
+        if (controller is null) return;
+        if (!controller.replay) controller.RemoveBall(this);
+        controller.CheckCountBalls();
+    }
+}

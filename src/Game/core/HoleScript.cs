@@ -1,0 +1,57 @@
+/// <summary>Which balls a hole takes; the values equal those of <see cref="BallColor"/>.</summary>
+public enum HoleType
+{
+    white = 0,
+    red = 1,
+    blue = 2,
+    yellow = 3,
+}
+
+/// <summary>
+/// A hole of a level. It stays where the level's author put it or, with a path point, glides back and forth at
+/// constant speed between that place and the path point; the player's hole-speed factor scales its travel.
+/// </summary>
+public sealed class HoleScript : Behaviour
+{
+    /// <summary>Depth of holes (and spawn positions) in the field.</summary>
+    public const float Depth = -0.25f;
+
+    /// <summary>The other end of the hole's path; none means the hole stays put.</summary>
+    public GameObject? pathPoint;
+
+    /// <summary>The hole's own speed factor.</summary>
+    public float speed = 1f;
+
+    public HoleType holeType;
+
+    /// <summary>Phase of the back-and-forth motion, in [0, 1).</summary>
+    public float pathAlpha;
+
+    [NonSerializedState] public Vector3 initPos;
+    [NonSerializedState] public Vector3 pathPos;
+
+    protected override void Start()
+    {
+        var p = transform.position;
+        initPos = new Vector3(p.X, p.Y, Depth);
+        transform.position = initPos;
+        if (pathPoint)
+        {
+            var q = pathPoint.transform.position;
+            pathPos = new Vector3(q.X, q.Y, Depth);
+            var marker = pathPoint.GetComponent<MeshRenderer>();
+            if (marker != null) marker.enabled = false;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!pathPoint) return;
+        float a = pathAlpha + Time.deltaTime * speed * 0.5f * GameRules.instance.holeSpeed;
+        if (a >= 1f) a -= 1f;
+        pathAlpha = a;
+        transform.position = a < 0.5f
+            ? Vector3.Lerp(initPos, pathPos, 2f * a)
+            : Vector3.Lerp(pathPos, initPos, 2f * (a - 0.5f));
+    }
+}

@@ -1,0 +1,71 @@
+using System.Text.Json.Serialization;
+
+/// <summary>
+/// What the author of a level scene sets, as kept in content/levels/NAME.json: the walls and obstacles inside the
+/// field, the holes, and either the balls or the counts of balls made at the start, plus the intro key.
+/// Positions are board coordinates (x across, y up the portrait screen); depths are fixed by the game.
+/// </summary>
+public sealed class LevelFile
+{
+    /// <summary>Key of the level intro text in the language catalog; empty means no intro.</summary>
+    public string initText { get; set; } = "";
+
+    public List<LevelWall> walls { get; set; } = [];
+
+    public List<LevelHole> holes { get; set; } = [];
+
+    public List<LevelBall> balls { get; set; } = [];
+
+    /// <summary>When true, the level starts by making its balls at random free spots in the counts below.</summary>
+    public bool regenerateAtStart { get; set; }
+
+    public int whiteBalls { get; set; } = 10;
+    public int redBalls { get; set; } = 1;
+    public int blueBalls { get; set; } = 1;
+    public int yellowBalls { get; set; } = 1;
+}
+
+/// <summary>A wall or obstacle: a box standing on the board.</summary>
+public sealed class LevelWall
+{
+    /// <summary>Centre, [x, y].</summary>
+    public float[]? position { get; set; }
+
+    /// <summary>Width and height, [w, h].</summary>
+    public float[]? size { get; set; }
+
+    /// <summary>Turn about the view axis, in degrees.</summary>
+    public float rotation { get; set; }
+}
+
+public sealed class LevelHole
+{
+    /// <summary>"white", "red", "blue" or "yellow".</summary>
+    public string? type { get; set; }
+
+    /// <summary>Where the hole starts, [x, y].</summary>
+    public float[]? position { get; set; }
+
+    /// <summary>The other end of its path, [x, y]; none for a hole that stays put.</summary>
+    public float[]? pathPoint { get; set; }
+
+    /// <summary>The hole's own speed factor along its path.</summary>
+    public float speed { get; set; } = 1f;
+}
+
+public sealed class LevelBall
+{
+    /// <summary>"white", "red", "blue" or "yellow".</summary>
+    public string? color { get; set; }
+
+    /// <summary>[x, y].</summary>
+    public float[]? position { get; set; }
+}
+
+[JsonSourceGenerationOptions(
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    WriteIndented = true)]
+[JsonSerializable(typeof(LevelFile))]
+internal sealed partial class LevelJsonContext : JsonSerializerContext;

@@ -1,0 +1,63 @@
+/// <summary>
+/// The authored look and feel of the board: sizes, depths, colours, colour symbols and the physics of the ball
+/// templates. The board's surface is the plane z = 0; balls of radius 0.175 rest on it at z = −0.175, holes and
+/// walls stand on it around z = −0.25.
+/// </summary>
+public static class BoardLook
+{
+    // ---- feel (tuned so a ball crosses the field's height in about 1.3 s at full tilt and settles at once)
+
+    public const float BallRadius = 0.175f;
+
+    /// <summary>Linear drag of a ball (1/s): terminal speed at full tilt is about 8 units per second.</summary>
+    public const float BallDrag = 8.5f;
+
+    public const float BallFriction = 0.2f;
+    public const float BallBounciness = 0.2f;
+
+    /// <summary>Degrees of visual turn per unit of travel and degree of axis: a ball rolls as a real one would.</summary>
+    public const float BallRatioToReality = 180f / (MathF.PI * BallRadius);
+
+    // ---- the board and its walls
+
+    public const float WallDepth = 0.5f;
+
+    /// <summary>How far the frame of walls reaches into the field's edge, so that it shows.</summary>
+    public const float WallLip = 0.12f;
+
+    public const float BoardWidth = 14f;
+    public const float BoardHeight = 12f;
+
+    // ---- holes
+
+    /// <summary>Radius of a hole's trigger volume: a ball is caught when its centre comes within about 0.22.</summary>
+    public const float HoleTriggerRadius = 0.06f;
+
+    /// <summary>Radius of a hole as drawn, a little wider than a ball.</summary>
+    public const float HoleRadius = 0.31f;
+
+    public static readonly Color BoardColor = Color.FromRgb(0x2E5E4E);
+    public static readonly Color WallColor = Color.FromRgb(0x8A5A3C);
+    public static readonly Color ObstacleColor = Color.FromRgb(0x7A4E34);
+
+    public static Color ColorOf(BallColor c) => c switch
+    {
+        BallColor.red => Color.FromRgb(0xD8322E),
+        BallColor.blue => Color.FromRgb(0x2F6BDB),
+        BallColor.yellow => Color.FromRgb(0xF2C52A),
+        _ => Color.FromRgb(0xF4F1E8),
+    };
+
+    public static Color ColorOf(HoleType t) => ColorOf((BallColor)(int)t);
+
+    /// <summary>The shape that marks a colour, for players who do not tell the colours apart.</summary>
+    public static SurfaceSymbol SymbolOf(BallColor c) => c switch
+    {
+        BallColor.red => SurfaceSymbol.Triangle,
+        BallColor.blue => SurfaceSymbol.Square,
+        BallColor.yellow => SurfaceSymbol.Star,
+        _ => SurfaceSymbol.Circle,
+    };
+
+    public static SurfaceSymbol SymbolOf(HoleType t) => SymbolOf((BallColor)(int)t);
+}

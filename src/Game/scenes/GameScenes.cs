@@ -1,0 +1,78 @@
+/// <summary>How the game's scenes are set up for one engine.</summary>
+public sealed class GameSceneOptions
+{
+    /// <summary>Where the level files are (content/levels next to the program by default).</summary>
+    public string LevelsFolder { get; init; } = LevelLoader.DefaultFolder;
+
+    /// <summary>Development flag: place <see cref="DEBUGSCRIPT"/> in the menu scene.</summary>
+    public bool DebugScript { get; init; }
+
+    /// <summary>The defaults, with the development flag read from TILTFALL_DEBUGSCRIPT=1.</summary>
+    public static GameSceneOptions FromEnvironment() => new()
+    {
+        DebugScript = Environment.GetEnvironmentVariable("TILTFALL_DEBUGSCRIPT") == "1",
+    };
+}
+
+/// <summary>
+/// The scenes of the build: the menu scene at index 0, then the level scenes e0s0 … e0s99, e1s0 … e2s99. A level
+/// scene whose file is missing or bad is refused when it is loaded: the engine logs the file and field, and the
+/// current scene goes on.
+/// </summary>
+public static class GameScenes
+{
+    private static readonly EngineLocal<GameSceneOptions?> Current = new();
+
+    /// <summary>The options of the current engine's scenes.</summary>
+    public static GameSceneOptions Options => Current.Value ?? (Current.Value = new GameSceneOptions());
+
+    public static void RegisterAll(Engine engine, GameSceneOptions? options = null)
+    {
+        engine.MakeCurrent();
+        var opts = options ?? GameSceneOptions.FromEnvironment();
+        Current.Value = opts;
+        engine.Scenes.Register(MenuScene.SceneName, MenuScene.Build);
+        string folder = opts.LevelsFolder;
+        for (int pack = 0; pack < Levels.PackCount; pack++)
+        {
+            for (int level = 1; level <= Levels.LevelsPerPack; level++)
+            {
+                string name = Levels.SceneName(pack, level);
+                engine.Scenes.Register(name, () => LevelScene.Prepare(folder, name));
+            }
+        }
+    }
+
+    /// <summary>Starts the game in the menu scene.</summary>
+    public static void StartMenu(Engine engine) => engine.Scenes.Load(Levels.MenuSceneIndex);
+
+    /// <summary>
+    /// Starts the game in a level as a player would reach it: the menu scene is built and runs its first frame,
+    /// then the level is chosen (pack and level set in the game state) and its scene loads. Returns false, with a
+    /// message, when <paramref name="levelName"/> is not a level scene's name; a missing or bad level file is
+    /// logged when the level loads and the game stays in the menu.
+    /// </summary>
+    public static bool StartInLevel(Engine engine, string levelName, out string? error)
+    {
+        if (!Levels.TryParse(levelName, out int pack, out int level))
+        {
+            error = $"'{levelName}' is not a level: levels are named e0s0 … e0s99, e1s0 … e1s99, e2s0 … e2s99";
+            return false;
+        }
+        error = null;
+        var scenes = engine.Scenes;
+        Action<Scene>? handler = null;
+        handler = scene =>
+        {
+            if (scene.buildIndex != Levels.MenuSceneIndex) return;
+            scenes.SceneLoaded -= handler;
+            var rules = GameRules.instance;
+            rules.currentE = pack;
+            rules.currentS = level;
+            SceneManager.LoadScene(levelName);
+        };
+        scenes.SceneLoaded += handler;
+        scenes.Load(Levels.MenuSceneIndex);
+        return true;
+    }
+}

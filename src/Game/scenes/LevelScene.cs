@@ -1,0 +1,207 @@
+/// <summary>The level's screens, made by the level scene for the screens of the game to fill.</summary>
+public sealed class LevelScreens
+{
+    public required LevelData Level { get; init; }
+    public required SceneController Controller { get; init; }
+
+    /// <summary>Root of the level's screens.</summary>
+    public required GameObject Canvas { get; init; }
+
+    /// <summary>Shown when the level is won; inactive until then.</summary>
+    public required GameObject WinPanel { get; init; }
+
+    /// <summary>The in-level screen (menu button); active from the start.</summary>
+    public required GameObject InGamePanel { get; init; }
+
+    /// <summary>The level intro; inactive until the intro shows it.</summary>
+    public required GameObject IntroPanel { get; init; }
+
+    /// <summary>The pause menu; inactive until opened.</summary>
+    public required GameObject PausePanel { get; init; }
+}
+
+/// <summary>
+/// Builds a level scene from its level file: the controller, the camera, the board with its walls and obstacles,
+/// the holes, the four ball templates, the balls and the level's panels. Other parts of the game add the screens'
+/// content in their own files through <see cref="BuildScreens"/>.
+/// </summary>
+public static partial class LevelScene
+{
+    /// <summary>Reads and checks the level file; throws <see cref="LevelFileException"/> to refuse the level.</summary>
+    public static Action Prepare(string folder, string name)
+    {
+        var level = LevelLoader.Load(folder, name);
+        return () => Build(level);
+    }
+
+    public static void Build(LevelData level)
+    {
+        var controllerGo = new GameObject("SceneController");
+        var controller = controllerGo.AddComponent<SceneController>();
+
+        var camGo = new GameObject("Main Camera");
+        camGo.transform.position = Constants.CameraPositionDown;
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = SceneController.FieldHalfHeight;
+        cam.backgroundColor = Color.FromRgb(0x1B2330);
+        controller.mainCam = cam;
+
+        var board = Box("Board", new Vector3(0, 0, 0.25f), new Vector3(BoardLook.BoardWidth, BoardLook.BoardHeight, 0.5f), 0, BoardLook.BoardColor);
+        board.GetComponent<MeshRenderer>()!.castShadows = false;
+
+        // Side walls are placed by the controller to fit the screen; top and bottom close the field at y = ±5.
+        float sideWidth = 1f + 2f * BoardLook.WallLip;
+        controller.leftWall = Box("LeftWall", new Vector3(-3.3f, 0, -0.25f), new Vector3(sideWidth, BoardLook.BoardHeight, BoardLook.WallDepth), 0, BoardLook.WallColor);
+        controller.rightWall = Box("RightWall", new Vector3(3.3f, 0, -0.25f), new Vector3(sideWidth, BoardLook.BoardHeight, BoardLook.WallDepth), 0, BoardLook.WallColor);
+        float endY = SceneController.FieldHalfHeight + 0.5f;
+        Box("TopWall", new Vector3(0, endY, -0.25f), new Vector3(BoardLook.BoardWidth, sideWidth, BoardLook.WallDepth), 0, BoardLook.WallColor);
+        Box("BottomWall", new Vector3(0, -endY, -0.25f), new Vector3(BoardLook.BoardWidth, sideWidth, BoardLook.WallDepth), 0, BoardLook.WallColor);
+
+        for (int i = 0; i < level.Walls.Count; i++)
+        {
+            var w = level.Walls[i];
+            Box("Wall" + i, new Vector3(w.Position, -0.25f), new Vector3(w.Size, BoardLook.WallDepth), w.Rotation, BoardLook.ObstacleColor);
+        }
+
+        for (int i = 0; i < level.Holes.Count; i++) MakeHole(i, level.Holes[i]);
+
+        var templates = new GameObject("Templates");
+        templates.SetActive(false);
+        controller.whiteBallTemplate = BallTemplate(BallColor.white, templates.transform);
+        controller.redBallTemplate = BallTemplate(BallColor.red, templates.transform);
+        controller.blueBallTemplate = BallTemplate(BallColor.blue, templates.transform);
+        controller.yellowBallTemplate = BallTemplate(BallColor.yellow, templates.transform);
+
+        if (level.RegenerateAtStart)
+        {
+            controller.whiteBalls = level.WhiteBalls;
+            controller.redBalls = level.RedBalls;
+            controller.blueBalls = level.BlueBalls;
+            controller.yellowBalls = level.YellowBalls;
+            controllerGo.AddComponent<RegenerateOnStart>();
+        }
+        foreach (var b in level.Balls)
+        {
+            var template = b.Color switch
+            {
+                BallColor.red => controller.redBallTemplate,
+                BallColor.blue => controller.blueBallTemplate,
+                BallColor.yellow => controller.yellowBallTemplate,
+                _ => controller.whiteBallTemplate,
+            };
+            EngineObject.Instantiate(template, new Vector3(b.Position, BallScript.Depth), Quaternion.Identity);
+        }
+
+        var canvas = new GameObject("LevelUI");
+        var screens = new LevelScreens
+        {
+            Level = level,
+            Controller = controller,
+            Canvas = canvas,
+            WinPanel = Panel("WinPanel", canvas, active: false),
+            InGamePanel = Panel("InGamePanel", canvas, active: true),
+            IntroPanel = Panel("IntroPanel", canvas, active: false),
+            PausePanel = Panel("PausePanel", canvas, active: false),
+        };
+        controller.winUI = screens.WinPanel;
+        controller.nonWinUI = [screens.InGamePanel, screens.IntroPanel, screens.PausePanel];
+        BuildScreens(screens);
+    }
+
+    /// <summary>The level's screens: implemented by the screens of the game in a file of their own.</summary>
+    static partial void BuildScreens(LevelScreens screens);
+
+    private static GameObject Panel(string name, GameObject parent, bool active)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        go.SetActive(active);
+        return go;
+    }
+
+    private static GameObject Box(string name, Vector3 position, Vector3 size, float rotation, Color color)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        go.transform.rotation = MathX.Euler(0, 0, rotation);
+        go.transform.localScale = size;
+        go.AddComponent<BoxCollider>();
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = PrimitiveType.Cube;
+        r.material.color = color;
+        r.castShadows = true;
+        return go;
+    }
+
+    private static void MakeHole(int index, HoleData data)
+    {
+        var go = new GameObject("Hole" + index);
+        go.transform.position = new Vector3(data.Position, HoleScript.Depth);
+        var hole = go.AddComponent<HoleScript>();
+        hole.holeType = data.Type;
+        hole.speed = data.Speed;
+        var trigger = go.AddComponent<SphereCollider>();
+        trigger.radius = BoardLook.HoleTriggerRadius;
+        trigger.isTrigger = true;
+
+        // The hole as drawn: a dark cup in the board, rimmed with the hole's colour and marked with its symbol.
+        var cup = new GameObject("Cup");
+        cup.transform.SetParent(go.transform, false);
+        cup.transform.localPosition = new Vector3(0, 0, -HoleScript.Depth - 0.002f);
+        cup.transform.localScale = new Vector3(2 * BoardLook.HoleRadius, 2 * BoardLook.HoleRadius, 2 * BoardLook.HoleRadius);
+        var look = cup.AddComponent<MeshRenderer>();
+        look.mesh = PrimitiveType.Disc;
+        look.material.color = BoardLook.ColorOf(data.Type);
+        look.material.shading = Shading.Hole;
+        look.material.symbol = BoardLook.SymbolOf(data.Type);
+        look.sortingOrder = 1;
+        cup.AddComponent<BillboardScript>();
+
+        if (data.PathPoint is { } end)
+        {
+            var marker = new GameObject("Hole" + index + "Path");
+            marker.transform.position = new Vector3(end, HoleScript.Depth);
+            marker.transform.localScale = new Vector3(0.2f, 0.2f, 0.2f);
+            var r = marker.AddComponent<MeshRenderer>();
+            r.mesh = PrimitiveType.Disc;
+            r.material.color = BoardLook.ColorOf(data.Type).WithAlpha(0.5f);
+            r.material.shading = Shading.Unlit;
+            hole.pathPoint = marker;
+        }
+    }
+
+    /// <summary>A ball template of one colour, kept inactive under the scene's templates object.</summary>
+    private static GameObject BallTemplate(BallColor colour, Transform parent)
+    {
+        var go = new GameObject(colour + "Ball");
+        go.transform.SetParent(parent, false);
+        float d = 2 * BoardLook.BallRadius;
+        go.transform.localScale = new Vector3(d, d, d);
+        go.AddComponent<BallScript>().color = colour;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = 0.3f;
+        rb.drag = BoardLook.BallDrag;
+        rb.angularDrag = 0f;
+        rb.freezeRotation = true;
+        rb.useGravity = false;
+        go.AddComponent<ConstantForce>();
+        var col = go.AddComponent<SphereCollider>();
+        col.radius = 0.5f;
+        col.friction = BoardLook.BallFriction;
+        col.bounciness = BoardLook.BallBounciness;
+        var look = go.AddComponent<MeshRenderer>();
+        look.mesh = PrimitiveType.Sphere;
+        look.material.color = BoardLook.ColorOf(colour);
+        look.material.shading = Shading.Glossy;
+        look.material.symbol = BoardLook.SymbolOf(colour);
+        look.castShadows = true;
+        return go;
+    }
+}
+
+/// <summary>Makes the level's balls once, when the level starts (levels authored by ball counts).</summary>
+public sealed class RegenerateOnStart : Behaviour
+{
+    protected override void Start() => SceneController.instance.RegenerateBalls();
+}

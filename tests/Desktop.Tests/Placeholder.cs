@@ -1,1 +1,0 @@
-namespace Tiltfall.Desktop.Tests;

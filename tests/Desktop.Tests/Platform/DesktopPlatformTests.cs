@@ -1,0 +1,68 @@
+using Tiltfall.Desktop.Platform;
+
+namespace Tiltfall.Desktop.Tests.Platform;
+
+public class DesktopPlatformTests
+{
+    private sealed class RecordingLauncher : IUrlLauncher
+    {
+        public readonly List<(string Program, string Argument)> Calls = new();
+
+        public bool Launch(string program, string argument)
+        {
+            Calls.Add((program, argument));
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData("https://example.com/tiltfall?ref=menu", true)]
+    [InlineData("http://example.com/", true)]
+    [InlineData("mailto:feedback@example.com?subject=Tiltfall", true)]
+    [InlineData("https://example.com/'; rm -rf ~; echo '", true)]   // one argument, never a shell: harmless
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("example.com", false)]
+    [InlineData("", false)]
+    public void OnlyWebAndMailAddressesReachTheOpenerAsOneArgument(string url, bool opened)
+    {
+        var launcher = new RecordingLauncher();
+        var log = new List<string>();
+        var platform = new DesktopPlatform(DesktopLanguage.Resolve("en", _ => null), launcher, log.Add);
+        Assert.Equal(opened, platform.OpenUrl(url));
+        if (opened) Assert.Equal([(DesktopPlatform.Opener, url)], launcher.Calls);
+        else
+        {
+            Assert.Empty(launcher.Calls);
+            Assert.Single(log);
+        }
+    }
+
+    [Theory]
+    [InlineData("ja", null, null, null, "ja", DeviceLanguage.Japanese)]
+    [InlineData(null, "de_DE.UTF-8", "fr_FR.UTF-8", "it_IT", "de-DE", DeviceLanguage.German)]
+    [InlineData(null, null, "fr_FR.UTF-8", "it_IT", "fr-FR", DeviceLanguage.French)]
+    [InlineData(null, "", "", "pt_BR.UTF-8", "pt-BR", DeviceLanguage.Portuguese)]
+    [InlineData(null, "C", null, "ru_RU", "en", DeviceLanguage.English)]
+    [InlineData(null, null, null, null, "en", DeviceLanguage.English)]
+    [InlineData("zh-TW", null, null, null, "zh-TW", DeviceLanguage.ChineseTraditional)]
+    [InlineData("zh_CN", null, null, null, "zh-CN", DeviceLanguage.ChineseSimplified)]
+    [InlineData("xx", null, null, null, "xx", DeviceLanguage.Unknown)]
+    public void TheLanguageComesFromTheCommandLineThenTheLocale(string? arg, string? lcAll, string? lcMessages, string? lang,
+        string tag, DeviceLanguage expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+        var l = DesktopLanguage.Resolve(arg, name => env.GetValueOrDefault(name));
+        Assert.Equal((tag, expected), (l.Tag, l.Language));
+    }
+
+    [Fact]
+    public void WithoutAWindowTheClipboardKeepsItsTextAndThereIsNoScreen()
+    {
+        var platform = new DesktopPlatform(DesktopLanguage.Resolve("en", _ => null), new RecordingLauncher(), _ => { });
+        platform.ClipboardText = "Tiltfall";
+        Assert.Equal("Tiltfall", platform.ClipboardText);
+        Assert.Null(platform.CaptureScreen());
+    }
+}

@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Tiltfall.Desktop.Tests.Window;
+
+/// <summary>
+/// Window tests start the real program as a child process (raylib wants the thread that made the window, and xunit
+/// moves tests between threads), under <c>xvfb-run</c> when there is no display. They run one at a time.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "window";
+}
+
+public sealed record GameRun(int ExitCode, string Output, string Errors, string? Screenshot, string Folder)
+{
+    /// <summary>The preferences file the run left behind in its own config folder, or null.</summary>
+    public string? PrefsText
+    {
+        get
+        {
+            var file = Path.Combine(Folder, "config", "tiltfall", "prefs.json");
+            return File.Exists(file) ? File.ReadAllText(file) : null;
+        }
+    }
+
+    public int Count(string text)
+    {
+        int n = 0;
+        foreach (var line in Errors.Split('\n'))
+            if (line.Contains(text, StringComparison.Ordinal)) n++;
+        return n;
+    }
+}
+
+public static class GameProcess
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    public static GameRun Run(IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment = null, bool screenshot = true)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tiltfall-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string? shot = screenshot ? Path.Combine(dir, "shot.png") : null;
+        var program = Path.Combine(AppContext.BaseDirectory, "tiltfall.dll");
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var start = new ProcessStartInfo(display ? "dotnet" : "xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = dir,
+        };
+        if (!display)
+        {
+            start.ArgumentList.Add("-a");
+            start.ArgumentList.Add("-s");
+            start.ArgumentList.Add("-screen 0 1280x1024x24");
+            start.ArgumentList.Add("dotnet");
+        }
+        start.ArgumentList.Add(program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (shot != null)
+        {
+            start.ArgumentList.Add("--screenshot");
+            start.ArgumentList.Add(shot);
+        }
+        // The game's own folders live in the test's folder, never in the user's.
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(dir, "state");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "cache");
+        if (environment != null)
+            foreach (var (k, v) in environment) start.Environment[k] = v;
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"tiltfall {string.Join(' ', args)} did not end within {Timeout}");
+        }
+        return new GameRun(process.ExitCode, output.Result, errors.Result, shot != null && File.Exists(shot) ? shot : null, dir);
+    }
+}
+
+/// <summary>A screenshot's pixels, read with raylib's decoder (no window needed for that).</summary>
+public sealed unsafe class Shot
+{
+    public int Width { get; }
+    public int Height { get; }
+    private readonly Color32[] _pixels;
+
+    public Shot(string file)
+    {
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            Assert.True(image.Data != null, $"{file} is not a readable PNG");
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Width = image.Width;
+            Height = image.Height;
+            _pixels = new ReadOnlySpan<Color32>(image.Data, Width * Height).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public Color32 this[int x, int y] => _pixels[y * Width + x];
+
+    public IEnumerable<(int X, int Y, Color32 C)> Pixels(int x0 = 0, int y0 = 0, int x1 = int.MaxValue, int y1 = int.MaxValue)
+    {
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                yield return (x, y, this[x, y]);
+    }
+
+    public static bool IsRed(Color32 c) => c.r > 150 && c.g < 90 && c.b < 90;
+
+    /// <summary>How many distinct colours (to a step of 16 per channel) a region holds: a blank region has one or two.</summary>
+    public int Variety(int x0, int y0, int x1, int y1)
+    {
+        var seen = new HashSet<int>();
+        foreach (var (_, _, c) in Pixels(x0, y0, x1, y1)) seen.Add((c.r >> 4) << 8 | (c.g >> 4) << 4 | (c.b >> 4));
+        return seen.Count;
+    }
+}

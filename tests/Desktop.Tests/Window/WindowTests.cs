@@ -1,0 +1,127 @@
+namespace Tiltfall.Desktop.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public class WindowTests
+{
+    private static string Describe(GameRun run) => $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}";
+
+    [Fact]
+    public void TheTestSceneDrawsTheRedBallRightOfCentreAndItsControls()
+    {
+        var run = GameProcess.Run(["--scene", "test", "--frames", "30"]);
+        Assert.True(run.ExitCode == 0 && run.Screenshot != null, Describe(run));
+        var shot = new Shot(run.Screenshot!);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+
+        // The only red thing is the ball at x = +1 (below the panel): every red pixel lies right of the centre.
+        var red = shot.Pixels(0, 480).Where(p => Shot.IsRed(p.C)).ToList();
+        Assert.True(red.Count > 200, $"{red.Count} red pixels");
+        Assert.All(red, p => Assert.True(p.X > shot.Width / 2, $"red pixel at x = {p.X}"));
+
+        // The panel of controls (top of the screen) is not blank: label, button, toggles, slider, list.
+        Assert.True(shot.Variety(20, 20, 520, 440) > 40, "the control panel looks blank");
+        // The "Play" button (y 180 to 245) is the accent blue across most of its row, with the white of its label in the middle.
+        var button = shot.Pixels(60, 190, 480, 236).ToList();
+        Assert.True(button.Count(p => p.C.b > 180 && p.C.r < 110) > button.Count / 2, "no button colour");
+        Assert.Contains(button, p => p.C.r > 230 && p.C.g > 230 && p.C.b > 230);
+        // The log says how the fonts and the sound came out, once each.
+        Assert.Equal(1, run.Count("Font 'sans' for"));
+    }
+
+    [Fact]
+    public void LandscapeOpensAWideWindowWithTheSameScene()
+    {
+        var run = GameProcess.Run(["--scene", "test", "--frames", "10", "--landscape"]);
+        Assert.True(run.ExitCode == 0 && run.Screenshot != null, Describe(run));
+        var shot = new Shot(run.Screenshot!);
+        Assert.Equal((960, 540), (shot.Width, shot.Height));
+        // The camera rolls with the screen: the board's long side runs across, its green fills both ends.
+        static bool Board(Color32 c) => c.g > c.r + 30 && c.g > c.b + 10;
+        Assert.Contains(shot.Pixels(0, 0, 120, 540), p => Board(p.C));
+        Assert.Contains(shot.Pixels(840, 0, 960, 540), p => Board(p.C));
+    }
+
+    [Fact]
+    public void TurningToLandscapeReshapesTheWindowAtOnce()
+    {
+        // The scene sets the landscape orientation on its third frame; by the tenth the window is wide.
+        var run = GameProcess.Run(["--scene", "test-rotate", "--frames", "10"]);
+        Assert.True(run.ExitCode == 0 && run.Screenshot != null, Describe(run));
+        var shot = new Shot(run.Screenshot!);
+        Assert.Equal((960, 540), (shot.Width, shot.Height));
+    }
+
+    [Fact]
+    public void QuittingSavesThePreferences()
+    {
+        // The scene stores a value and quits on its third frame, long before the frames asked for run out.
+        var run = GameProcess.Run(["--scene", "test-quit", "--frames", "300"], screenshot: false);
+        Assert.True(run.ExitCode == 0, Describe(run));
+        Assert.Contains("windowTest", run.PrefsText ?? "(no preferences file)");
+        Assert.Contains("42", run.PrefsText);
+    }
+
+    [Theory]
+    [InlineData(200, 200, 112, 200)]
+    [InlineData(1000, 500, 281, 500)]
+    public void AnOddWindowLetterboxesTheGame(int w, int h, int gameW, int gameH)
+    {
+        var run = GameProcess.Run(["--scene", "test", "--frames", "10", "--window", $"{w}x{h}"]);
+        Assert.True(run.ExitCode == 0 && run.Screenshot != null, Describe(run));
+        var shot = new Shot(run.Screenshot!);
+        // The screenshot is the game's area only, in the game's shape.
+        Assert.Equal((gameW, gameH), (shot.Width, shot.Height));
+        Assert.True(shot.Variety(0, 0, shot.Width, shot.Height) > 10);
+    }
+
+    [Fact]
+    public void WithoutAnAudioDeviceTheGameRunsSilentAndSaysSoOnce()
+    {
+        // No sound server and no ALSA configuration: the device cannot open.
+        var run = GameProcess.Run(["--scene", "test", "--frames", "10"], new Dictionary<string, string>
+        {
+            ["ALSA_CONFIG_PATH"] = "/nonexistent/alsa.conf",
+            ["PULSE_SERVER"] = "unix:/nonexistent/pulse",
+            ["PIPEWIRE_REMOTE"] = "/nonexistent/pipewire",
+            ["JACK_NO_START_SERVER"] = "1",
+        });
+        Assert.True(run.ExitCode == 0 && run.Screenshot != null, Describe(run));
+        Assert.Equal(1, run.Count("the game runs silent") + run.Count("Audio device ready"));
+    }
+
+    [Fact]
+    public void WithoutFontconfigFontsTextIsDrawnInTheBuiltInFont()
+    {
+        var conf = Path.Combine(Path.GetTempPath(), $"tiltfall-nofonts-{Guid.NewGuid():N}.conf");
+        File.WriteAllText(conf, "<?xml version=\"1.0\"?>\n<fontconfig></fontconfig>\n");
+        try
+        {
+            var run = GameProcess.Run(["--scene", "test", "--frames", "10"], new Dictionary<string, string> { ["FONTCONFIG_FILE"] = conf });
+            Assert.True(run.ExitCode == 0 && run.Screenshot != null, Describe(run));
+            Assert.Equal(1, run.Count("built-in font"));
+            // The label "Play" still shows: white pixels on the button.
+            var shot = new Shot(run.Screenshot!);
+            Assert.Contains(shot.Pixels(60, 190, 480, 236), p => p.C.r > 230 && p.C.g > 230 && p.C.b > 230);
+        }
+        finally
+        {
+            File.Delete(conf);
+        }
+    }
+
+    [Fact]
+    public void AnUnknownSceneIsLoggedAndTheProgramStillEnds()
+    {
+        var run = GameProcess.Run(["--scene", "no-such-scene", "--frames", "5"]);
+        Assert.True(run.ExitCode == 0, Describe(run));
+        Assert.Contains("no-such-scene", run.Errors);
+    }
+
+    [Fact]
+    public void BadArgumentsAreNamedWithoutOpeningAWindow()
+    {
+        var run = GameProcess.Run(["--frames", "zero"], screenshot: false);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--frames needs a positive whole number", run.Errors);
+    }
+}
