@@ -376,6 +376,9 @@ public static class UIKit
         const float bottomMargin = 40;
         rect.anchoredPosition = new Vector2(0, (HeaderHeight - bottomMargin) / 2);
         rect.sizeDelta = new Vector2(width, -HeaderHeight - bottomMargin);
+        // Under the title, as the settings menu's buttons are, whatever the window's height.
+        column.centerVertically = false;
+        column.paddingTop = 40;
         return column;
     }
 
