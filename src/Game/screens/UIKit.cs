@@ -274,11 +274,14 @@ public static class UIKit
         var row = Node(parent, name);
         row.sizeDelta = new Vector2(ColumnWidth, 220);
 
+        // A pill behind the track shows hover, press and focus; the slider itself spans exactly the track, so the
+        // pointer's place along it is the value the handle shows.
+        const float inset = 60;
+        var body = Panel(row.transform, "Body", Backdrop.WithAlpha(0), 60);
+        body.raycastTarget = false;
+        body.rect!.Place(TopCentre, Vector2.Zero, new Vector2(ColumnWidth, 120));
         var rect = Node(row.transform, "Slider");
-        rect.Place(TopCentre, new Vector2(0, 0), new Vector2(ColumnWidth, 120));
-        // A clear body catches the pointer and shows hover, press and focus around the track.
-        var body = rect.gameObject.AddComponent<Image>();
-        body.cornerRadius = 60;
+        rect.Place(TopCentre, Vector2.Zero, new Vector2(ColumnWidth - 2 * inset, 120));
         var slider = rect.gameObject.AddComponent<Slider>();
         slider.minValue = min;
         slider.maxValue = max;
@@ -286,11 +289,10 @@ public static class UIKit
         slider.targetGraphic = body;
         var tint = rect.gameObject.AddComponent<ControlTint>();
         tint.SetColors(Backdrop.WithAlpha(0), Raised.WithAlpha(0.6f), Raised);
-        body.color = tint.normal;
 
         var track = Panel(rect.transform, "Track", Track, 12);
         track.raycastTarget = false;
-        track.rect!.Stretch(60, 48, 60, 48);
+        track.rect!.Stretch(0, 48, 0, 48);
         var fill = Panel(track.transform, "Fill", Accent, 12);
         fill.raycastTarget = false;
         var handle = Panel(track.transform, "Handle", Ink, 40);
