@@ -41,10 +41,10 @@ public static partial class MenuScreens
     {
         // Portrait: the title and the packs above, everything else below. Landscape: side by side.
         var play = UIKit.Column(main.transform, "Play");
-        Place(play, Placement.Between(new(0.5f, 0f), new(0.5f, 0.5f), new(UIKit.ColumnWidth, 0)),
+        UIKit.Orient(play, Placement.Between(new(0.5f, 0f), new(0.5f, 0.5f), new(UIKit.ColumnWidth, 0)),
             Placement.Between(new(0.27f, 0f), new(0.27f, 1f), new(UIKit.ColumnWidth, 0)));
         var more = UIKit.Column(main.transform, "More");
-        Place(more, Placement.Between(new(0.5f, 0.5f), new(0.5f, 1f), new(UIKit.ColumnWidth, 0)),
+        UIKit.Orient(more, Placement.Between(new(0.5f, 0.5f), new(0.5f, 1f), new(UIKit.ColumnWidth, 0)),
             Placement.Between(new(0.73f, 0f), new(0.73f, 1f), new(UIKit.ColumnWidth, 0)));
 
         var title = UIKit.Label(play.transform, "Title", "game.title", UIKit.TitleSize, UIKit.Accent);
@@ -127,16 +127,17 @@ public static partial class MenuScreens
         select.episode = pack;
         select.backGO = main;
         UIKit.Header(screen.transform, PackKeys[pack])!.onClick.AddListener(select.Back);
+        var body = UIKit.Content(screen.transform);
 
-        var intro = UIKit.Node(screen.transform, "Intro");
-        intro.Place(UIKit.TopCentre, new Vector2(0, UIKit.HeaderHeight - 10), new Vector2(UIKit.ColumnWidth, 170));
+        var intro = UIKit.Node(body.transform, "Intro");
+        intro.Place(UIKit.TopCentre, Vector2.Zero, new Vector2(UIKit.ColumnWidth, 170));
         var line = UIKit.Label(intro.transform, "Choose", "levels.title", UIKit.BodySize, UIKit.Ink);
         line.rect!.Place(UIKit.TopCentre, Vector2.Zero, new Vector2(UIKit.ColumnWidth, 64));
         var hint = UIKit.Label(intro.transform, "Hint", "levels.hint", UIKit.CaptionSize, UIKit.InkMuted);
         hint.rect!.Place(UIKit.TopCentre, new Vector2(0, 66), new Vector2(UIKit.ColumnWidth, 100));
 
         const float cell = 168;
-        var (_, content) = UIKit.ScrollGrid(screen.transform, "Levels", UIKit.HeaderHeight + 170, cell, 5);
+        var (_, content) = UIKit.ScrollGrid(body.transform, "Levels", 170, cell, 5);
         var layout = content.gameObject.AddComponent<OrientationLayout>();
         layout.placeRect = false;
         layout.grid = content.GetComponent<GridLayout>();
@@ -179,10 +180,4 @@ public static partial class MenuScreens
         return button;
     }
 
-    internal static void Place(Component part, Placement portrait, Placement landscape)
-    {
-        var layout = part.gameObject.AddComponent<OrientationLayout>();
-        layout.portrait = portrait;
-        layout.landscape = landscape;
-    }
 }

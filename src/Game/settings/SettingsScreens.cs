@@ -23,6 +23,7 @@ public static class SettingsScreens
         var settings = menu.AddComponent<SettingsUI>();
         settings.backGO = mainMenu;
         UIKit.Header(menu.transform, "settings.title")!.onClick.AddListener(settings.Back);
+        var content = UIKit.Content(menu.transform);
 
         settings.ballColorsGO = BallColors(canvas, menu);
         settings.redBallGO = WhiteFirst(canvas, menu);
@@ -37,7 +38,7 @@ public static class SettingsScreens
         var orientation = Orientation(canvas, menu);
 
         // One column of buttons in portrait, two in landscape.
-        var list = UIKit.Node(menu.transform, "Choices");
+        var list = UIKit.Node(content.transform, "Choices");
         var grid = list.gameObject.AddComponent<GridLayout>();
         grid.spacing = new Vector2(UIKit.Gap, UIKit.Gap);
         grid.paddingTop = 0;
@@ -48,9 +49,9 @@ public static class SettingsScreens
         layout.portraitCell = new Vector2(UIKit.ColumnWidth, UIKit.ButtonHeight);
         layout.landscapeColumns = 2;
         layout.landscapeCell = new Vector2(800, UIKit.ButtonHeight);
-        layout.portrait = Placement.At(UIKit.TopCentre, new Vector2(0, UIKit.HeaderHeight + 20),
+        layout.portrait = Placement.At(UIKit.TopCentre, new Vector2(0, 24),
             new Vector2(UIKit.ColumnWidth, 7 * UIKit.ButtonHeight + 6 * UIKit.Gap));
-        layout.landscape = Placement.At(UIKit.TopCentre, new Vector2(0, UIKit.HeaderHeight + 20),
+        layout.landscape = Placement.At(UIKit.TopCentre, new Vector2(0, 24),
             new Vector2(2 * 800 + UIKit.Gap, 4 * UIKit.ButtonHeight + 3 * UIKit.Gap));
 
         Choice(list, "BallColors", "settings.ball_colours", settings.BallsColors);
@@ -72,7 +73,7 @@ public static class SettingsScreens
         var screen = UIKit.Screen(canvas, name);
         screen.SetActive(false);
         var back = UIKit.Header(screen.transform, titleKey)!;
-        return (screen, back, UIKit.Body(screen.transform));
+        return (screen, back, UIKit.Body(UIKit.Content(screen.transform).transform));
     }
 
     private static Text Hint(VerticalLayout body, string key, float height, float size = UIKit.BodySize)
@@ -180,16 +181,17 @@ public static class SettingsScreens
         var screen = UIKit.Screen(canvas, "Calibrate");
         screen.SetActive(false);
         var back = UIKit.Header(screen.transform, "settings.calibrate")!;
+        var content = UIKit.Content(screen.transform);
         var ui = screen.AddComponent<CalibrateUI>();
         ui.backGO = menu;
         back.onClick.AddListener(ui.Back);
 
         // Portrait: the spirit level above its texts. Landscape: beside them.
         const float ringSize = 440;
-        var level = UIKit.Node(screen.transform, "SpiritLevel");
-        MenuScreens.Place(level,
-            Placement.At(UIKit.TopCentre, new Vector2(0, UIKit.HeaderHeight + 60), new Vector2(ringSize, ringSize)),
-            Placement.At(new Vector2(0.3f, 0.5f), new Vector2(0, UIKit.HeaderHeight / 2), new Vector2(ringSize, ringSize), new Vector2(0.5f, 0.5f)));
+        var level = UIKit.Node(content.transform, "SpiritLevel");
+        UIKit.Orient(level,
+            Placement.At(UIKit.TopCentre, new Vector2(0, 40), new Vector2(ringSize, ringSize)),
+            Placement.At(new Vector2(0.3f, 0.5f), Vector2.Zero, new Vector2(ringSize, ringSize), new Vector2(0.5f, 0.5f)));
         var well = UIKit.Panel(level.transform, "Well", UIKit.Surface, ringSize / 2);
         well.raycastTarget = false;
         well.rect!.Stretch();
@@ -200,10 +202,10 @@ public static class SettingsScreens
         ui.img = dot;
         ui.travel = ringSize / 2 - 50;
 
-        var texts = UIKit.Column(screen.transform, "Texts");
-        MenuScreens.Place(texts,
-            Placement.At(UIKit.TopCentre, new Vector2(0, UIKit.HeaderHeight + 60 + ringSize + 40), new Vector2(UIKit.ColumnWidth, 560), UIKit.TopCentre),
-            Placement.At(new Vector2(0.7f, 0.5f), new Vector2(0, UIKit.HeaderHeight / 2), new Vector2(UIKit.ColumnWidth, 560), new Vector2(0.5f, 0.5f)));
+        var texts = UIKit.Column(content.transform, "Texts");
+        UIKit.Orient(texts,
+            Placement.At(UIKit.TopCentre, new Vector2(0, 40 + ringSize + 40), new Vector2(UIKit.ColumnWidth, 560), UIKit.TopCentre),
+            Placement.At(new Vector2(0.7f, 0.5f), Vector2.Zero, new Vector2(UIKit.ColumnWidth, 560), new Vector2(0.5f, 0.5f)));
         UIKit.Height(UIKit.Label(texts.transform, "LevelHint", "calibrate.level_hint", UIKit.CaptionSize, UIKit.InkMuted), 90);
         UIKit.Height(UIKit.Label(texts.transform, "Hint", "calibrate.hint", UIKit.BodySize, UIKit.Ink), 150);
         ui.calibText = UIKit.Height(UIKit.PlainLabel(texts.transform, "Status", "", UIKit.BodySize, UIKit.Accent), 80);
