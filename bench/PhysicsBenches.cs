@@ -6,45 +6,53 @@ using Jitter2.LinearMath;
 
 namespace Tiltfall.Bench;
 
-/// <summary>The reference: 60 spheres on a board inside 4 walls in a bare Jitter2 world, one step.</summary>
-[MemoryDiagnoser]
+/// <summary>
+/// The reference: the busiest level's 60 balls on its board, under its glass lid, inside its 4 walls, in a bare
+/// Jitter2 world with the game's ball physics, one step of the swinging tilt that heaps them along the bottom.
+/// </summary>
+[MemoryDiagnoser, MedianColumn]
 public class BarePhysicsBench
 {
     private World _world = null!;
     private readonly List<RigidBody> _balls = new();
+    private int _step;
 
     [GlobalSetup]
     public void Setup()
     {
         _world = new World { Gravity = JVector.Zero, AllowDeactivation = false };
-        var board = _world.CreateRigidBody();
-        board.AddShape(new BoxShape(20, 20, 1));
-        board.Position = new JVector(0, 0, 0.5f);
-        board.MotionType = MotionType.Static;
-        foreach (var (x, y, w, h) in BenchScene.Walls)
-        {
-            var wall = _world.CreateRigidBody();
-            wall.AddShape(new BoxShape(w, h, 2));
-            wall.Position = new JVector(x, y, 0);
-            wall.MotionType = MotionType.Static;
-        }
-        for (int i = 0; i < BenchScene.BallCount; i++)
+        foreach (var box in BenchField.StaticBoxes)
         {
             var b = _world.CreateRigidBody();
-            b.AddShape(new SphereShape(0.25f));
-            var p = BenchScene.BallStart(i);
+            b.AddShape(new BoxShape(box.size.X, box.size.Y, box.size.Z));
+            b.Position = new JVector(box.centre.X, box.centre.Y, box.centre.Z);
+            b.MotionType = MotionType.Static;
+        }
+        var random = new Random(1);
+        float damping = 1f - 1f / (1f + BoardLook.BallDrag / 60f);
+        for (int i = 0; i < BenchField.BallCount; i++)
+        {
+            var b = _world.CreateRigidBody();
+            b.AddShape(new SphereShape(BoardLook.BallRadius));
+            var p = BenchField.BallStart(i);
             b.Position = new JVector(p.X, p.Y, p.Z);
-            b.SetMassInertia(1);
+            b.SetMassInertia(0.3f * (0.85f + 0.3f * (float)random.NextDouble()));
+            b.AllowedMotion = MotionAxes.Linear;
+            b.Damping = (damping, 0f);
+            b.Friction = BoardLook.BallFriction;
+            b.Restitution = BoardLook.BallBounciness;
+            b.DeactivationTime = TimeSpan.MaxValue;
             _balls.Add(b);
         }
-        for (int i = 0; i < 240; i++) Step();
+        for (int i = 0; i < BenchField.WarmUpFrames; i++) Step();
     }
 
     [Benchmark]
     public void Step()
     {
-        var f = new JVector(BenchScene.Force.X, BenchScene.Force.Y, BenchScene.Force.Z);
-        foreach (var b in _balls) b.AddForce(f);
+        var f = BenchField.Force(++_step);
+        var force = new JVector(f.X, f.Y, f.Z);
+        foreach (var b in _balls) b.AddForce(force);
         _world.Step(1f / 60f, false);
     }
 
@@ -52,54 +60,90 @@ public class BarePhysicsBench
     public void Cleanup() => _world.Dispose();
 }
 
-/// <summary>The same scene through the engine (components, transforms, constant forces), one frame.</summary>
-[MemoryDiagnoser]
+/// <summary>The same field through the engine (components, transforms, constant forces), no game code, one frame.</summary>
+[MemoryDiagnoser, MedianColumn]
 public class EngineFrameBench
 {
     private HeadlessHost _host = null!;
+    private readonly List<ConstantForce> _forces = new();
+    private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
         _host = new HeadlessHost(frameTime: 1f / 60f);
-        _host.Engine.Build(BenchScene.Build);
-        _host.Step(240);
+        _host.Engine.Build(() =>
+        {
+            foreach (var box in BenchField.StaticBoxes)
+            {
+                var wall = new GameObject("box");
+                wall.transform.position = box.centre;
+                wall.AddComponent<BoxCollider>().size = box.size;
+            }
+            var random = new Random(1);
+            for (int i = 0; i < BenchField.BallCount; i++)
+            {
+                var ball = new GameObject("ball");
+                ball.transform.position = BenchField.BallStart(i);
+                var rb = ball.AddComponent<Rigidbody>();
+                rb.mass = 0.3f * (0.85f + 0.3f * (float)random.NextDouble());
+                rb.drag = BoardLook.BallDrag;
+                rb.freezeRotation = true;
+                var col = ball.AddComponent<SphereCollider>();
+                col.radius = BoardLook.BallRadius;
+                col.friction = BoardLook.BallFriction;
+                col.bounciness = BoardLook.BallBounciness;
+                _forces.Add(ball.AddComponent<ConstantForce>());
+            }
+        });
+        for (int i = 0; i < BenchField.WarmUpFrames; i++) Frame();
     }
 
     [Benchmark]
-    public void Frame() => _host.Engine.RunFrame(1f / 60f);
+    public void Frame()
+    {
+        var f = BenchField.Force(++_frame);
+        foreach (var c in _forces) c.force = f;
+        _host.Engine.RunFrame(1f / 60f);
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 }
 
-/// <summary>The scene both benches share.</summary>
-public static class BenchScene
+/// <summary>The field of the busiest level as the physics sees it, and the tilt the three frame benches share.</summary>
+public static class BenchField
 {
     public const int BallCount = 60;
-    public static readonly Vector3 Force = new(2f, 1f, 2f);
-    public static readonly (float x, float y, float w, float h)[] Walls = [(-3.3f, 0f, 1f, 12f), (3.3f, 0f, 1f, 12f), (0f, 5.5f, 8f, 1f), (0f, -5.5f, 8f, 1f)];
+    public const int WarmUpFrames = 600;
+    public const string BusiestLevel = "e2s0";
 
-    public static Vector3 BallStart(int i) => new(-2.4f + (i % 8) * 0.65f, -4.2f + (i / 8) * 0.9f, -0.175f);
+    /// <summary>Board, glass lid and the four walls of the level scene (side walls placed for a 9:16 screen).</summary>
+    public static readonly (Vector3 centre, Vector3 size)[] StaticBoxes =
+    [
+        (new(0, 0, BoardLook.BoardThickness / 2), new(BoardLook.BoardWidth, BoardLook.BoardHeight, BoardLook.BoardThickness)),
+        (new(0, 0, BoardLook.LidBottom - 0.5f), new(BoardLook.BoardWidth, BoardLook.BoardHeight, 1f)),
+        (new(-3.3125f, 0, -0.25f), new(1f + 2 * BoardLook.WallLip, BoardLook.BoardHeight, BoardLook.WallDepth)),
+        (new(3.3125f, 0, -0.25f), new(1f + 2 * BoardLook.WallLip, BoardLook.BoardHeight, BoardLook.WallDepth)),
+        (new(0, 5.5f, -0.25f), new(BoardLook.BoardWidth, 1f + 2 * BoardLook.WallLip, BoardLook.WallDepth)),
+        (new(0, -5.5f, -0.25f), new(BoardLook.BoardWidth, 1f + 2 * BoardLook.WallLip, BoardLook.WallDepth)),
+    ];
 
-    public static void Build()
+    /// <summary>Where the level file puts its balls: five rows of twelve along the bottom.</summary>
+    public static Vector3 BallStart(int i) => new(-2.31f + (i % 12) * 0.42f, -4.6f + (i / 12) * 0.38f, BallScript.Depth);
+
+    /// <summary>The device leaned down and swung from side to side about once every two seconds.</summary>
+    public static Vector3 Tilt(int frame)
     {
-        var board = new GameObject("board");
-        board.transform.position = new Vector3(0, 0, 0.5f);
-        board.AddComponent<BoxCollider>().size = new Vector3(20, 20, 1);
-        foreach (var (x, y, w, h) in Walls)
-        {
-            var wall = new GameObject("wall");
-            wall.transform.position = new Vector3(x, y, 0);
-            wall.AddComponent<BoxCollider>().size = new Vector3(w, h, 2);
-        }
-        for (int i = 0; i < BallCount; i++)
-        {
-            var ball = new GameObject("ball");
-            ball.transform.position = BallStart(i);
-            ball.AddComponent<Rigidbody>().mass = 1;
-            ball.AddComponent<SphereCollider>().radius = 0.25f;
-            ball.AddComponent<ConstantForce>().force = Force;
-        }
+        float x = 0.25f * MathF.Sin(frame * (MathF.PI / 60f));
+        const float y = -0.4f;
+        return new Vector3(x, y, -MathF.Sqrt(1 - x * x - y * y));
+    }
+
+    /// <summary>The force on a ball under that tilt, as the play field controller makes it (ball speed 1).</summary>
+    public static Vector3 Force(int frame)
+    {
+        var t = Tilt(frame);
+        return new Vector3(t.X * 40f, t.Y * 40f, 0.05f * 40f);
     }
 }

@@ -47,6 +47,13 @@ public sealed class DesktopHost
     public int Run()
     {
         Mark("main");
+        // raylib 5.5 crashes inside InitWindow when GLFW finds no display: say so plainly instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("tiltfall: no display (DISPLAY and WAYLAND_DISPLAY are not set); run it in a desktop session or under xvfb-run");
+            return 1;
+        }
         var language = DesktopLanguage.Resolve(_options.Language, Environment.GetEnvironmentVariable);
         // fontconfig answers in the background while the window opens.
         var fonts = new CachingFontLocator(new FontconfigLocator());
@@ -122,7 +129,6 @@ public sealed class DesktopHost
             if (StartInLevel(_engine, level) is { } problem)
             {
                 log.Error(problem);
-                Console.Error.WriteLine("tiltfall: " + problem);
                 Shutdown();
                 return 2;
             }
@@ -169,6 +175,9 @@ public sealed class DesktopHost
         float dt = 1f / 60f;
         int frame = 0;
         int exit = 0;
+        // Garbage made on this thread per frame, counted after a warm-up (the game aims at none in steady play).
+        const int warmFrames = 60;
+        long allocatedAtWarm = 0;
         while (!Raylib.WindowShouldClose() && !_platform.QuitRequested && !_engine.QuitRequested)
         {
             if (_input.FullscreenToggleRequested) ToggleFullscreen();
@@ -206,9 +215,16 @@ public sealed class DesktopHost
                 Mark("first frame");
             }
             stats.Add(ms);
+            if (frame == warmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
             if (frames is { } limit && frame >= limit) break;
         }
-        if (frames != null) Console.WriteLine(stats.Format("tiltfall"));
+        if (frames != null)
+        {
+            string garbage = frame > warmFrames
+                ? $" alloc={(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (frame - warmFrames)}B/frame"
+                : "";
+            Console.WriteLine(stats.Format("tiltfall") + garbage);
+        }
         return exit;
     }
 

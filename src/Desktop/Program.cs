@@ -4,6 +4,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "validate-levels") return ValidateLevels.Run(args[1..]);
+        // The game's sounds are synthesised on a worker from the very start.
+        GameSounds.Prepare();
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
         {
@@ -16,7 +19,12 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        DesktopHost.RegisterGameScenes = engine => GameScenes.RegisterAll(engine);
+        DesktopHost.RegisterGameScenes = engine =>
+        {
+            GameScenes.RegisterAll(engine);
+            Services.DesktopServices.Install(engine);
+            Services.ServiceShowcase.Register(engine, MenuScene.Build);
+        };
         DesktopHost.StartInLevel = (engine, level) => GameScenes.StartInLevel(engine, level, out var problem) ? null : problem;
         return new DesktopHost(options).Run();
     }

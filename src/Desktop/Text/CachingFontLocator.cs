@@ -13,13 +13,11 @@ public sealed class CachingFontLocator(IFontLocator inner) : IFontLocator
     public FontFileRef? Find(string family, string language, bool bold) =>
         _answers.GetOrAdd((family, language, bold), k => new Lazy<FontFileRef?>(() => inner.Find(k.Item1, k.Item2, k.Item3))).Value;
 
-    /// <summary>Starts the lookup of the family's face for the language and the Latin fallback in the background.</summary>
+    /// <summary>Starts the lookup of the family's first face for the language in the background.</summary>
     public void Prefetch(string family, string language)
     {
-        string lang = FontLanguage.ToFontconfig(language);
-        ThreadPool.QueueUserWorkItem(_ =>
-        {
-            Find(family, lang.Length > 0 ? language : "", false);
-        });
+        // The same question the font set asks first, so that its answer is the one waiting.
+        string first = FontLanguage.FallbackOrder(language)[0];
+        ThreadPool.QueueUserWorkItem(_ => Find(family, first, false));
     }
 }

@@ -104,7 +104,13 @@ public sealed unsafe class TextRenderer : IDisposable
         var ff = f.Set.Faces[face];
         int bucket = BucketFor(em * LineBoxPerEm(ff));
         if (f.Atlases.TryGetValue((face, bucket), out var atlas)) return atlas;
-        atlas = new GlyphAtlas(ff, bucket, fontFace => FileOf(f, fontFace));
+        return NewAtlas(f, face, ff, bucket);
+    }
+
+    // Apart from Atlas(), whose every call would otherwise allocate the closure over the family.
+    private GlyphAtlas NewAtlas(Family f, int face, FontFace ff, int bucket)
+    {
+        var atlas = new GlyphAtlas(ff, bucket, fontFace => FileOf(f, fontFace));
         if (face == 0)
         {
             // The first face starts with printable ASCII, so most texts need no rebuild at all.

@@ -97,6 +97,9 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnTriggerEnter(Collider other) { }
 
+    /// <summary>This object's collider began touching another solid collider (once per contact, after the step).</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
     /// <summary>The immediate-mode GUI callback, run while the host draws the frame.</summary>
     protected internal virtual void OnGUI() { }
 
@@ -134,7 +137,7 @@ internal sealed class BehaviourCallbacks
     private static readonly Dictionary<Type, BehaviourCallbacks> Cache = new();
     private static readonly object Gate = new();
 
-    public bool Update, LateUpdate, OnGUI, OnTriggerEnter;
+    public bool Update, LateUpdate, OnGUI, OnTriggerEnter, OnCollisionEnter;
 
     public static BehaviourCallbacks For(Type type)
     {
@@ -147,6 +150,7 @@ internal sealed class BehaviourCallbacks
                 LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
                 OnGUI = Overrides(type, nameof(Behaviour.OnGUI)),
                 OnTriggerEnter = Overrides(type, nameof(Behaviour.OnTriggerEnter), typeof(Collider)),
+                OnCollisionEnter = Overrides(type, nameof(Behaviour.OnCollisionEnter), typeof(Collision)),
             };
             Cache[type] = c;
             return c;

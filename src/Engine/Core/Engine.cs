@@ -233,6 +233,26 @@ public sealed class Engine : IDisposable
         }
     }
 
+    internal void RaiseCollisionEnter(Collider self, Collision collision)
+    {
+        var go = self.gameObject;
+        if (go._destroyed) return;
+        var comps = go._components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b._callbacks.OnCollisionEnter || !b.isActiveAndEnabled) continue;
+            try
+            {
+                b.OnCollisionEnter(collision);
+            }
+            catch (Exception e)
+            {
+                ReportCallbackError(e, b, nameof(Behaviour.OnCollisionEnter));
+            }
+        }
+    }
+
     // ---------------------------------------------------------------- objects and lifecycle
 
     internal void Register(GameObject go)

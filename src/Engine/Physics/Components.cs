@@ -5,6 +5,27 @@ namespace Tiltfall.Engine;
 
 public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
 
+/// <summary>A contact that has just begun: the other collider and how fast the two met along the contact normal.</summary>
+public readonly struct Collision
+{
+    public Collision(Collider collider, float relativeSpeed, Vector3 normal)
+    {
+        this.collider = collider;
+        this.relativeSpeed = relativeSpeed;
+        this.normal = normal;
+    }
+
+    /// <summary>The other object's collider.</summary>
+    public Collider collider { get; }
+
+    public GameObject gameObject => collider.gameObject;
+
+    /// <summary>Closing speed along the normal, in units per second (0 for a gentle touch).</summary>
+    public float relativeSpeed { get; }
+
+    public Vector3 normal { get; }
+}
+
 /// <summary>A physics body on a scene object: the object's colliders move with it under forces and contacts.</summary>
 public sealed class Rigidbody : Behaviour
 {
@@ -116,6 +137,7 @@ public abstract class Collider : Behaviour
     internal RigidBodyShape? _shape;
     internal PhysicsBody? _link;
     internal int _id;
+    internal bool _listensForContacts;
 
     public bool isTrigger
     {

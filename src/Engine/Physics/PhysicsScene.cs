@@ -117,6 +117,9 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
     private HashSet<long> _overlaps = new();
     private HashSet<long> _overlapsNext = new();
     private readonly List<(Collider a, Collider b)> _entered = new(16);
+    private HashSet<long> _contacts = new();
+    private HashSet<long> _contactsNext = new();
+    private readonly List<(Collider a, Collider b, float speed, Vector3 normal)> _touched = new(32);
     private readonly Dictionary<int, Collider> _colliderIds = new();
     private int _nextColliderId = 1;
     private double _accumulator;
@@ -130,6 +133,9 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
     internal World World { get; private set; }
 
     public float FixedStep => _engine.Time.fixedDeltaTime;
+
+    /// <summary>How far apart two shapes may be and still count as touching.</summary>
+    public const float ContactSlop = 0.01f;
 
     /// <summary>At most this many steps per frame; a longer frame drops the rest of its time.</summary>
     public int MaxStepsPerFrame { get; set; } = 4;
@@ -164,6 +170,9 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         _overlaps.Clear();
         _overlapsNext.Clear();
         _entered.Clear();
+        _contacts.Clear();
+        _contactsNext.Clear();
+        _touched.Clear();
         _accumulator = 0;
         foreach (var old in survivors)
         {
@@ -232,11 +241,20 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         if (link.Rigidbody != null) link.ApplySettings();
     }
 
+    /// <summary>Whether anything on the collider's object wants to hear of contacts.</summary>
+    private static bool ListensForContacts(GameObject go)
+    {
+        foreach (var comp in go._components)
+            if (comp is Behaviour b && b._callbacks.OnCollisionEnter) return true;
+        return false;
+    }
+
     private void AttachShape(PhysicsBody link, Collider c)
     {
         var shape = c.CreateShape(c.transform.lossyScale);
         c._shape = shape;
         c._link = link;
+        c._listensForContacts = ListensForContacts(c.gameObject);
         if (c._id == 0) c._id = _nextColliderId++;
         _colliderIds[c._id] = c;
         _shapeOwners[shape] = c;
@@ -361,6 +379,8 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         }
         (_overlaps, _overlapsNext) = (_overlapsNext, _overlaps);
         _overlapsNext.Clear();
+        (_contacts, _contactsNext) = (_contactsNext, _contacts);
+        _contactsNext.Clear();
     }
 
     private void DispatchTriggers()
@@ -373,6 +393,14 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
             _engine.RaiseTriggerEnter(b, a);
         }
         _entered.Clear();
+        for (int i = 0; i < _touched.Count; i++)
+        {
+            var (a, b, speed, normal) = _touched[i];
+            if (a._link == null || b._link == null) continue;
+            _engine.RaiseCollisionEnter(a, new Collision(b, speed, normal));
+            _engine.RaiseCollisionEnter(b, new Collision(a, speed, -normal));
+        }
+        _touched.Clear();
     }
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -391,7 +419,22 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         if (!_shapeOwners.TryGetValue(shapeA, out var a) || !_shapeOwners.TryGetValue(shapeB, out var b)) return true;
-        if (!a.isTrigger && !b.isTrigger) return true;
+        if (!a.isTrigger && !b.isTrigger)
+        {
+            // A touch (or a gap too small to see) begins a contact; it is reported once, when it starts.
+            if (penetration >= -ContactSlop && (a._listensForContacts || b._listensForContacts))
+            {
+                int lo = Math.Min(a._id, b._id), hi = Math.Max(a._id, b._id);
+                long key = ((long)lo << 32) | (uint)hi;
+                if (_contactsNext.Add(key) && !_contacts.Contains(key))
+                {
+                    var n = PhysicsBody.ToV(normal);
+                    var closing = Vector3.Dot(a._link!.Velocity - b._link!.Velocity, n);
+                    _touched.Add((a, b, MathF.Abs(closing), n));
+                }
+            }
+            return true;
+        }
         if (penetration >= 0 && a.isActiveAndEnabled && b.isActiveAndEnabled)
         {
             int lo = Math.Min(a._id, b._id), hi = Math.Max(a._id, b._id);

@@ -8,7 +8,8 @@ public static class GameSounds
 
     private static readonly Lazy<float[]> BallHitSamples = new(() => SoundSynth.BallHit(SampleRate));
     private static readonly Lazy<float[]> BallInHoleSamples = new(() => SoundSynth.BallInHole(SampleRate));
-    private static readonly Lazy<float[]> MusicSamples = new(() => SoundSynth.MusicLoop(SampleRate));
+    private static readonly Lazy<float[]> MusicSamples = new(() =>
+        SoundCache.LoadOrMake(Tiltfall.Engine.UserFolders.Cache, "music", SampleRate, () => SoundSynth.MusicLoop(SampleRate)));
 
     public static AudioClip BallHit() => AudioClip.Create("BallHit", BallHitSamples.Value, 1, SampleRate);
 

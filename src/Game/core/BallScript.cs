@@ -30,6 +30,10 @@ public sealed class BallScript : Behaviour
     internal Quaternion rotatedDirection = Quaternion.Identity;
     private readonly WaitForSeconds _waitOneSecond = new(0.1f);
     internal Rigidbody rb = null!;
+
+    /// <summary>What rolls: the ball's look, turned with its travel (the body itself never turns).</summary>
+    internal Transform look = null!;
+
     internal bool intarctable = true;
     internal bool destroyable;
 
@@ -40,6 +44,8 @@ public sealed class BallScript : Behaviour
         var p = transform.position;
         transform.position = new Vector3(p.X, p.Y, Depth);
         rb = GetComponent<Rigidbody>()!;
+        var renderer = GetComponentInChildren<MeshRenderer>();
+        look = renderer != null ? renderer.transform : transform;
         rb.mass = Rng.Range(0.85f, 1.15f) * 0.3f;
         rb.freezeRotation = true;
         ratioToReality = SecondBrain.instance.BallRatioToReality;
@@ -51,18 +57,31 @@ public sealed class BallScript : Behaviour
     {
         if (destroyable) return;
 
-        // Visual rolling: turn about the axis at right angles to the travel, in proportion to the distance.
+        // Visual rolling: the look turns about the axis at right angles to the travel, in proportion to the
+        // distance. Only the look turns: turning the body would make the physics re-place it every step.
         var v = rb.velocity;
         float speed = v.Length();
         if (speed > 1e-6f)
         {
             var e = Vector3.Transform(v / speed, rotatedDirection) * (Time.smoothDeltaTime * speed * ratioToReality);
-            transform.rotation = MathX.Euler(e) * transform.rotation;
+            look.rotation = MathX.Euler(e) * look.rotation;
         }
 
         cf.force = SceneController.instance.gravity * GameRules.instance.ballSpeed;
 
         if (transform.position.LengthSquared() > EscapeDistance * EscapeDistance) Destroy(gameObject);
+    }
+
+    /// <summary>Closing speed, in units per second, from which a knock is heard.</summary>
+    internal const float KnockSpeed = 1.5f;
+
+    /// <summary>A ball that knocks into a wall or another ball makes the ball-hit click.</summary>
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (destroyable || collision.relativeSpeed < KnockSpeed) return;
+        // The board below and the lid above are touched all the time: only knocks across the field click.
+        if (MathF.Abs(collision.normal.Z) > 0.7f) return;
+        EventDispatcher.Raise(EventDispatcher.OnBallTouch);
     }
 
     protected override void OnTriggerEnter(Collider other)

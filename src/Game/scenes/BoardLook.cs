@@ -25,6 +25,12 @@ public static class BoardLook
     /// <summary>How far the frame of walls reaches into the field's edge, so that it shows.</summary>
     public const float WallLip = 0.12f;
 
+    /// <summary>The board is thick, so that no ball is ever pressed through it.</summary>
+    public const float BoardThickness = 2f;
+
+    /// <summary>Underside of the glass lid over the field, a hair above the top of a resting ball.</summary>
+    public const float LidBottom = BallScript.Depth - BallRadius - 0.01f;
+
     public const float BoardWidth = 14f;
     public const float BoardHeight = 12f;
 

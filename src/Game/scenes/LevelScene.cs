@@ -47,8 +47,14 @@ public static partial class LevelScene
         cam.backgroundColor = Color.FromRgb(0x1B2330);
         controller.mainCam = cam;
 
-        var board = Box("Board", new Vector3(0, 0, 0.25f), new Vector3(BoardLook.BoardWidth, BoardLook.BoardHeight, 0.5f), 0, BoardLook.BoardColor);
+        var board = Box("Board", new Vector3(0, 0, BoardLook.BoardThickness / 2), new Vector3(BoardLook.BoardWidth, BoardLook.BoardHeight, BoardLook.BoardThickness), 0, BoardLook.BoardColor);
         board.GetComponent<MeshRenderer>()!.castShadows = false;
+
+        // A glass lid just above the balls keeps a crowded field flat: squeezed balls cannot climb onto others.
+        var lid = new GameObject("Glass");
+        lid.transform.position = new Vector3(0, 0, BoardLook.LidBottom - 0.5f);
+        lid.transform.localScale = new Vector3(BoardLook.BoardWidth, BoardLook.BoardHeight, 1f);
+        lid.AddComponent<BoxCollider>();
 
         // Side walls are placed by the controller to fit the screen; top and bottom close the field at y = ±5.
         float sideWidth = 1f + 2f * BoardLook.WallLip;
@@ -190,7 +196,11 @@ public static partial class LevelScene
         col.radius = 0.5f;
         col.friction = BoardLook.BallFriction;
         col.bounciness = BoardLook.BallBounciness;
-        var look = go.AddComponent<MeshRenderer>();
+
+        // The look is a child, so that it can roll while the body keeps still in its turn.
+        var lookGo = new GameObject("Look");
+        lookGo.transform.SetParent(go.transform, false);
+        var look = lookGo.AddComponent<MeshRenderer>();
         look.mesh = PrimitiveType.Sphere;
         look.material.color = BoardLook.ColorOf(colour);
         look.material.shading = Shading.Glossy;

@@ -44,8 +44,9 @@ public class DesktopPlatformTests
     [InlineData(null, "de_DE.UTF-8", "fr_FR.UTF-8", "it_IT", "de-DE", DeviceLanguage.German)]
     [InlineData(null, null, "fr_FR.UTF-8", "it_IT", "fr-FR", DeviceLanguage.French)]
     [InlineData(null, "", "", "pt_BR.UTF-8", "pt-BR", DeviceLanguage.Portuguese)]
-    [InlineData(null, "C", null, "ru_RU", "en", DeviceLanguage.English)]
-    [InlineData(null, null, null, null, "en", DeviceLanguage.English)]
+    [InlineData(null, "C", null, "ru_RU", "en", DeviceLanguage.Unknown)]   // the C locale names no language: the base texts
+    [InlineData(null, null, null, null, "en", DeviceLanguage.Unknown)]
+    [InlineData("zh", null, null, null, "zh", DeviceLanguage.Chinese)]
     [InlineData("zh-TW", null, null, null, "zh-TW", DeviceLanguage.ChineseTraditional)]
     [InlineData("zh_CN", null, null, null, "zh-CN", DeviceLanguage.ChineseSimplified)]
     [InlineData("xx", null, null, null, "xx", DeviceLanguage.Unknown)]

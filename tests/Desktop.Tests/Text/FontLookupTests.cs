@@ -125,3 +125,29 @@ public class FontLookupTests
         }
     }
 }
+
+public class CachingFontLocatorTests
+{
+    private sealed class Counting : IFontLocator
+    {
+        public int Calls;
+
+        public FontFileRef? Find(string family, string language, bool bold)
+        {
+            Interlocked.Increment(ref Calls);
+            return null;
+        }
+    }
+
+    [Fact]
+    public void APrefetchedAnswerIsTheOneTheFontSetAsksFor()
+    {
+        var inner = new Counting();
+        var cache = new CachingFontLocator(inner);
+        cache.Prefetch("sans", "de_DE.UTF-8");
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref inner.Calls) == 1, 5000));
+        // The font set's first question: the family in the game's own language, as fontconfig spells it.
+        cache.Find("sans", FontLanguage.FallbackOrder("de_DE.UTF-8")[0], false);
+        Assert.Equal(1, inner.Calls);
+    }
+}

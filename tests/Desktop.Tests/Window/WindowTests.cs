@@ -29,6 +29,18 @@ public class WindowTests
     }
 
     [Fact]
+    public void DrawingTheBusiestSceneMakesNoGarbagePerFrame()
+    {
+        // 60 rolling balls, 8 gliding holes, 20 labels: after a warm-up the frame loop allocates nothing (a few
+        // bytes on average leave room for the runtime's own one-off work).
+        var run = GameProcess.Run(["--scene", "bench", "--frames", "240"], screenshot: false);
+        Assert.True(run.ExitCode == 0, Describe(run));
+        var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"alloc=(\d+)B/frame");
+        Assert.True(m.Success, run.Output);
+        Assert.True(int.Parse(m.Groups[1].Value) < 64, run.Output);
+    }
+
+    [Fact]
     public void LandscapeOpensAWideWindowWithTheSameScene()
     {
         var run = GameProcess.Run(["--scene", "test", "--frames", "10", "--landscape"]);
@@ -115,6 +127,22 @@ public class WindowTests
         var run = GameProcess.Run(["--scene", "no-such-scene", "--frames", "5"]);
         Assert.True(run.ExitCode == 0, Describe(run));
         Assert.Contains("no-such-scene", run.Errors);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheProgramSaysSoInsteadOfCrashing()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tiltfall.dll"));
+        start.ArgumentList.Add("--frames");
+        start.ArgumentList.Add("1");
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(start)!;
+        string errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("no display", errors);
     }
 
     [Fact]

@@ -99,6 +99,35 @@ public class PhysicsTests
         Assert.InRange(ball.transform.position.X, 0.2f, 0.3f);
     }
 
+    [Fact]
+    public void ABallMeetingAWallRaisesOneCollisionOnEachSideWithItsSpeed()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        Bump ballBump = null!, wallBump = null!;
+        host.Engine.Build(() =>
+        {
+            var ball = Ball("ball", new Vector3(-3, 0, 0), new Vector3(8, 0, 0), journal);
+            ballBump = ball.AddComponent<Bump>();
+            var wall = new GameObject("wall");
+            wall.transform.position = new Vector3(1, 0, 0);
+            wall.AddComponent<BoxCollider>().size = new Vector3(1, 5, 5);
+            wallBump = wall.AddComponent<Bump>();
+        });
+        host.Step(300);   // it hits, then rests against the wall under its force
+        var hit = Assert.Single(ballBump.hits);
+        Assert.Equal("wall", hit.gameObject.name);
+        Assert.True(hit.relativeSpeed > 3, $"closing speed {hit.relativeSpeed}");
+        Assert.Equal("ball", Assert.Single(wallBump.hits).gameObject.name);
+    }
+
+    private sealed class Bump : Behaviour
+    {
+        public readonly List<Collision> hits = new();
+
+        protected override void OnCollisionEnter(Collision collision) => hits.Add(collision);
+    }
+
     [Theory]
     [InlineData(1f / 60, 1f, 60)]     // one step per frame
     [InlineData(1f / 30, 1f, 60)]     // two steps per frame

@@ -14,11 +14,16 @@ public class FeelMeasurement(ITestOutputHelper output)
           "balls": [ { "color": "white", "position": [0, -4.8] } ] }
         """;
 
-    [Fact]
-    public void AtFullTiltABallCrossesTheFieldInAboutOneAndAHalfSecondsAndSettlesWhenReleased()
+    /// <summary>The lightest, a middling and the heaviest ball a level can draw.</summary>
+    [Theory]
+    [InlineData(0.85f)]
+    [InlineData(1.00f)]
+    [InlineData(1.15f)]
+    public void AtFullTiltABallCrossesTheFieldInAboutOneAndAHalfSecondsAndSettlesWhenReleased(float massFactor)
     {
         using var world = GameWorld.InLevel(OneBall);
         var ball = world.Balls()[0];
+        ball.rb.mass = 0.3f * massFactor;
         var tilt = MathF.Sin(30 * MathX.Deg2Rad);
         world.Step(30);
         float startY = ball.transform.position.Y;
@@ -43,7 +48,7 @@ public class FeelMeasurement(ITestOutputHelper output)
             settle++;
         }
         float settling = settle / 60f;
-        output.WriteLine($"from y = {startY:0.00}: crossed in {crossing:0.00} s; speed {topSpeed:0.0} u/s settles (< 0.05 u/s) in {settling:0.00} s");
+        output.WriteLine($"mass {ball.rb.mass:0.000}, from y = {startY:0.00}: crossed in {crossing:0.00} s; speed {topSpeed:0.0} u/s settles (< 0.05 u/s) in {settling:0.00} s");
 
         Assert.InRange(crossing, 1.0f, 1.6f);
         Assert.InRange(settling, 0f, 1.5f);

@@ -32,7 +32,7 @@ public class RefusalTests
     {
         using var world = InLevel(RedOnBlueHole(9));
         var red = world.Balls().Find(b => b.color == BallColor.red)!;
-        var look = red.GetComponent<MeshRenderer>()!;
+        var look = red.GetComponentInChildren<MeshRenderer>()!;
         var lit = BoardLook.ColorOf(BallColor.red);
         Assert.False(red.intarctable);
 

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+
+namespace Tiltfall.Desktop;
+
+/// <summary>
+/// <c>tiltfall validate-levels [NAME...]</c>: plays each named level (default: every level file) headless with the
+/// autoplayer, one engine per thread, and prints one line per level and "N/M levels won". Exit code 0 when every
+/// level was won, 1 when any was lost, 2 for a mistake on the command line. <c>--seed N</c> plays with another
+/// random seed (ball masses, spawn positions).
+/// </summary>
+public static class ValidateLevels
+{
+    public static int Run(string[] args)
+    {
+        var names = new List<string>();
+        int seed = 1;
+        for (int a = 0; a < args.Length; a++)
+        {
+            string arg = args[a];
+            if (arg is "--help" or "-h")
+            {
+                Console.WriteLine("usage: tiltfall validate-levels [--seed N] [NAME...]   (names like e0s0; default: every level file)");
+                return 0;
+            }
+            if (arg == "--seed")
+            {
+                if (a + 1 >= args.Length || !int.TryParse(args[a + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out seed))
+                {
+                    Console.Error.WriteLine("validate-levels: --seed needs a whole number");
+                    return 2;
+                }
+                a++;
+                continue;
+            }
+            if (!Levels.TryParse(arg, out _, out _))
+            {
+                Console.Error.WriteLine($"validate-levels: '{arg}' is not a level name (e0s0 … e2s99)");
+                return 2;
+            }
+            names.Add(arg);
+        }
+        if (names.Count == 0) names = LevelLoader.ListLevels(LevelLoader.DefaultFolder);
+        if (names.Count == 0)
+        {
+            Console.Error.WriteLine($"validate-levels: no level files in {LevelLoader.DefaultFolder}");
+            return 1;
+        }
+
+        var clock = Stopwatch.StartNew();
+        var runs = new LevelRun[names.Count];
+        Parallel.For(0, names.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+        {
+            try
+            {
+                runs[i] = Autoplayer.Play(names[i], seed: seed);
+            }
+            catch (Exception e)
+            {
+                // One level's crash is that level's loss; the others go on.
+                runs[i] = new LevelRun(names[i], false, 0, 0, 0, $"{e.GetType().Name}: {e.Message}");
+            }
+        });
+
+        int won = 0;
+        foreach (var run in runs)
+        {
+            Console.WriteLine(run.ToString());
+            if (run.Won) won++;
+        }
+        Console.Out.Flush();
+        Console.Error.WriteLine(FormattableString.Invariant($"({clock.Elapsed.TotalSeconds:0.0} s of wall time on {Environment.ProcessorCount} threads)"));
+        Console.WriteLine($"{won}/{runs.Length} levels won");
+        return won == runs.Length ? 0 : 1;
+    }
+}

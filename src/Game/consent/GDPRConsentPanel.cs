@@ -1,0 +1,87 @@
+namespace GDPR;
+
+/// <summary>
+/// Asks, on the first start, whether ads may be personalised; stores the answer, restates it on later starts and
+/// keeps <see cref="enableAfterConsent"/> hidden until an answer exists. The pop-ups and their buttons are scene
+/// content: the buttons call <see cref="ChangeConsent"/> and <see cref="OpenPrivacyPolicy"/>.
+/// </summary>
+public sealed class GDPRConsentPanel : Behaviour
+{
+    private static readonly EngineLocal<GDPRConsentPanel?> instance = new(null);
+
+    [SerializeField] private GameObject? popUpLandscape;
+    [SerializeField] private GameObject? popUpPortrait;
+    private GameObject? popUp;
+    [SerializeField] private Text[] policyDisplay = [];
+    [SerializeField] private List<GameObject> enableAfterConsent = new();
+    [SerializeField] private string policyLink = ServiceSettings.PrivacyPolicy;
+    private bool personalized;
+    private const string prefStorageKey = "gdprconsent";
+    private const string prefFirstTimeKey = "gdprfirst";
+    private bool duplicate;
+
+    /// <summary>Raised each time an answer is recorded or restated.</summary>
+    public event Action? OnConsentChange;
+
+    public static GDPRConsentPanel? Instance => instance.Value;
+
+    public bool AsBool => personalized;
+
+    public int AsInt => personalized ? 1 : 0;
+
+    /// <summary>The pop-up chosen for the screen's shape on the first frame (null before it).</summary>
+    public GameObject? PopUp => popUp;
+
+    public string PolicyLink => policyLink;
+
+    /// <summary>Scene set-up: the two layouts of the pop-up, the labels showing the address and the held objects.</summary>
+    public void Configure(GameObject? portrait, GameObject? landscape, Text[] policyLabels, List<GameObject> heldObjects, string? link = null)
+    {
+        popUpPortrait = portrait;
+        popUpLandscape = landscape;
+        policyDisplay = policyLabels;
+        enableAfterConsent = heldObjects;
+        if (link != null) policyLink = link;
+    }
+
+    protected override void Awake()
+        => duplicate = !PersistentSingleton.Register(instance, this, PersistentSingleton.Removal.AtEndOfFrame);
+
+    protected override void Start()
+    {
+        if (duplicate) return;
+        // A square screen takes the portrait layout; turning the device later does not change the choice.
+        popUp = Screen.width > Screen.height ? popUpLandscape : popUpPortrait;
+        ChangeItemsState(false);
+        foreach (var label in policyDisplay) label.text = policyLink;
+        personalized = PlayerPrefs.GetInt(prefStorageKey, 0) == 1;
+        if (PlayerPrefs.GetInt(prefFirstTimeKey, 1) == 1)
+        {
+            OpenPopUp();
+            return;
+        }
+        ChangeConsent(personalized);
+    }
+
+    public void ChangeConsent(bool value)
+    {
+        personalized = value;
+        PlayerPrefs.SetInt(prefFirstTimeKey, 0);
+        PlayerPrefs.SetInt(prefStorageKey, value ? 1 : 0);
+        OnConsentChange?.Invoke();
+        ChangeItemsState(true);
+    }
+
+    public void OpenPopUp()
+    {
+        if (popUp.IsLive()) popUp.SetActive(true);
+    }
+
+    public void OpenPrivacyPolicy() => PlatformServices.Current.Urls.Open(policyLink);
+
+    public void ChangeItemsState(bool state)
+    {
+        foreach (var item in enableAfterConsent)
+            if (item.IsLive()) item.SetActive(state);
+    }
+}
