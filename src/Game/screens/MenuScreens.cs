@@ -74,10 +74,11 @@ public static partial class MenuScreens
         grid.paddingTop = 0;
         grid.fitHeight = false;
 
-        BuildServiceButtons(services);
+        AdoptServiceButtons(services, main);
 
-        var quit = UIKit.Button(more.transform, "Quit", "menu.quit", UIKit.ButtonStyle.Quiet);
-        UIKit.Height(quit, 110);
+        var quitRow = UIKit.Height(UIKit.Node(more.transform, "QuitRow"), 110);
+        var quit = UIKit.Button(quitRow.transform, "Quit", "menu.quit", UIKit.ButtonStyle.Quiet);
+        quit.rect!.Place(UIKit.Centre, Vector2.Zero, new Vector2(420, 110));
         quit.onClick.AddListener(Quit);
     }
 
@@ -88,8 +89,33 @@ public static partial class MenuScreens
         Application.Quit();
     }
 
-    /// <summary>The services' buttons (share, screenshot, more games, achievements, rate, privacy) into their grid.</summary>
-    static partial void BuildServiceButtons(UIRect grid);
+    /// <summary>
+    /// The services make their buttons (share, screenshot, more games, achievements, rate, privacy, and the star of
+    /// the second rate panel) on a bar of their own; the main menu takes them into its grid and its corner, so they
+    /// show on the main menu only, in its layout, and the bar goes.
+    /// </summary>
+    private static void AdoptServiceButtons(UIRect grid, GameObject main)
+    {
+        var made = MenuServices.LastBuilt?.Buttons;
+        if (made == null || !made.Root.IsLive()) return;
+        foreach (var button in new[] { made.Share, made.Screenshot, made.MoreGames, made.Achievements, made.Rate, made.Privacy })
+        {
+            button.transform.SetParent(grid.transform, false);
+            if (button.GetComponentInChildren<Text>(includeInactive: true) is { } label)
+            {
+                // Two short lines fit a half-width cell better than one line shrunk to fit.
+                label.fontSize = UIKit.CaptionSize + 4;
+                label.wrap = true;
+            }
+        }
+        made.SecondRate.transform.SetParent(main.transform, false);
+        // Top right in portrait, above the title; bottom right in landscape, clear of the settings button.
+        UIKit.Orient(made.SecondRate,
+            Placement.At(UIKit.TopRight, new Vector2(-32, 32), new Vector2(120, 120)),
+            Placement.At(Vector2.One, new Vector2(-32, -32), new Vector2(120, 120)));
+        var bar = made.Root.transform.root.gameObject;
+        if (bar != main.transform.root.gameObject) EngineObject.DestroyImmediate(bar);
+    }
 
     private static void BuildSoundToggle(Transform parent, MainUI mainUI)
     {

@@ -1,9 +1,11 @@
+using BrellixSocial;
+
 /// <summary>
 /// The win screen. On its first frame it books the won level (done mark and the pack's count on a first win, the
 /// pack achievement check), counts the game for the ads and, every so many wins, calls up the rate prompt. Its
 /// buttons go to the next level, replay the level or return to the menu.
 /// </summary>
-public sealed partial class WinUI : Behaviour
+public sealed class WinUI : Behaviour
 {
     protected override void Start()
     {
@@ -17,29 +19,21 @@ public sealed partial class WinUI : Behaviour
             PlayerPrefs.SetInt(levelKey, 1);
             string packKey = PrefKeys.PackCompleted(pack);
             PlayerPrefs.SetInt(packKey, PlayerPrefs.GetInt(packKey, 0) + 1);
-            CheckPackAchievement(pack);
+            AchievementsManager.instance?.CheckPackCompletedAchievement(pack);
         }
 
-        CountGameForAds();
+        // The ad manager may still be held back by an unanswered consent question; the rate cadence goes on without it.
+        AdsManager.Instance?.UpdateAds();
 
         brain.AdsReferenceGameCount++;
         if (brain.AdsReferenceGameCount % brain.ActualPopUpRate != 0) return;
-        CallRatePrompt();
+        SocialSystem.Instance?.RatePopUp();
         PlayerPrefs.SetInt(PrefKeys.AskReviewShows, PlayerPrefs.GetInt(PrefKeys.AskReviewShows, 0) + 1);
         PlayerPrefs.SetInt(PrefKeys.LastPopUpRate, brain.SecondPopUpRate);
         PlayerPrefs.Save();
         brain.ActualPopUpRate = PlayerPrefs.GetInt(PrefKeys.LastPopUpRate, brain.SecondPopUpRate);
         brain.AdsReferenceGameCount = 0;
     }
-
-    /// <summary>Asks the achievements to check the pack (it unlocks when all its levels are done).</summary>
-    static partial void CheckPackAchievement(int pack);
-
-    /// <summary>Counts the won game for the ads, which preload or show an interstitial by their rate.</summary>
-    static partial void CountGameForAds();
-
-    /// <summary>Calls up the rate prompt, which opens unless the player has answered it before.</summary>
-    static partial void CallRatePrompt();
 
     public void NextLevel()
     {

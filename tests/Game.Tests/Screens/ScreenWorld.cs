@@ -5,7 +5,7 @@ namespace Tiltfall.Game.Tests.Screens;
 /// and level folder, the services the win screen calls, and a player's hands (pointer clicks at a control's place
 /// on the screen, the back key, the device's tilt).
 /// </summary>
-public sealed partial class ScreenWorld : IDisposable
+public sealed class ScreenWorld : IDisposable
 {
     /// <summary>A level won by leaning the device forward: one white ball under a white hole.</summary>
     public const string QuickLevel = """
@@ -38,6 +38,8 @@ public sealed partial class ScreenWorld : IDisposable
         var host = new HeadlessHost(seed: 11, folder: prefsFolder, width: width, height: height,
             configure: e => Configure(e, levels));
         var world = new ScreenWorld(host, levels);
+        // A player who has answered the consent question before: its pop-up does not cover the menu.
+        host.Engine.Prefs.SetInt("gdprfirst", 0);
         store?.Invoke(host.Engine.Prefs);
         if (start) world.Boot();
         return world;
@@ -46,14 +48,7 @@ public sealed partial class ScreenWorld : IDisposable
     private static void Configure(Tiltfall.Engine.Engine engine, string levels)
     {
         GameScenes.RegisterAll(engine, new GameSceneOptions { LevelsFolder = levels });
-        engine.Scenes.SceneLoaded += scene =>
-        {
-            if (scene.buildIndex == Levels.MenuSceneIndex) AddMissingServices();
-        };
     }
-
-    /// <summary>The services the win screen and the main menu call, where the menu scene has not made them.</summary>
-    static partial void AddMissingServices();
 
     /// <summary>Starts the app: the menu scene loads and runs its first frames.</summary>
     public void Boot()
