@@ -101,6 +101,7 @@ public static partial class MenuScreens
         foreach (var button in new[] { made.Share, made.Screenshot, made.MoreGames, made.Achievements, made.Rate, made.Privacy })
         {
             button.transform.SetParent(grid.transform, false);
+            if (button == made.Privacy && button.transform.Find("Icon") == null) UIKit.AddIcon(button, UIPictures.Load(UIPictures.Shield));
             if (button.GetComponentInChildren<Text>(includeInactive: true) is { } label)
             {
                 // Two short lines fit a half-width cell better than one line shrunk to fit.

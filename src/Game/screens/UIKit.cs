@@ -197,17 +197,18 @@ public static class UIKit
         var label = PlainLabel(rect.transform, "Label", "", ButtonTextSize, ink);
         label.minFontSize = CaptionSize;
         label.wrap = false;
-        if (icon != null)
-        {
-            var image = Picture(rect.transform, "Icon", icon, ink);
-            image.rect!.Place(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(72, 72));
-            label.rect!.Stretch(120, 0, 40, 0);
-        }
-        else
-        {
-            label.rect!.Stretch(32, 0, 32, 0);
-        }
+        label.rect!.Stretch(32, 0, 32, 0);
+        if (icon != null) AddIcon(button, icon, ink);
         return (button, label);
+    }
+
+    /// <summary>Puts an icon at the left of a button, its label making room beside it.</summary>
+    public static void AddIcon(Button button, Texture2D? icon, Color? ink = null)
+    {
+        var label = button.transform.Find("Label")?.GetComponent<Text>();
+        var image = Picture(button.transform, "Icon", icon, ink ?? label?.color ?? Ink);
+        image.rect!.Place(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(72, 72));
+        label?.rect!.Stretch(120, 0, 40, 0);
     }
 
     /// <summary>A square button with an icon and no label (the in-level menu button, the sound switch's neighbours).</summary>
