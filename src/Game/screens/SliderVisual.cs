@@ -8,6 +8,9 @@ public sealed class SliderVisual : Behaviour
     public UIRect? fill;
     public UIRect? handle;
 
+    /// <summary>Shows the value as a factor ("1.2×") in the device's number format, if set.</summary>
+    public Text? valueText;
+
     private float _shown = float.NaN;
 
     protected override void OnEnable() => Show();
@@ -30,6 +33,8 @@ public sealed class SliderVisual : Behaviour
             fill.anchoredPosition = Vector2.Zero;
             fill.sizeDelta = Vector2.Zero;
         }
+        if (valueText != null)
+            valueText.text = slider.value.ToString("0.0", Engine.Current.Platform.Culture) + "\u00D7";
         if (handle != null)
         {
             handle.anchorMin = handle.anchorMax = new Vector2(t, 0.5f);

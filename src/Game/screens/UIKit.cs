@@ -50,8 +50,10 @@ public static class UIKit
     public const float Gap = 28;
     /// <summary>The width of a screen's main column; fits the 1080 of portrait with margins.</summary>
     public const float ColumnWidth = 880;
-    /// <summary>Top band of a screen: title and back button.</summary>
+    /// <summary>Top band of a screen in landscape: the back button and the title in one row.</summary>
     public const float HeaderHeight = 200;
+    /// <summary>Top band of a screen in portrait: the title gets a row of its own under the back button.</summary>
+    public const float PortraitHeaderHeight = 280;
     public const float FocusRingWidth = 8;
 
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -157,9 +159,10 @@ public static class UIKit
     }
 
     /// <summary>A button whose label is fixed text.</summary>
-    public static Button PlainButton(Transform parent, string name, string text, ButtonStyle style = ButtonStyle.Secondary)
+    public static Button PlainButton(Transform parent, string name, string text, ButtonStyle style = ButtonStyle.Secondary,
+        Texture2D? icon = null)
     {
-        var (button, label) = ButtonShell(parent, name, style, null);
+        var (button, label) = ButtonShell(parent, name, style, icon);
         label.text = text;
         return button;
     }
@@ -194,17 +197,18 @@ public static class UIKit
         var label = PlainLabel(rect.transform, "Label", "", ButtonTextSize, ink);
         label.minFontSize = CaptionSize;
         label.wrap = false;
-        if (icon != null)
-        {
-            var image = Picture(rect.transform, "Icon", icon, ink);
-            image.rect!.Place(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(72, 72));
-            label.rect!.Stretch(120, 0, 40, 0);
-        }
-        else
-        {
-            label.rect!.Stretch(32, 0, 32, 0);
-        }
+        label.rect!.Stretch(32, 0, 32, 0);
+        if (icon != null) AddIcon(button, icon, ink);
         return (button, label);
+    }
+
+    /// <summary>Puts an icon at the left of a button, its label making room beside it.</summary>
+    public static void AddIcon(Button button, Texture2D? icon, Color? ink = null)
+    {
+        var label = button.transform.Find("Label")?.GetComponent<Text>();
+        var image = Picture(button.transform, "Icon", icon, ink ?? label?.color ?? Ink);
+        image.rect!.Place(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(72, 72));
+        label?.rect!.Stretch(120, 0, 40, 0);
     }
 
     /// <summary>A square button with an icon and no label (the in-level menu button, the sound switch's neighbours).</summary>
@@ -273,11 +277,14 @@ public static class UIKit
         var row = Node(parent, name);
         row.sizeDelta = new Vector2(ColumnWidth, 220);
 
+        // A pill behind the track shows hover, press and focus; the slider itself spans exactly the track, so the
+        // pointer's place along it is the value the handle shows.
+        const float inset = 60;
+        var body = Panel(row.transform, "Body", Backdrop.WithAlpha(0), 60);
+        body.raycastTarget = false;
+        body.rect!.Place(TopCentre, Vector2.Zero, new Vector2(ColumnWidth, 120));
         var rect = Node(row.transform, "Slider");
-        rect.Place(TopCentre, new Vector2(0, 0), new Vector2(ColumnWidth, 120));
-        // A clear body catches the pointer and shows hover, press and focus around the track.
-        var body = rect.gameObject.AddComponent<Image>();
-        body.cornerRadius = 60;
+        rect.Place(TopCentre, Vector2.Zero, new Vector2(ColumnWidth - 2 * inset, 120));
         var slider = rect.gameObject.AddComponent<Slider>();
         slider.minValue = min;
         slider.maxValue = max;
@@ -285,11 +292,10 @@ public static class UIKit
         slider.targetGraphic = body;
         var tint = rect.gameObject.AddComponent<ControlTint>();
         tint.SetColors(Backdrop.WithAlpha(0), Raised.WithAlpha(0.6f), Raised);
-        body.color = tint.normal;
 
         var track = Panel(rect.transform, "Track", Track, 12);
         track.raycastTarget = false;
-        track.rect!.Stretch(60, 48, 60, 48);
+        track.rect!.Stretch(0, 48, 0, 48);
         var fill = Panel(track.transform, "Fill", Accent, 12);
         fill.raycastTarget = false;
         var handle = Panel(track.transform, "Handle", Ink, 40);
@@ -346,37 +352,65 @@ public static class UIKit
     }
 
     /// <summary>
-    /// A screen's header: its translated title, centred, and (when <paramref name="withBack"/>) a back button at its
-    /// left that carries a <see cref="BackButtonCaller"/>, so the back key presses it. Returns the back button.
+    /// A screen's header: its translated title and (when <paramref name="withBack"/>) a back button carrying a
+    /// <see cref="BackButtonCaller"/>, so the back key presses it. In landscape both share one row; in portrait,
+    /// whose width is short, the title has the full width under the back button. Returns the back button.
     /// </summary>
     public static Button? Header(Transform screen, string titleKey, bool withBack = true)
     {
         var header = Node(screen, "Header");
-        header.anchorMin = Vector2.Zero;
-        header.anchorMax = new Vector2(1, 0);
-        header.pivot = Vector2.Zero;
-        header.sizeDelta = new Vector2(0, HeaderHeight);
+        Orient(header, TopBand(PortraitHeaderHeight), TopBand(HeaderHeight));
         var title = Label(header.transform, "Title", titleKey, HeadingSize);
         title.bold = true;
         title.wrap = false;
-        title.rect!.Stretch(withBack ? 300 : 40, 20, withBack ? 300 : 40, 20);
-        if (!withBack) return null;
+        if (!withBack)
+        {
+            title.rect!.Stretch(40, 20, 40, 20);
+            return null;
+        }
+        Orient(title,
+            new Placement { anchorMin = Vector2.Zero, anchorMax = new Vector2(1, 0), pivot = new Vector2(0.5f, 0), position = new Vector2(0, 120), size = new Vector2(-80, 140) },
+            Placement.Between(Vector2.Zero, Vector2.One, new Vector2(-600, -40)));
         var back = Button(header.transform, "Back", "common.back", ButtonStyle.Quiet, UIPictures.Load(UIPictures.Back));
-        back.rect!.Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(280, 120));
+        Orient(back,
+            Placement.At(TopLeft, new Vector2(24, 12), new Vector2(280, 112)),
+            Placement.At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(280, 120)));
         back.gameObject.AddComponent<BackButtonCaller>();
         return back;
     }
 
-    /// <summary>The body of a screen under its header: a column that keeps clear of the header.</summary>
-    public static VerticalLayout Body(Transform screen, float width = ColumnWidth, float spacing = Gap)
+    /// <summary>The part of a screen under its header, whose height follows the orientation's header.</summary>
+    public static UIRect Content(Transform screen)
     {
-        var column = Column(screen, "Body", width, spacing);
-        var rect = column.GetComponent<UIRect>()!;
-        const float bottomMargin = 40;
-        rect.anchoredPosition = new Vector2(0, (HeaderHeight - bottomMargin) / 2);
-        rect.sizeDelta = new Vector2(width, -HeaderHeight - bottomMargin);
+        var content = Node(screen, "Content");
+        Orient(content, BelowBand(PortraitHeaderHeight), BelowBand(HeaderHeight));
+        return content;
+    }
+
+    /// <summary>A column of a screen's content, from its top, clear of the window's edges.</summary>
+    public static VerticalLayout Body(Transform content, float width = ColumnWidth, float spacing = Gap)
+    {
+        var column = Column(content, "Body", width, spacing);
+        column.centerVertically = false;
+        column.paddingTop = 24;
+        column.paddingBottom = 40;
         return column;
     }
+
+    /// <summary>Places a part one way in portrait and another in landscape.</summary>
+    public static OrientationLayout Orient(Component part, Placement portrait, Placement landscape)
+    {
+        var layout = part.GetComponent<OrientationLayout>() ?? part.gameObject.AddComponent<OrientationLayout>();
+        layout.portrait = portrait;
+        layout.landscape = landscape;
+        return layout;
+    }
+
+    private static Placement TopBand(float height)
+        => new() { anchorMin = Vector2.Zero, anchorMax = new Vector2(1, 0), pivot = new Vector2(0.5f, 0), size = new Vector2(0, height) };
+
+    private static Placement BelowBand(float height)
+        => new() { anchorMin = Vector2.Zero, anchorMax = Vector2.One, pivot = new Vector2(0.5f, 0.5f), position = new Vector2(0, height / 2), size = new Vector2(0, -height) };
 
     /// <summary>Sets a rectangle's height (its width stays), for children of a column.</summary>
     public static T Height<T>(T component, float height) where T : Component

@@ -28,6 +28,8 @@ internal sealed class GameWorld : IDisposable
         Directory.CreateDirectory(folder);
         var host = new HeadlessHost(seed: seed, width: width, height: height,
             configure: e => GameScenes.RegisterAll(e, new GameSceneOptions { LevelsFolder = folder }));
+        // The menu's start-up turns the screen to the stored orientation: a landscape screen is one the player chose.
+        if (width > height) host.Engine.Prefs.SetInt(PrefKeys.Orientation, 1);
         return new GameWorld(host, folder);
     }
 

@@ -55,7 +55,8 @@ public class MenuSceneTests
     {
         using var host = MenuHost();
         var rules = GameRules.instance;
-        Assert.Equal((0, 0, 1f, 1f, false, 0), (rules.currentE, rules.currentS, rules.ballSpeed, rules.holeSpeed, rules.redOn, rules.controlBallsType));
+        // The white-first rule is on: the menu's start-up applies the stored default of "RedOn", 1.
+        Assert.Equal((0, 0, 1f, 1f, true, 0), (rules.currentE, rules.currentS, rules.ballSpeed, rules.holeSpeed, rules.redOn, rules.controlBallsType));
         Assert.Equal(Quaternion.Identity, rules.accQuat);
         Assert.Equal(100, rules.episodes);
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);

@@ -39,6 +39,8 @@ public class SteadyPlayGarbageTests
         Assert.True(GameScenes.StartInLevel(host.Engine, BusiestLevel, out _));
         host.BeforeFrame = frame => host.Input.acceleration = Swing(frame);
         host.Step(2);
+        // The level opens with its intro, which holds the game still until the player starts.
+        EngineObject.FindObjectOfType<LevelInitTextUI>()?.StartGame();
         var controller = SceneController.instance;
         Assert.Equal(60, controller.balls.Count);
         Assert.Equal(8, controller.holes.Length);

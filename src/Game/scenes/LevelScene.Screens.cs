@@ -1,0 +1,4 @@
+public static partial class LevelScene
+{
+    static partial void BuildScreens(LevelScreens screens) => LevelScreenContent.Build(screens);
+}

@@ -1,0 +1,124 @@
+/// <summary>
+/// A level scene's screens as scene content: the in-level screen with its menu button, the level intro for
+/// levels that name one, the pause menu and the win panel. The level scene makes their empty panels; this fills
+/// them and adds the screens' components.
+/// </summary>
+public static class LevelScreenContent
+{
+    /// <summary>The width of the cards the intro, pause menu and win panel sit on.</summary>
+    public const float CardWidth = 960;
+
+    public static void Build(LevelScreens screens)
+    {
+        var canvas = screens.Canvas;
+        if (canvas.GetComponent<UIRect>() == null) canvas.AddComponent<UIRect>();
+        if (canvas.GetComponent<Canvas>() == null) canvas.AddComponent<Canvas>();
+        foreach (var panel in new[] { screens.InGamePanel, screens.IntroPanel, screens.PausePanel, screens.WinPanel })
+            (panel.GetComponent<UIRect>() ?? panel.AddComponent<UIRect>()).Stretch();
+
+        InGame(screens);
+        Intro(screens);
+        Pause(screens);
+        Win(screens);
+    }
+
+    private static void InGame(LevelScreens screens)
+    {
+        var panel = screens.InGamePanel;
+        var ui = panel.AddComponent<InGameUI>();
+        ui.menuGO = screens.PausePanel;
+        var menu = UIKit.IconButton(panel.transform, "MenuButton", UIPictures.Load(UIPictures.Pause), 132);
+        menu.rect!.Place(UIKit.TopRight, new Vector2(-36, 36), new Vector2(132, 132));
+        menu.onClick.AddListener(ui.Menu);
+        // In a level the back key opens the pause menu.
+        menu.gameObject.AddComponent<BackButtonCaller>();
+    }
+
+    private static void Intro(LevelScreens screens)
+    {
+        var panel = screens.IntroPanel;
+        Scrim(panel);
+        var card = Card(panel.transform, "IntroCard", 720);
+        var intro = screens.Canvas.AddComponent<LevelInitTextUI>();
+        intro.initText = screens.Level.InitText;
+        intro.initTextUI = panel;
+        intro.mainUI = screens.InGamePanel;
+        intro.initTextText = UIKit.Height(UIKit.PlainLabel(card.transform, "IntroText", "", UIKit.BodySize + 8, UIKit.Ink), 380);
+        var start = UIKit.Button(card.transform, "Start", "intro.start", UIKit.ButtonStyle.Primary, UIPictures.Load(UIPictures.Play));
+        start.onClick.AddListener(intro.StartGame);
+        start.gameObject.AddComponent<BackButtonCaller>();
+    }
+
+    private static void Pause(LevelScreens screens)
+    {
+        var panel = screens.PausePanel;
+        Scrim(panel);
+        var pause = panel.AddComponent<ToMainMenuUI>();
+        pause.backGO = screens.InGamePanel;
+        var reload = panel.AddComponent<WorkaroundFixForReplay>();
+        var card = Card(panel.transform, "PauseCard", 4 * UIKit.ButtonHeight + 4 * UIKit.Gap + 260);
+        var title = UIKit.Height(UIKit.Label(card.transform, "Title", "pause.title", UIKit.HeadingSize), 150);
+        title.bold = true;
+
+        var resume = UIKit.Button(card.transform, "Resume", "pause.resume", UIKit.ButtonStyle.Primary, UIPictures.Load(UIPictures.Play));
+        resume.onClick.AddListener(pause.Back);
+        resume.gameObject.AddComponent<BackButtonCaller>();
+        UIKit.Button(card.transform, "Replay", "common.replay", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.Replay))
+            .onClick.AddListener(pause.Replay);
+        UIKit.Button(card.transform, "StartOver", "pause.restart", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.Replay))
+            .onClick.AddListener(reload.Reload);
+        UIKit.Button(card.transform, "MainMenu", "common.main_menu", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.Home))
+            .onClick.AddListener(pause.ToMainMenu);
+    }
+
+    private static void Win(LevelScreens screens)
+    {
+        var panel = screens.WinPanel;
+        Scrim(panel);
+        var win = panel.AddComponent<WinUI>();
+        var card = Card(panel.transform, "WinCard", 3 * UIKit.ButtonHeight + 2 * UIKit.Gap + 520);
+        var title = UIKit.Height(UIKit.Label(card.transform, "Title", "win.title", UIKit.TitleSize - 10, UIKit.Accent), 170);
+        title.bold = true;
+        UIKit.Height(UIKit.Label(card.transform, "Message", "win.message", UIKit.BodySize, UIKit.InkMuted), 80);
+        var packDone = UIKit.Height(UIKit.Label(card.transform, "PackDone", "win.pack_done", UIKit.BodySize, UIKit.Done), 80);
+        card.gameObject.AddComponent<PackDoneLine>().line = packDone.gameObject;
+
+        UIKit.Button(card.transform, "NextLevel", "win.next", UIKit.ButtonStyle.Primary, UIPictures.Load(UIPictures.Next))
+            .onClick.AddListener(win.NextLevel);
+        UIKit.Button(card.transform, "Replay", "common.replay", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.Replay))
+            .onClick.AddListener(win.Replay);
+        var menu = UIKit.Button(card.transform, "MainMenu", "common.main_menu", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.Home));
+        menu.onClick.AddListener(win.Back);
+        menu.gameObject.AddComponent<BackButtonCaller>();
+    }
+
+    /// <summary>Dims the board behind a panel and keeps the pointer from reaching what lies under it.</summary>
+    private static void Scrim(GameObject panel)
+    {
+        var image = panel.GetComponent<Image>() ?? panel.AddComponent<Image>();
+        image.color = UIKit.Scrim;
+    }
+
+    /// <summary>A rounded card in the middle of the window with a column of its children.</summary>
+    private static VerticalLayout Card(Transform panel, string name, float height)
+    {
+        var card = UIKit.Panel(panel, name, UIKit.Surface, 48);
+        card.outlineWidth = 3;
+        card.outlineColor = UIKit.Raised;
+        card.rect!.Place(UIKit.Centre, Vector2.Zero, new Vector2(CardWidth, height));
+        var column = card.gameObject.AddComponent<VerticalLayout>();
+        column.paddingLeft = column.paddingRight = 40;
+        column.paddingTop = column.paddingBottom = 40;
+        column.spacing = UIKit.Gap;
+        return column;
+    }
+}
+
+/// <summary>Shows the win panel's "whole pack" line when the level just won is the last of its pack.</summary>
+public sealed class PackDoneLine : Behaviour
+{
+    public GameObject? line;
+
+    protected override void OnEnable()
+        => line?.SetActive(GameRules.instance.currentS >= SecondBrain.instance.LevelsInPack);
+}

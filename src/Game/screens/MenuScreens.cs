@@ -1,0 +1,210 @@
+/// <summary>
+/// The menu scene's screens as scene content: the main menu, one level selection per pack and the settings
+/// screens, each a full-window object under one canvas that the screen switch shows and hides; the start-up that
+/// applies the stored settings; the back-key handler.
+/// </summary>
+public static partial class MenuScreens
+{
+    public const string MainMenuName = "MainMenu";
+    public static readonly string[] PackKeys = ["pack.easy", "pack.medium", "pack.hard"];
+    public static readonly string[] SelectLevelNames = ["EasySelectLevel", "MediumSelectLevel", "HardSelectLevel"];
+
+    /// <summary>Builds every menu screen under <paramref name="ui"/>, which becomes their canvas.</summary>
+    public static void Build(GameObject ui)
+    {
+        if (ui.GetComponent<UIRect>() == null) ui.AddComponent<UIRect>();
+        if (ui.GetComponent<Canvas>() == null) ui.AddComponent<Canvas>();
+        var canvas = ui.transform;
+
+        new GameObject("BackButtonHandler").AddComponent<BackButtonHandler>();
+
+        var main = UIKit.Screen(canvas, MainMenuName);
+        var mainUI = main.AddComponent<MainUI>();
+        var selects = new GameObject[3];
+        for (int pack = 0; pack < 3; pack++) selects[pack] = BuildSelectLevel(canvas, pack, main);
+        var settings = SettingsScreens.Build(canvas, main);
+
+        mainUI.easySelectLevelGO = selects[0];
+        mainUI.mediumSelectLevelGO = selects[1];
+        mainUI.hardSelectLevelGO = selects[2];
+        mainUI.settingsGO = settings.Menu;
+        BuildMainMenu(main, mainUI);
+
+        var init = new GameObject("InitUI").AddComponent<InitUI>();
+        init.ballSpeed = settings.BallSpeed;
+        init.holeSpeed = settings.HoleSpeed;
+    }
+
+    // ------------------------------------------------------------------ main menu
+
+    private static void BuildMainMenu(GameObject main, MainUI mainUI)
+    {
+        // Portrait: the title and the packs above, everything else below. Landscape: side by side.
+        var play = UIKit.Column(main.transform, "Play");
+        UIKit.Orient(play, Placement.Between(new(0.5f, 0f), new(0.5f, 0.5f), new(UIKit.ColumnWidth, 0)),
+            Placement.Between(new(0.27f, 0f), new(0.27f, 1f), new(UIKit.ColumnWidth, 0)));
+        var more = UIKit.Column(main.transform, "More");
+        UIKit.Orient(more, Placement.Between(new(0.5f, 0.5f), new(0.5f, 1f), new(UIKit.ColumnWidth, 0)),
+            Placement.Between(new(0.73f, 0f), new(0.73f, 1f), new(UIKit.ColumnWidth, 0)));
+
+        var title = UIKit.Label(play.transform, "Title", "game.title", UIKit.TitleSize, UIKit.Accent);
+        title.bold = true;
+        title.wrap = false;
+        UIKit.Height(title, 170);
+        UIKit.Height(UIKit.Label(play.transform, "Tagline", "menu.tagline", UIKit.BodySize, UIKit.InkMuted), 90);
+        UIKit.Height(UIKit.Node(play.transform, "Gap"), 20);
+        Action[] starts = [mainUI.EasyGame, mainUI.MediumGame, mainUI.HardGame];
+        for (int pack = 0; pack < 3; pack++)
+        {
+            var button = UIKit.Button(play.transform, "Pack" + pack, PackKeys[pack], UIKit.ButtonStyle.Primary, UIPictures.Load(UIPictures.Play));
+            UIKit.Height(button, 150);
+            button.onClick.AddListener(starts[pack]);
+        }
+
+        var settings = UIKit.Button(more.transform, "Settings", "menu.settings", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.Gear));
+        settings.onClick.AddListener(mainUI.Settings);
+        BuildSoundToggle(more.transform, mainUI);
+
+        var services = UIKit.Node(more.transform, "Services");
+        services.sizeDelta = new Vector2(UIKit.ColumnWidth, 3 * 112 + 2 * 24);
+        var grid = services.gameObject.AddComponent<GridLayout>();
+        grid.columns = 2;
+        grid.cellSize = new Vector2((UIKit.ColumnWidth - 24) / 2, 112);
+        grid.spacing = new Vector2(24, 24);
+        grid.paddingTop = 0;
+        grid.fitHeight = false;
+
+        AdoptServiceButtons(services, main);
+
+        var quitRow = UIKit.Height(UIKit.Node(more.transform, "QuitRow"), 110);
+        var quit = UIKit.Button(quitRow.transform, "Quit", "menu.quit", UIKit.ButtonStyle.Quiet);
+        quit.rect!.Place(UIKit.Centre, Vector2.Zero, new Vector2(420, 110));
+        quit.onClick.AddListener(Quit);
+    }
+
+    /// <summary>Leaves the game as the back key does from the main menu: the store is saved first.</summary>
+    private static void Quit()
+    {
+        PlayerPrefs.Save();
+        Application.Quit();
+    }
+
+    /// <summary>
+    /// The services make their buttons (share, screenshot, more games, achievements, rate, privacy, and the star of
+    /// the second rate panel) on a bar of their own; the main menu takes them into its grid and its corner, so they
+    /// show on the main menu only, in its layout, and the bar goes.
+    /// </summary>
+    private static void AdoptServiceButtons(UIRect grid, GameObject main)
+    {
+        var made = MenuServices.LastBuilt?.Buttons;
+        if (made == null || !made.Root.IsLive()) return;
+        foreach (var button in new[] { made.Share, made.Screenshot, made.MoreGames, made.Achievements, made.Rate, made.Privacy })
+        {
+            button.transform.SetParent(grid.transform, false);
+            if (button == made.Privacy && button.transform.Find("Icon") == null) UIKit.AddIcon(button, UIPictures.Load(UIPictures.Shield));
+            if (button.GetComponentInChildren<Text>(includeInactive: true) is { } label)
+            {
+                // Two short lines fit a half-width cell better than one line shrunk to fit.
+                label.fontSize = UIKit.CaptionSize + 4;
+                label.wrap = true;
+            }
+        }
+        made.SecondRate.transform.SetParent(main.transform, false);
+        // Top right in portrait, above the title; bottom right in landscape, clear of the settings button.
+        UIKit.Orient(made.SecondRate,
+            Placement.At(UIKit.TopRight, new Vector2(-32, 32), new Vector2(120, 120)),
+            Placement.At(Vector2.One, new Vector2(-32, -32), new Vector2(120, 120)));
+        var bar = made.Root.transform.root.gameObject;
+        if (bar != main.transform.root.gameObject) EngineObject.DestroyImmediate(bar);
+    }
+
+    private static void BuildSoundToggle(Transform parent, MainUI mainUI)
+    {
+        var rect = UIKit.Node(parent, "Sound");
+        rect.sizeDelta = new Vector2(UIKit.ColumnWidth, UIKit.ButtonHeight);
+        var body = rect.gameObject.AddComponent<Image>();
+        body.cornerRadius = UIKit.Corner;
+        var toggle = rect.gameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = body;
+        var tint = rect.gameObject.AddComponent<ControlTint>();
+        tint.SetColors(UIKit.Raised, UIKit.RaisedHover, UIKit.RaisedPressed);
+        body.color = tint.normal;
+
+        var on = UIPictures.Load(UIPictures.SoundOn);
+        var icon = UIKit.Picture(rect.transform, "Icon", on, UIKit.Accent);
+        icon.rect!.Place(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(80, 80));
+        var label = UIKit.Label(rect.transform, "Label", "menu.sound", UIKit.ButtonTextSize, UIKit.Ink);
+        label.wrap = false;
+        label.rect!.Stretch(120, 0, 40, 0);
+
+        mainUI.soundToggle = toggle;
+        mainUI.soundToggleImg = icon;
+        mainUI.soundToggleSpriteOn = on;
+        mainUI.soundToggleSpriteOff = UIPictures.Load(UIPictures.SoundOff);
+        toggle.onValueChanged.AddListener(_ => mainUI.SoundToggle());
+    }
+
+    // ------------------------------------------------------------------ level selection
+
+    private static GameObject BuildSelectLevel(Transform canvas, int pack, GameObject main)
+    {
+        var screen = UIKit.Screen(canvas, SelectLevelNames[pack]);
+        screen.SetActive(false);
+        var select = screen.AddComponent<SelectLevelUI>();
+        select.episode = pack;
+        select.backGO = main;
+        UIKit.Header(screen.transform, PackKeys[pack])!.onClick.AddListener(select.Back);
+        var body = UIKit.Content(screen.transform);
+
+        var intro = UIKit.Node(body.transform, "Intro");
+        intro.Place(UIKit.TopCentre, Vector2.Zero, new Vector2(UIKit.ColumnWidth, 170));
+        var line = UIKit.Label(intro.transform, "Choose", "levels.title", UIKit.BodySize, UIKit.Ink);
+        line.rect!.Place(UIKit.TopCentre, Vector2.Zero, new Vector2(UIKit.ColumnWidth, 64));
+        var hint = UIKit.Label(intro.transform, "Hint", "levels.hint", UIKit.CaptionSize, UIKit.InkMuted);
+        hint.rect!.Place(UIKit.TopCentre, new Vector2(0, 66), new Vector2(UIKit.ColumnWidth, 100));
+
+        const float cell = 168;
+        var (_, content) = UIKit.ScrollGrid(body.transform, "Levels", 170, cell, 5);
+        var layout = content.gameObject.AddComponent<OrientationLayout>();
+        layout.placeRect = false;
+        layout.grid = content.GetComponent<GridLayout>();
+        layout.portraitColumns = 5;
+        layout.landscapeColumns = 8;
+        layout.portraitCell = layout.landscapeCell = new Vector2(cell, cell);
+        select.buttonReference = LevelButtonTemplate(content.transform, cell);
+        return screen;
+    }
+
+    /// <summary>
+    /// The level button every level's button is copied from: a rounded square with its number (first child) and
+    /// a done mark (second child) in its top right corner. The template itself stays hidden.
+    /// </summary>
+    private static Button LevelButtonTemplate(Transform grid, float cell)
+    {
+        var rect = UIKit.Node(grid, "LevelButtonTemplate");
+        rect.sizeDelta = new Vector2(cell, cell);
+        var body = rect.gameObject.AddComponent<Image>();
+        body.cornerRadius = UIKit.Corner;
+        var button = rect.gameObject.AddComponent<Button>();
+        button.targetGraphic = body;
+        var tint = rect.gameObject.AddComponent<ControlTint>();
+        tint.SetColors(UIKit.Raised, UIKit.RaisedHover, UIKit.RaisedPressed);
+        body.color = tint.normal;
+
+        var number = UIKit.PlainLabel(rect.transform, "Number", "", UIKit.HeadingSize - 10, UIKit.Ink);
+        number.bold = true;
+        number.wrap = false;
+        number.rect!.Stretch(8, 8, 8, 8);
+
+        var done = UIKit.Panel(rect.transform, "Done", UIKit.Done, 30);
+        done.raycastTarget = false;
+        done.rect!.Place(UIKit.TopRight, new Vector2(-10, 10), new Vector2(60, 60));
+        var tick = UIKit.Picture(done.transform, "Tick", UIPictures.Load(UIPictures.Tick), UIKit.OnAccent);
+        tick.rect!.Stretch(10, 10, 10, 10);
+        done.gameObject.SetActive(false);
+
+        rect.gameObject.SetActive(false);
+        return button;
+    }
+
+}

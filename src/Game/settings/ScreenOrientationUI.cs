@@ -1,0 +1,36 @@
+/// <summary>The orientation screen: portrait or landscape, applied at once; leaving stores it.</summary>
+public sealed class ScreenOrientationUI : Behaviour
+{
+    public Toggle? vertical;
+    public Toggle? horizontal;
+    public GameObject? backGO;
+
+    protected override void OnEnable()
+    {
+        if (vertical == null || horizontal == null) return;
+        if (Screen.orientation == ScreenOrientation.Portrait)
+        {
+            vertical.isOn = true;
+            horizontal.isOn = false;
+        }
+        else
+        {
+            horizontal.isOn = true;
+            vertical.isOn = false;
+        }
+    }
+
+    /// <summary>Bound to the toggles' change notifications.</summary>
+    public void Toggled()
+    {
+        if (vertical == null) return;
+        Screen.orientation = vertical.isOn ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+    }
+
+    public void Back()
+    {
+        PlayerPrefs.SetInt(PrefKeys.Orientation, vertical != null && vertical.isOn ? 0 : 1);
+        PlayerPrefs.Save();
+        ScreenSwitch.Show(backGO, gameObject);
+    }
+}
