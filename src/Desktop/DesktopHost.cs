@@ -241,9 +241,9 @@ public sealed class DesktopHost
         }
         if (frames != null)
         {
-            string garbage = frame > warmFrames
-                ? $" alloc={(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (frame - warmFrames)}B/frame"
-                : "";
+            // Read before the report is formatted: formatting allocates (its first use on this thread rents buffers).
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm;
+            string garbage = frame > warmFrames ? $" alloc={allocated / (frame - warmFrames)}B/frame" : "";
             Console.WriteLine(stats.Format("tiltfall") + garbage);
         }
         return exit;
