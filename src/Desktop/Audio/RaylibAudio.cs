@@ -35,6 +35,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public int Position;   // in sample frames
         public bool Playing;
         public short[] Buffer = [];
+        public float[] Samples = [];
     }
 
     public RaylibAudio(Action<string> log) => _log = log;
@@ -60,7 +61,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (_sounds.TryGetValue(clip, out var s)) return s;
         int frames = clip.sampleFrames;
         var pcm = new short[frames * clip.channels];
-        var src = clip.samples;
+        var src = clip.isRead ? new float[pcm.Length] : clip.samples;
+        if (clip.isRead) clip.Read(0, src);
         for (int i = 0; i < pcm.Length && i < src.Length; i++) pcm[i] = ToPcm(src[i]);
         fixed (short* p = pcm)
         {
@@ -101,6 +103,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                     Source = source,
                     Clip = clip,
                     Buffer = new short[StreamFrames * clip.channels],
+                    Samples = new float[StreamFrames * clip.channels],
                 };
                 v.Stream = stream;
                 _streams.Add(stream);
@@ -202,7 +205,6 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             st.Playing = false;
             return false;
         }
-        var src = clip.samples;
         int written = 0;
         while (written < StreamFrames)
         {
@@ -212,8 +214,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 st.Position = 0;
             }
             int n = Math.Min(StreamFrames - written, total - st.Position);
-            int from = st.Position * channels, to = written * channels;
-            for (int i = 0; i < n * channels; i++) st.Buffer[to + i] = ToPcm(src[from + i]);
+            int to = written * channels;
+            // From memory, or from the clip's reader (the music is read from its file a buffer at a time).
+            var part = st.Samples.AsSpan(to, n * channels);
+            clip.Read(st.Position, part);
+            for (int i = 0; i < part.Length; i++) st.Buffer[to + i] = ToPcm(part[i]);
             written += n;
             st.Position += n;
         }

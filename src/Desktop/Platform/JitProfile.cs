@@ -22,7 +22,9 @@ public static class JitProfile
         try
         {
             string folder = Path.Combine(cacheFolder, FolderName);
-            // The runtime writes the file with the usual permissions; the folder keeps it the user's own.
+            // The runtime writes the file with the usual permissions; the folders keep it the user's own (each is
+            // made on its own, as a folder made on the way to another gets the usual permissions).
+            UserFolders.EnsurePrivateDirectory(cacheFolder);
             UserFolders.EnsurePrivateDirectory(folder);
             string file = Path.Combine(folder, FileName);
             bool recorded = File.Exists(file);

@@ -1,34 +1,74 @@
 namespace Tiltfall.Engine;
 
-/// <summary>A sound: mono or interleaved PCM samples in [−1, 1].</summary>
+/// <summary>
+/// Reads a clip's samples from a sample frame on into <paramref name="into"/> (interleaved, [−1, 1]), filling all
+/// of it: frames past the clip's end read as silence. Called on the thread that plays the clip.
+/// </summary>
+public delegate void AudioSampleReader(int frame, Span<float> into);
+
+/// <summary>
+/// A sound: mono or interleaved PCM samples in [−1, 1], either held in memory or read as they are played (music
+/// streamed from a file, never held whole).
+/// </summary>
 public sealed class AudioClip
 {
-    private AudioClip(string name, float[] samples, int channels, int frequency)
+    private readonly AudioSampleReader? _reader;
+
+    private AudioClip(string name, float[] samples, int sampleFrames, int channels, int frequency, AudioSampleReader? reader)
     {
         this.name = name;
         this.samples = samples;
+        this.sampleFrames = sampleFrames;
         this.channels = channels;
         this.frequency = frequency;
+        _reader = reader;
     }
 
     public static AudioClip Create(string name, float[] samples, int channels, int frequency)
     {
         if (channels < 1 || frequency < 1) throw new ArgumentOutOfRangeException(nameof(channels));
-        return new AudioClip(name, samples, channels, frequency);
+        return new AudioClip(name, samples, samples.Length / channels, channels, frequency, null);
+    }
+
+    /// <summary>A clip of <paramref name="sampleFrames"/> frames whose samples the reader gives as it plays; it is streamed.</summary>
+    public static AudioClip Create(string name, int sampleFrames, int channels, int frequency, AudioSampleReader reader)
+    {
+        if (channels < 1 || frequency < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleFrames);
+        return new AudioClip(name, [], sampleFrames, channels, frequency, reader) { streamed = true };
     }
 
     public string name { get; }
+
+    /// <summary>The samples held in memory; empty for a clip that is read as it plays.</summary>
     public float[] samples { get; }
     public int channels { get; }
     public int frequency { get; }
-    public int sampleFrames => samples.Length / channels;
+    public int sampleFrames { get; }
     public float length => (float)sampleFrames / frequency;
+
+    /// <summary>Whether the samples are read as the clip plays rather than held in <see cref="samples"/>.</summary>
+    public bool isRead => _reader != null;
 
     /// <summary>Long clips (music) are streamed by the host rather than loaded as one sound.</summary>
     public bool streamed { get; set; }
 
     /// <summary>The host's own handle for the loaded sound.</summary>
     public object? hostHandle { get; set; }
+
+    /// <summary>The samples from a frame on, from memory or through the clip's reader; past the end is silence.</summary>
+    public void Read(int frame, Span<float> into)
+    {
+        if (_reader != null)
+        {
+            _reader(frame, into);
+            return;
+        }
+        int from = Math.Clamp(frame, 0, sampleFrames) * channels;
+        int n = Math.Min(into.Length, samples.Length - from);
+        if (n > 0) samples.AsSpan(from, n).CopyTo(into);
+        into[Math.Max(0, n)..].Clear();
+    }
 }
 
 /// <summary>Plays clips for the audio sources; the desktop host uses the sound card, tests a silent clock.</summary>

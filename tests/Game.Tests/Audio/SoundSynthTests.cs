@@ -33,6 +33,8 @@ public sealed class SoundSynthTests(MusicFixture fixture) : IClassFixture<MusicF
 
         double seconds = (double)samples.Length / rate;
         Assert.InRange(seconds, minSeconds, maxSeconds);
+        // The music's length is known before it is made (its streamed clip is created at once).
+        if (clip == "music") Assert.Equal(SoundSynth.MusicLoopFrames(rate), samples.Length);
 
         double peak = 0.0, sum = 0.0;
         foreach (float s in samples)

@@ -14,6 +14,11 @@ public static partial class SoundSynth
     /// <summary>Length of one pass of the music loop in seconds.</summary>
     public static double MusicLoopSeconds => MusicBars * MusicBeatsPerBar * 60.0 / MusicTempo;
 
+    private const double MusicStepSeconds = 60.0 / MusicTempo / 4.0;
+
+    /// <summary>Length of one pass of the music loop in samples, known before it is made.</summary>
+    public static int MusicLoopFrames(int sampleRate = DefaultSampleRate) => LoopMix.LengthOf(MusicBars * StepsPerBar, MusicStepSeconds, sampleRate);
+
     private readonly record struct Chord(int Bass, int[] Pad);
 
     private static readonly Chord CMaj7 = new(36, [60, 64, 67, 71]);
@@ -57,7 +62,7 @@ public static partial class SoundSynth
     public static float[] MusicLoop(int sampleRate = DefaultSampleRate)
     {
         CheckRate(sampleRate);
-        var mix = new LoopMix(sampleRate, MusicBars * StepsPerBar, 60.0 / MusicTempo / 4.0);
+        var mix = new LoopMix(sampleRate, MusicBars * StepsPerBar, MusicStepSeconds);
 
         // B is the calm middle (long bass notes, sixteenth arpeggio, ghost hats); the returning A adds a
         // syncopated kick.
@@ -369,11 +374,13 @@ public static partial class SoundSynth
         {
             Rate = rate;
             StepSeconds = stepSeconds;
-            Length = (int)Math.Round(steps * stepSeconds * rate);
+            Length = LengthOf(steps, stepSeconds, rate);
             _dry = new float[Length];
             _echo = new float[Length];
             _reverb = new float[Length];
         }
+
+        public static int LengthOf(int steps, double stepSeconds, int rate) => (int)Math.Round(steps * stepSeconds * rate);
 
         public int Rate { get; }
         public double StepSeconds { get; }
