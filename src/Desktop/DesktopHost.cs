@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using Raylib_cs;
 using Tiltfall.Desktop.Audio;
 using Tiltfall.Desktop.Input;
@@ -37,16 +38,11 @@ public sealed class DesktopHost
 
     public DesktopHost(CommandLine options) => _options = options;
 
-    /// <summary>With TILTFALL_TRACE_STARTUP=1, prints how long after the process started each start-up step ended.</summary>
-    private static void Mark(string what)
-    {
-        if (Environment.GetEnvironmentVariable("TILTFALL_TRACE_STARTUP") == "1")
-            Console.Error.WriteLine($"startup {what}: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
-    }
+    private static void Mark(string what) => StartupTrace.Mark(what);
 
     public int Run()
     {
-        Mark("main");
+        Mark("host");
         // raylib 5.5 crashes inside InitWindow when GLFW finds no display: say so plainly instead.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -56,11 +52,11 @@ public sealed class DesktopHost
         }
         // The window is the longest wait of the start (GLX and the renderer's set-up) and can only be opened on
         // this thread, so this thread opens it at once; everything else is made on workers meanwhile.
-        bool replaying = JitProfile.Start(UserFolders.Cache);
-        if (!replaying)
+        Assembly[] game = [typeof(GameEngine).Assembly, typeof(ControlTint).Assembly, typeof(DesktopHost).Assembly];
+        if (!JitProfile.Start(UserFolders.Cache, JitProfile.BuildOf(game)))
         {
-            // No profile yet (a first start): compile the game's own methods on workers instead.
-            Task.Run(() => Warmup.Start(typeof(GameEngine).Assembly, typeof(ControlTint).Assembly, typeof(DesktopHost).Assembly));
+            // No profile of this build yet (a first start): compile the game's own methods on workers instead.
+            Task.Run(() => Warmup.Start(game));
         }
         bool landscape = _options.Landscape;
         int width = landscape ? PortraitHeight : PortraitWidth, height = landscape ? PortraitWidth : PortraitHeight;
@@ -72,6 +68,7 @@ public sealed class DesktopHost
         if (_options.Frames == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var (windowW, windowH) = _options.WindowSize ?? (width, height);
+        Mark("opening the window");
         Raylib.InitWindow(windowW, windowH, Application.ProductName);
         Mark("window");
         _engine = making.GetAwaiter().GetResult();
@@ -233,6 +230,7 @@ public sealed class DesktopHost
             {
                 stats.MarkFirstFrame();
                 Mark("first frame");
+                StartupTrace.Print();
                 _world ??= new WorldRenderer();
             }
             stats.Add(ms);

@@ -4,9 +4,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         if (args.Length > 0 && args[0] == "validate-levels") return ValidateLevels.Run(args[1..]);
         // The game's sounds are synthesised on a worker from the very start.
         GameSounds.Prepare();
+        StartupTrace.Mark("sounds started");
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
         {

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime;
 
 namespace Tiltfall.Desktop.Platform;
@@ -5,19 +6,20 @@ namespace Tiltfall.Desktop.Platform;
 /// <summary>
 /// The runtime's multicore JIT: every start records which methods it compiled, in order, into a profile in the
 /// cache folder, and the next start compiles them from that profile on a background thread ahead of the main
-/// thread's first call, generic ones included. The profile is the runtime's own file: one that is missing, from
-/// another build, or damaged is ignored and written anew, so it can never stop the game from starting.
+/// thread's first call, generic ones included. Each build of the game has a profile of its own (named after its
+/// assemblies' identities), so the first start after an update counts as a first start; older profiles are
+/// removed. The profile is the runtime's own file: one that is damaged is ignored and written anew, so it can
+/// never stop the game from starting.
 /// </summary>
 public static class JitProfile
 {
     public const string FolderName = "jit";
-    public const string FileName = "startup.jitprofile";
 
     /// <summary>
-    /// Starts recording (and playing back the profile of the last start, when there is one). True when a profile
-    /// was there to play back; false on a first start, or when the cache folder cannot be used.
+    /// Starts recording (and playing back the profile of this build's last start, when there is one). True when a
+    /// profile was there to play back; false on a first start, or when the cache folder cannot be used.
     /// </summary>
-    public static bool Start(string cacheFolder)
+    public static bool Start(string cacheFolder, string build)
     {
         try
         {
@@ -26,11 +28,14 @@ public static class JitProfile
             // made on its own, as a folder made on the way to another gets the usual permissions).
             UserFolders.EnsurePrivateDirectory(cacheFolder);
             UserFolders.EnsurePrivateDirectory(folder);
-            string file = Path.Combine(folder, FileName);
+            string name = FileName(build);
+            foreach (var old in Directory.EnumerateFiles(folder, "startup-*.jitprofile"))
+                if (Path.GetFileName(old) != name) File.Delete(old);
+            string file = Path.Combine(folder, name);
             bool recorded = File.Exists(file);
             if (recorded) UserFolders.MakePrivate(file);
             ProfileOptimization.SetProfileRoot(folder);
-            ProfileOptimization.StartProfile(FileName);
+            ProfileOptimization.StartProfile(name);
             return recorded;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -38,5 +43,17 @@ public static class JitProfile
             // No profile this time: methods are compiled on their first call, as without one.
             return false;
         }
+    }
+
+    public static string FileName(string build) => $"startup-{build}.jitprofile";
+
+    /// <summary>A short name for the build of these assemblies: it changes whenever any of them is rebuilt differently.</summary>
+    public static string BuildOf(params Assembly[] assemblies)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var assembly in assemblies)
+            foreach (byte b in assembly.ManifestModule.ModuleVersionId.ToByteArray())
+                h = (h ^ b) * 1099511628211UL;
+        return h.ToString("x16");
     }
 }

@@ -98,9 +98,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
             for (int i = 0; i < count; i++)
             {
                 var (gw, gh) = sizes[i];
-                var src = (byte*)glyphs[i].Image.Data;
-                for (int y = 0; y < gh; y++)
-                    CoverageToGreyAlpha(src + y * gw, pixels + ((places[i].Y + y) * w + places[i].X) * 2, gw);
+                CoverageToGreyAlpha((byte*)glyphs[i].Image.Data, gw, gh, pixels + (places[i].Y * w + places[i].X) * 2, w * 2);
             }
             var image = new Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             var texture = Raylib.LoadTextureFromImage(image);
@@ -133,14 +131,19 @@ public sealed unsafe class GlyphAtlas : IDisposable
     }
 
     // A method of its own, compiled optimised at once: inside Pack, the copy of the first atlas ran unoptimised
-    // long enough for the runtime to recompile all of Pack mid-loop, which cost the first frame about 15 ms.
+    // long enough for the runtime to recompile all of Pack in the middle of its loop, which cost the first frame
+    // about 15 ms.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void CoverageToGreyAlpha(byte* coverage, byte* greyAlpha, int count)
+    private static void CoverageToGreyAlpha(byte* coverage, int width, int height, byte* greyAlpha, int stride)
     {
-        for (int x = 0; x < count; x++)
+        for (int y = 0; y < height; y++)
         {
-            greyAlpha[2 * x] = 255;
-            greyAlpha[2 * x + 1] = coverage[x];
+            byte* from = coverage + y * width, to = greyAlpha + y * stride;
+            for (int x = 0; x < width; x++)
+            {
+                to[2 * x] = 255;
+                to[2 * x + 1] = from[x];
+            }
         }
     }
 

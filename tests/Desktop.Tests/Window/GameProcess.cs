@@ -38,10 +38,13 @@ public static class GameProcess
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
-    public static GameRun Run(IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment = null, bool screenshot = true)
+    /// <param name="prepare">Called with the run's own folder before the game starts (to leave files in its folders).</param>
+    public static GameRun Run(IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment = null, bool screenshot = true,
+        Action<string>? prepare = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tiltfall-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        prepare?.Invoke(dir);
         string? shot = screenshot ? Path.Combine(dir, "shot.png") : null;
         var program = Path.Combine(AppContext.BaseDirectory, "tiltfall.dll");
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));

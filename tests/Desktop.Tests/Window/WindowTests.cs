@@ -1,3 +1,5 @@
+using Tiltfall.Desktop.Platform;
+
 namespace Tiltfall.Desktop.Tests.Window;
 
 [Collection(WindowCollection.Name)]
@@ -119,6 +121,39 @@ public class WindowTests
         {
             File.Delete(conf);
         }
+    }
+
+    [Fact]
+    public void TheStartUpProfileIsKeptPrivatelyAndADamagedOneIsWrittenAnew()
+    {
+        // The child runs the assemblies next to this test, so its build has the same name.
+        string name = JitProfile.FileName(JitProfile.BuildOf(typeof(Tiltfall.Engine.Engine).Assembly, typeof(ControlTint).Assembly, typeof(DesktopHost).Assembly));
+        static string Jit(string folder) => Path.Combine(folder, "cache", "tiltfall", JitProfile.FolderName);
+
+        // A first start records one, in folders of the user's own.
+        var first = GameProcess.Run(["--scene", "test", "--frames", "10"], screenshot: false);
+        Assert.True(first.ExitCode == 0, Describe(first));
+        Assert.True(File.Exists(Path.Combine(Jit(first.Folder), name)), Describe(first));
+        if (!OperatingSystem.IsWindows())
+        {
+            const UnixFileMode userOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+            Assert.Equal(userOnly, File.GetUnixFileMode(Path.Combine(first.Folder, "cache", "tiltfall")));
+            Assert.Equal(userOnly, File.GetUnixFileMode(Jit(first.Folder)));
+        }
+
+        // Random bytes in its place, and another build's profile beside it: the game starts as usual, writes its
+        // profile anew and removes the other one.
+        var junk = new byte[40_000];
+        new Random(7).NextBytes(junk);
+        var run = GameProcess.Run(["--scene", "test", "--frames", "10"], prepare: folder =>
+        {
+            Directory.CreateDirectory(Jit(folder));
+            File.WriteAllBytes(Path.Combine(Jit(folder), name), junk);
+            File.WriteAllBytes(Path.Combine(Jit(folder), "startup-0123456789abcdef.jitprofile"), junk);
+        });
+        Assert.True(run.ExitCode == 0 && run.Screenshot != null, Describe(run));
+        Assert.Equal([name], Directory.GetFiles(Jit(run.Folder)).Select(Path.GetFileName));
+        Assert.NotEqual(junk, File.ReadAllBytes(Path.Combine(Jit(run.Folder), name)));
     }
 
     [Fact]
