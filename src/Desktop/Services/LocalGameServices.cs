@@ -101,7 +101,8 @@ public sealed class LocalGameServices : IGameServices
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             // A damaged profile is kept aside, never overwritten, and the game starts with nothing unlocked.
-            var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            var aside = FilePath + ".damaged-" + stamp;
             _log.Warning($"The achievements file {FilePath} cannot be read ({e.Message}); kept as {aside}");
             try
             {

@@ -48,6 +48,9 @@ internal sealed class ShowcaseDriver : Behaviour
         {
             consent.ChangeConsent(false);
             consent.PopUp?.SetActive(false);
+            // Let a frame without the pop-up be drawn: the screenshot share takes the last presented frame.
+            yield return null;
+            yield return null;
         }
         var services = PlatformServices.Current;
         switch (show)

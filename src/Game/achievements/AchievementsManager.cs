@@ -36,5 +36,6 @@ public sealed class AchievementsManager : Behaviour
     }
 
     internal void UnlockAchievement(string achievement)
-        => PlatformServices.Current.GameServices.ReportProgress(achievement, 100.0, success => Debug.Log("ACHIEVEMENT AWARDED: " + success));
+        => PlatformServices.Current.GameServices.ReportProgress(achievement, 100.0,
+            success => Debug.Log("ACHIEVEMENT AWARDED: " + success));
 }

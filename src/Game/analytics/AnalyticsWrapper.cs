@@ -31,7 +31,8 @@ public sealed class AnalyticsWrapper : Behaviour
             }
             else
             {
-                string why = task.IsCompletedSuccessfully ? task.Result.ToString() : task.Exception?.GetBaseException().Message ?? "cancelled";
+                string why = task.IsCompletedSuccessfully ? task.Result.ToString()
+                    : task.Exception?.GetBaseException().Message ?? "cancelled";
                 log.Debug("Analytics set-up failed: " + why);
             }
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
@@ -39,5 +40,6 @@ public sealed class AnalyticsWrapper : Behaviour
 
     public void LogString(string text) => PlatformServices.Current.Analytics.LogEvent(text);
 
-    public void LogEvent(string StringEvent, AnalyticsParameter[] allparams) => PlatformServices.Current.Analytics.LogEvent(StringEvent, allparams);
+    public void LogEvent(string StringEvent, AnalyticsParameter[] allparams)
+        => PlatformServices.Current.Analytics.LogEvent(StringEvent, allparams);
 }

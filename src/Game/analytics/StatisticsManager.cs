@@ -51,7 +51,8 @@ public sealed class StatisticsManager : Behaviour
         }
     }
 
-    public void SendRated() => SendStats("RatedAt", PlayerPrefs.GetInt("AskReviewShows", 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public void SendRated()
+        => SendStats("RatedAt", PlayerPrefs.GetInt("AskReviewShows", 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public void ShareClicked() => SendStats("PressedShareAt", "MainMenu");
 

@@ -35,7 +35,8 @@ public sealed class GDPRConsentPanel : Behaviour
     public string PolicyLink => policyLink;
 
     /// <summary>Scene set-up: the two layouts of the pop-up, the labels showing the address and the held objects.</summary>
-    public void Configure(GameObject? portrait, GameObject? landscape, Text[] policyLabels, List<GameObject> heldObjects, string? link = null)
+    public void Configure(GameObject? portrait, GameObject? landscape, Text[] policyLabels, List<GameObject> heldObjects,
+        string? link = null)
     {
         popUpPortrait = portrait;
         popUpLandscape = landscape;

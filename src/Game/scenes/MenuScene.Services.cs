@@ -71,41 +71,50 @@ public static class ServiceButtons
     public sealed record Built(GameObject Root, Button Share, Button Screenshot, Button MoreGames, Button Achievements,
         Button Rate, Button Privacy, Button SecondRate);
 
-    public static Built Build(Transform parent)
+    /// <summary>The buttons on a canvas of their own: a grid at the bottom of the window, the star at its top right.</summary>
+    public static Built Build(Transform canvas)
     {
-        var root = UIKit.Node(parent, "services bar");
-        root.Place(UIKit.BottomCentre, new Vector2(0, -40), new Vector2(1000, 540), new Vector2(0.5f, 1));
+        var root = UIKit.Node(canvas, "services bar");
+        var size = new Vector2(1000, 3 * UIKit.ButtonHeight + 2 * UIKit.Gap);
+        root.Place(UIKit.BottomCentre, new Vector2(0, -40), size, new Vector2(0.5f, 1));
         var grid = root.gameObject.AddComponent<GridLayout>();
         grid.columns = 2;
-        grid.cellSize = new Vector2(480, UIKit.ButtonHeight);
+        grid.cellSize = new Vector2(486, UIKit.ButtonHeight);
         grid.spacing = new Vector2(UIKit.Gap, UIKit.Gap);
         grid.paddingTop = 0;
         grid.fitHeight = false;
-        var bar = root.transform;
+        return Fill(root.transform, canvas);
+    }
 
-        var share = UIKit.Button(bar, "share", "menu.share", icon: UIPictures.Load(UIPictures.Share));
+    /// <summary>
+    /// The six buttons into <paramref name="grid"/> (a two-column grid layout), in reading order, and the star at the
+    /// top right of <paramref name="corner"/>.
+    /// </summary>
+    public static Built Fill(Transform grid, Transform corner)
+    {
+        var share = UIKit.Button(grid, "share", "menu.share", icon: UIPictures.Load(UIPictures.Share));
         var sharing = share.gameObject.AddComponent<GeneralSharing>();
         share.onClick.AddListener(sharing.OnShareSimpleText);
-        var screenshot = UIKit.Button(bar, "screenshot", "menu.screenshot", icon: UIPictures.Load(UIPictures.Camera));
+        var screenshot = UIKit.Button(grid, "screenshot", "menu.screenshot", icon: UIPictures.Load(UIPictures.Camera));
         screenshot.onClick.AddListener(sharing.ShareWithSS);
-        var moreGames = UIKit.Button(bar, "more games", "menu.more_games", icon: UIPictures.Load(UIPictures.MoreGames));
+        var moreGames = UIKit.Button(grid, "more games", "menu.more_games", icon: UIPictures.Load(UIPictures.MoreGames));
         var more = moreGames.gameObject.AddComponent<MoreApps>();
         moreGames.onClick.AddListener(more.OnClick);
-        var achievements = UIKit.Button(bar, "achievements", "menu.achievements", icon: UIPictures.Load(UIPictures.Trophy));
+        var achievements = UIKit.Button(grid, "achievements", "menu.achievements", icon: UIPictures.Load(UIPictures.Trophy));
         achievements.gameObject.AddComponent<AchievementsButton>();
-        var rate = UIKit.Button(bar, "rate", "menu.rate", icon: UIPictures.Load(UIPictures.Star));
+        var rate = UIKit.Button(grid, "rate", "menu.rate", icon: UIPictures.Load(UIPictures.Star));
         rate.gameObject.AddComponent<RateButtonWrapper>();
 
-        var privacy = UIKit.PlainButton(bar, "privacy", "");
+        var privacy = UIKit.PlainButton(grid, "privacy", "");
         PanelKit.Caption(privacy)!.gameObject.AddComponent<GDPR.Localization.GDPRTranslatedText>().key = "gdpr.button";
         var gdpr = privacy.gameObject.AddComponent<GDPRButton>();
         privacy.onClick.AddListener(gdpr.OpenGDPR);
 
-        var secondRate = UIKit.IconButton(parent, "second rate", UIPictures.Load(UIPictures.Star), 120);
+        var secondRate = UIKit.IconButton(corner, "second rate", UIPictures.Load(UIPictures.Star), 120);
         secondRate.rect!.Place(new Vector2(1, 0), new Vector2(-40, 40), new Vector2(120, 120), new Vector2(1, 0));
         secondRate.gameObject.AddComponent<RateButton>();
 
-        return new Built(root.gameObject, share, screenshot, moreGames, achievements, rate, privacy, secondRate);
+        return new Built(grid.gameObject, share, screenshot, moreGames, achievements, rate, privacy, secondRate);
     }
 }
 

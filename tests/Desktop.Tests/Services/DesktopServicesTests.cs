@@ -170,7 +170,8 @@ public sealed class DesktopServicesTests : IDisposable
         Assert.Contains("Copied!", Texts(sheet.Overlay!));
 
         ButtonIn(sheet.Overlay!, "mail").Press();
-        Assert.Equal(["mailto:?body=https%3A%2F%2Fplay.example.com%2Fstore%2Fapps%2Fdetails%3Fid%3Dcom.example.tiltfall"], _host.Platform.OpenedUrls);
+        Assert.Equal(["mailto:?body=https%3A%2F%2Fplay.example.com%2Fstore%2Fapps%2Fdetails%3Fid%3Dcom.example.tiltfall"],
+            _host.Platform.OpenedUrls);
         Assert.False(sheet.IsOpen);
     }
 

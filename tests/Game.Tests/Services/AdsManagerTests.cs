@@ -2,7 +2,8 @@ namespace Tiltfall.Game.Tests.Services;
 
 public class AdsManagerTests
 {
-    private static (ServiceRig rig, AdsManager manager, JournalAdService[] services) Started(int showRate, params (string name, int priority)[] specs)
+    private static (ServiceRig rig, AdsManager manager, JournalAdService[] services) Started(int showRate,
+        params (string name, int priority)[] specs)
     {
         var rig = new ServiceRig();
         var journal = new List<string>();

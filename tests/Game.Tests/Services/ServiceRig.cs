@@ -18,7 +18,10 @@ internal sealed class ServiceRig : IDisposable
     public PreferencesStore Prefs => Host.Engine.Prefs;
     public IReadOnlyList<string> Log => Host.Engine.Log.Lines;
 
-    /// <summary>Creates an object with one component inside a build step (Awake and OnEnable run, Start waits for the next frame).</summary>
+    /// <summary>
+    /// Creates an object with one component inside a build step (Awake and OnEnable run, Start waits for the next
+    /// frame).
+    /// </summary>
     public T Add<T>(string name = "", Action<T>? setUp = null) where T : Behaviour, new()
     {
         T made = null!;

@@ -16,7 +16,8 @@ public class StatisticsTests
     }
 
     private static (int, int, string) Seeds(ServiceRig rig) =>
-        (rig.Prefs.GetInt("AllowRedBeforeWhiteBalls", -9), rig.Prefs.GetInt("AdsShown", -9), rig.Prefs.GetString("ControlTypeStats", "absent"));
+        (rig.Prefs.GetInt("AllowRedBeforeWhiteBalls", -9), rig.Prefs.GetInt("AdsShown", -9),
+            rig.Prefs.GetString("ControlTypeStats", "absent"));
 
     [Theory]
     [InlineData(true, 1)]

@@ -46,7 +46,8 @@ public sealed class RecordingInterstitial : IInterstitialAd
 
     /// <summary>Handlers subscribed to each event: closed, failed to load, loaded.</summary>
     public (int closed, int failed, int loaded) HandlerCounts =>
-        (OnAdClosed?.GetInvocationList().Length ?? 0, OnAdFailedToLoad?.GetInvocationList().Length ?? 0, OnAdLoaded?.GetInvocationList().Length ?? 0);
+        (OnAdClosed?.GetInvocationList().Length ?? 0, OnAdFailedToLoad?.GetInvocationList().Length ?? 0,
+            OnAdLoaded?.GetInvocationList().Length ?? 0);
 
     public void LoadAd(AdRequest request)
     {

@@ -68,7 +68,8 @@ public sealed class RecordingAndroidBridge : IAndroidBridge
     {
         Record($"new {className}({FormatArgs(args)})");
         if (className != IntentClass) throw new AndroidBridgeException("ClassNotFoundException: " + className);
-        if (args.Length != 0) throw new AndroidBridgeException("NoSuchMethodError: " + className + ".<init> with " + args.Length + " arguments");
+        if (args.Length != 0)
+            throw new AndroidBridgeException($"NoSuchMethodError: {className}.<init> with {args.Length} arguments");
         return new AndroidIntent(this, NextId());
     }
 
