@@ -24,6 +24,8 @@ public static class Program
             GameScenes.RegisterAll(engine);
             Services.DesktopServices.Install(engine);
             Services.ServiceShowcase.Register(engine, MenuScene.Build);
+            // The game applies the stored orientation at start-up, so landscape on the command line is that setting.
+            if (options.Landscape) engine.Prefs.SetInt(PrefKeys.Orientation, 1);
         };
         DesktopHost.StartInLevel = (engine, level) => GameScenes.StartInLevel(engine, level, out var problem) ? null : problem;
         return new DesktopHost(options).Run();
