@@ -444,6 +444,7 @@ public sealed class UISystem
     {
         _candidates.Clear();
         Candidates(_candidates);
+        _candidates.RemoveAll(static c => !c.arrowNavigation);
         if (_candidates.Count == 0) return;
         if (Focused == null) { SetKeyboardFocus(_candidates[0]); return; }
         var from = Focused.rect?.screenRect.center ?? Vector2.Zero;

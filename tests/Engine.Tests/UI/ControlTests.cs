@@ -186,6 +186,28 @@ public class ControlTests
     }
 
     [Fact]
+    public void TheArrowsLeaveAlonePlayScreenControlsThatTabStillReaches()
+    {
+        using var host = Host();
+        Button pause = null!;
+        host.Engine.Build(() =>
+        {
+            pause = Control<Button>(CanvasObject().transform, "pause", new Vector2(100, 100), new Vector2(130, 130));
+            pause.arrowNavigation = false;
+        });
+        host.Step();
+        foreach (var key in new[] { "up", "down", "left", "right" })
+        {
+            host.Input.TapKey(key);
+            host.Step();
+        }
+        Assert.Null(host.Engine.UI.Focused);
+        host.Input.TapKey("tab");
+        host.Step();
+        Assert.Same(pause, host.Engine.UI.Focused);
+    }
+
+    [Fact]
     public void PointerEnterAndLeaveReachTheObjectUnderThePointer()
     {
         using var host = Host();
