@@ -81,8 +81,9 @@ internal sealed class ShowcaseDriver : Behaviour
 
     private static bool Ready(AdsManager manager)
     {
-        foreach (var service in manager.Services)
-            if (service is InterstitialAdService { } interstitial && interstitial.IsAvailable()) return true;
+        var services = manager.Services;
+        for (int i = 0; i < services.Count; i++)
+            if (services[i] is InterstitialAdService { } interstitial && interstitial.IsAvailable()) return true;
         return false;
     }
 }
