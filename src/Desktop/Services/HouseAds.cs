@@ -218,6 +218,7 @@ internal static class HouseAdOverlay
         PanelKit.Label(column.transform, "message", text("ad." + Packs[pack]), 52, 200);
         var closeButton = PanelKit.Button(column.transform, "close", text("common.close"), close, UIKit.ButtonStyle.Secondary);
         GameEngine.Current.UI.Focus(closeButton);
+        canvas.GetComponent<Canvas>()!.cancelButton = closeButton;
         return canvas;
     }
 }

@@ -197,6 +197,7 @@ internal static class AchievementsOverlay
         }
         var closeButton = PanelKit.Button(card.transform, "close", text("common.close"), close, UIKit.ButtonStyle.Secondary);
         GameEngine.Current.UI.Focus(closeButton);
+        canvas.GetComponent<Canvas>()!.cancelButton = closeButton;
         return canvas;
     }
 }

@@ -21,6 +21,8 @@ public static class ServiceShowcase
             if (engine.Scenes.Contains(name)) continue;
             engine.Scenes.Register(name, () =>
             {
+                // The menu's start-up turns the window to the stored orientation: keep the shape it was started in.
+                PlayerPrefs.SetInt("Orientation", Screen.width > Screen.height ? 1 : 0);
                 buildMenu();
                 new GameObject("Showcase").AddComponent<ShowcaseDriver>().show = name["services-".Length..];
             });
@@ -79,8 +81,9 @@ internal sealed class ShowcaseDriver : Behaviour
 
     private static bool Ready(AdsManager manager)
     {
-        foreach (var service in manager.Services)
-            if (service is InterstitialAdService { } interstitial && interstitial.IsAvailable()) return true;
+        var services = manager.Services;
+        for (int i = 0; i < services.Count; i++)
+            if (services[i] is InterstitialAdService { } interstitial && interstitial.IsAvailable()) return true;
         return false;
     }
 }

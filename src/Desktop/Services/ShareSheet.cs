@@ -82,7 +82,8 @@ public sealed class ShareSheet
         _status = PanelKit.Label(card.transform, "status", "", UIKit.CaptionSize, 50, UIKit.Accent);
         var copy = PanelKit.Button(card.transform, "copy", _texts.Get("share.copy"), CopyToClipboard, UIKit.ButtonStyle.Primary);
         PanelKit.Button(card.transform, "mail", _texts.Get("share.mail"), SendByMail);
-        PanelKit.Button(card.transform, "close", _texts.Get("common.close"), Close, UIKit.ButtonStyle.Quiet);
+        canvas.GetComponent<Canvas>()!.cancelButton =
+            PanelKit.Button(card.transform, "close", _texts.Get("common.close"), Close, UIKit.ButtonStyle.Quiet);
         GameEngine.Current.UI.Focus(copy);
     }
 }

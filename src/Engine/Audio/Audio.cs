@@ -96,12 +96,16 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <summary>How many times a source was started (tests count hole sounds with it).</summary>
     public int PlayCount { get; private set; }
 
-    public List<AudioSource> Started { get; } = new();
+    /// <summary>The sources started, in order: the first <see cref="MaxRecorded"/> of them (the list never grows
+    /// past its first size, so long runs make no garbage).</summary>
+    public List<AudioSource> Started { get; } = new(MaxRecorded);
+
+    public const int MaxRecorded = 4096;
 
     public void Play(AudioSource source)
     {
         PlayCount++;
-        Started.Add(source);
+        if (Started.Count < MaxRecorded) Started.Add(source);
         if (source.clip == null) return;
         _endsAt[source] = source.loop ? double.PositiveInfinity : _now + source.clip.length;
     }

@@ -77,6 +77,9 @@ public sealed class InputState
         if (_held.Remove(name)) _up.Add(name);
     }
 
+    /// <summary>Takes this frame's release of a key away, once something has acted on it.</summary>
+    public void ConsumeKeyUp(string name) => _up.Remove(name);
+
     /// <summary>Press and release within one frame (a tap of the key).</summary>
     public void TapKey(string name)
     {

@@ -114,12 +114,13 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
     private readonly List<ConstantForce> _forces = new(128);
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<GameObject, PhysicsBody> _byObject = new(ReferenceEqualityComparer.Instance);
-    private HashSet<long> _overlaps = new();
-    private HashSet<long> _overlapsNext = new();
-    private readonly List<(Collider a, Collider b)> _entered = new(16);
-    private HashSet<long> _contacts = new();
-    private HashSet<long> _contactsNext = new();
-    private readonly List<(Collider a, Collider b, float speed, Vector3 normal)> _touched = new(32);
+    // Sized for a full field up front, so steady play never grows them (growing would make garbage).
+    private HashSet<long> _overlaps = new(256);
+    private HashSet<long> _overlapsNext = new(256);
+    private readonly List<(Collider a, Collider b)> _entered = new(64);
+    private HashSet<long> _contacts = new(1024);
+    private HashSet<long> _contactsNext = new(1024);
+    private readonly List<(Collider a, Collider b, float speed, Vector3 normal)> _touched = new(256);
     private readonly Dictionary<int, Collider> _colliderIds = new();
     private int _nextColliderId = 1;
     private double _accumulator;

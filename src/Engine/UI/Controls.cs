@@ -7,6 +7,12 @@ public abstract class Selectable : Behaviour
 {
     public bool interactable = true;
 
+    /// <summary>
+    /// Whether the arrow keys may move the focus onto this control (Tab always may). Off for controls that share the
+    /// screen with play, where the arrows tilt the board.
+    /// </summary>
+    public bool arrowNavigation = true;
+
     /// <summary>The graphic whose colour shows the control's state (the object's own Image when unset).</summary>
     public Graphic? targetGraphic;
 

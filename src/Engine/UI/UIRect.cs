@@ -114,6 +114,12 @@ public sealed class Canvas : Behaviour
     public Vector2 landscapeReference = new(1920, 1080);
     public int sortingOrder;
 
+    /// <summary>
+    /// The button the back key presses while this canvas is the topmost one showing it (an overlay's close button).
+    /// The back key is then used up: nothing else in the game sees it that frame.
+    /// </summary>
+    public Button? cancelButton;
+
     protected internal override void OnEnable() => gameObject._engine?.UI.Add(this);
     protected internal override void OnDisable() => gameObject._engine?.UI.Remove(this);
 }

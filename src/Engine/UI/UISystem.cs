@@ -389,6 +389,12 @@ public sealed class UISystem
     private void HandleKeys()
     {
         var input = _engine.Input;
+        if (input.GetKeyUp("escape") && TopCancelButton() is { } cancel)
+        {
+            input.ConsumeKeyUp("escape");
+            cancel.Press();
+            return;
+        }
         if (Focused != null && (!Focused.IsInteractable() || Focused._destroyed || !InTopCanvas(Focused))) Focused = null;
         bool shift = input.GetKey("left shift") || input.GetKey("right shift");
         if (input.GetKeyDown("tab")) MoveFocus(shift ? -1 : 1);
@@ -400,6 +406,17 @@ public sealed class UISystem
             Focused.Submit();
         if (input.GetKeyDown("page down")) (ScrollOf(Focused?.gameObject) ?? FirstScroll())?.ScrollBy(800);
         if (input.GetKeyDown("page up")) (ScrollOf(Focused?.gameObject) ?? FirstScroll())?.ScrollBy(-800);
+    }
+
+    /// <summary>The cancel button of the topmost canvas that has one showing.</summary>
+    private Button? TopCancelButton()
+    {
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var c = _canvases[i];
+            if (c.isActiveAndEnabled && c.cancelButton is { } b && b.IsLive() && b.IsInteractable()) return b;
+        }
+        return null;
     }
 
     private ScrollView? FirstScroll()
@@ -444,6 +461,7 @@ public sealed class UISystem
     {
         _candidates.Clear();
         Candidates(_candidates);
+        _candidates.RemoveAll(static c => !c.arrowNavigation);
         if (_candidates.Count == 0) return;
         if (Focused == null) { SetKeyboardFocus(_candidates[0]); return; }
         var from = Focused.rect?.screenRect.center ?? Vector2.Zero;

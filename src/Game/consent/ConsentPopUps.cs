@@ -29,35 +29,39 @@ public static class ConsentPopUps
         var root = PanelKit.Node(canvas, landscape ? "landscape" : "portrait");
         root.GetComponent<UIRect>()!.Stretch();
         PanelKit.Backdrop(root.transform);
-        // Both cards fit either canvas, so the pop-up chosen on the first frame still fits after a turn.
-        var card = landscape ? PanelKit.Card(root.transform, "card", 1640, 800) : PanelKit.Card(root.transform, "card", 900, 1050);
-        card.spacing = 16;
+        // Both cards fit either canvas (the start-up may turn the screen in the very frame the pop-up is chosen):
+        // the portrait card is tall with its buttons stacked, the landscape one wide with allow and refuse side by side.
+        var card = landscape ? PanelKit.Card(root.transform, "card", 1040, 920) : PanelKit.Card(root.transform, "card", 900, 1050);
+        card.spacing = landscape ? 14 : 16;
         card.paddingTop = card.paddingBottom = 44;
+        card.paddingLeft = card.paddingRight = 44;
         var t = card.transform;
 
         Translated(PanelKit.Label(t, "title", "", UIKit.HeadingSize, 96), "gdpr.title").bold = true;
-        Translated(PanelKit.Label(t, "message", "", UIKit.BodySize, landscape ? 160 : 220), "gdpr.message");
-        Translated(PanelKit.Label(t, "note", "", UIKit.CaptionSize, landscape ? 80 : 100, UIKit.InkMuted), "gdpr.note");
-        Translated(PanelKit.Label(t, "policy intro", "", UIKit.CaptionSize, 50, UIKit.InkMuted), "gdpr.policy_intro");
-        policyLabel = PanelKit.Label(t, "policy address", panel.PolicyLink, 32, 50, PanelKit.LinkInk);
+        // The question is the longest text in every language: it may shrink further than the others to fit.
+        var message = Translated(PanelKit.Label(t, "message", "", UIKit.BodySize, landscape ? 230 : 224), "gdpr.message");
+        message.minFontSize = 28;
+        Translated(PanelKit.Label(t, "note", "", UIKit.CaptionSize, landscape ? 100 : 100, UIKit.InkMuted), "gdpr.note");
+        Translated(PanelKit.Label(t, "policy intro", "", UIKit.CaptionSize, landscape ? 46 : 50, UIKit.InkMuted), "gdpr.policy_intro");
+        policyLabel = PanelKit.Label(t, "policy address", panel.PolicyLink, 32, landscape ? 46 : 50, PanelKit.LinkInk);
 
-        Transform buttonParent = t;
+        Transform answerParent = t;
         if (landscape)
         {
-            var row = PanelKit.Node(t, "buttons");
-            row.GetComponent<UIRect>()!.sizeDelta = new Vector2(0, 150);
+            var row = PanelKit.Node(t, "answers");
+            row.GetComponent<UIRect>()!.sizeDelta = new Vector2(0, 110);
             var grid = row.AddComponent<GridLayout>();
-            grid.columns = 3;
-            grid.cellSize = new Vector2(480, 110);
-            grid.spacing = new Vector2(UIKit.Gap, 0);
-            grid.paddingTop = 40;
+            grid.columns = 2;
+            grid.cellSize = new Vector2(464, 110);
+            grid.spacing = new Vector2(24, 0);
+            grid.paddingTop = 0;
             grid.fitHeight = false;
-            buttonParent = row.transform;
+            answerParent = row.transform;
         }
         // Allowing and refusing look alike and neither is focused in advance: the answer is the player's.
-        var allow = PanelKit.Button(buttonParent, "allow", "", () => Answer(panel, root, true), UIKit.ButtonStyle.Primary, 110);
-        var refuse = PanelKit.Button(buttonParent, "refuse", "", () => Answer(panel, root, false), UIKit.ButtonStyle.Primary, 110);
-        var policy = PanelKit.Button(buttonParent, "privacy policy", "", panel.OpenPrivacyPolicy, UIKit.ButtonStyle.Secondary, 110);
+        var allow = PanelKit.Button(answerParent, "allow", "", () => Answer(panel, root, true), UIKit.ButtonStyle.Primary, 110);
+        var refuse = PanelKit.Button(answerParent, "refuse", "", () => Answer(panel, root, false), UIKit.ButtonStyle.Primary, 110);
+        var policy = PanelKit.Button(t, "privacy policy", "", panel.OpenPrivacyPolicy, UIKit.ButtonStyle.Secondary, 110);
         Translated(PanelKit.Caption(allow)!, "gdpr.allow");
         Translated(PanelKit.Caption(refuse)!, "gdpr.refuse");
         Translated(PanelKit.Caption(policy)!, "gdpr.policy");

@@ -23,7 +23,12 @@ public sealed class LevelInitTextUI : Behaviour
         if (initText == "") return;
         // A key missing from the catalog throws here: the level then starts without its intro.
         var text = LanguageManager.Get(initText);
-        if (initTextText != null) initTextText.text = text;
+        if (initTextText != null)
+        {
+            initTextText.text = text;
+            // The catalog's font draws the language's own letter shapes, as on every translated label.
+            initTextText.font = LanguageManager.GetFont() ?? initTextText.font;
+        }
         initTextUI?.SetActive(true);
         mainUI?.SetActive(false);
         Time.timeScale = 0f;

@@ -28,6 +28,8 @@ public static class LevelScreenContent
         var ui = panel.AddComponent<InGameUI>();
         ui.menuGO = screens.PausePanel;
         var menu = UIKit.IconButton(panel.transform, "MenuButton", UIPictures.Load(UIPictures.Pause), 132);
+        // The arrows tilt the board during play: they must not bring the focus ring onto this button.
+        menu.arrowNavigation = false;
         menu.rect!.Place(UIKit.TopRight, new Vector2(-36, 36), new Vector2(132, 132));
         menu.onClick.AddListener(ui.Menu);
         // In a level the back key opens the pause menu.

@@ -3,7 +3,7 @@
 /// screens, each a full-window object under one canvas that the screen switch shows and hides; the start-up that
 /// applies the stored settings; the back-key handler.
 /// </summary>
-public static partial class MenuScreens
+public static class MenuScreens
 {
     public const string MainMenuName = "MainMenu";
     public static readonly string[] PackKeys = ["pack.easy", "pack.medium", "pack.hard"];

@@ -46,6 +46,7 @@ public static class RatePanels
         var normalButton = Answer(t, "normal", "rate.normal", normal, UIKit.ButtonStyle.Secondary);
         var badButton = Answer(t, "bad", "rate.bad", bad, UIKit.ButtonStyle.Secondary);
         var closeButton = Answer(t, "close", "rate.close", close, UIKit.ButtonStyle.Quiet);
+        panel.GetComponent<Canvas>()!.cancelButton = closeButton;   // the back key closes the panel
         panel.SetActive(false);
         return new Built(panel, stars, likeButton, normalButton, badButton, closeButton);
     }

@@ -38,12 +38,25 @@ public class ServiceWindowTests
     }
 
     // Allow and refuse are the two accent buttons: stacked in the portrait pop-up, side by side in the landscape one.
+    // The window starts in the shape asked for and the game keeps it (the stored orientation says the same).
     [Theory]
     [InlineData(false, 540, 960)]
     [InlineData(true, 960, 540)]
     public void TheConsentPopUpTakesTheLayoutOfTheScreensShape(bool landscape, int width, int height)
     {
-        var shot = Shoot("services-consent", 40, landscape);
+        var config = Path.Combine(Path.GetTempPath(), "tiltfall-consent-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(config, "tiltfall"));
+        File.WriteAllText(Path.Combine(config, "tiltfall", "prefs.json"),
+            "{\"version\":1,\"int\":{\"Orientation\":" + (landscape ? 1 : 0) + "}}");
+        Shot shot;
+        try
+        {
+            shot = Shoot("services-consent", 40, landscape, new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config });
+        }
+        finally
+        {
+            Directory.Delete(config, recursive: true);
+        }
         Assert.Equal((width, height), (shot.Width, shot.Height));
         var (x0, y0, x1, y1) = Box(shot, Accent);
         Assert.True(x1 > x0 && y1 > y0, "no accent buttons");

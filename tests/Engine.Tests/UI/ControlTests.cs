@@ -186,6 +186,67 @@ public class ControlTests
     }
 
     [Fact]
+    public void TheArrowsLeaveAlonePlayScreenControlsThatTabStillReaches()
+    {
+        using var host = Host();
+        Button pause = null!;
+        host.Engine.Build(() =>
+        {
+            pause = Control<Button>(CanvasObject().transform, "pause", new Vector2(100, 100), new Vector2(130, 130));
+            pause.arrowNavigation = false;
+        });
+        host.Step();
+        foreach (var key in new[] { "up", "down", "left", "right" })
+        {
+            host.Input.TapKey(key);
+            host.Step();
+        }
+        Assert.Null(host.Engine.UI.Focused);
+        host.Input.TapKey("tab");
+        host.Step();
+        Assert.Same(pause, host.Engine.UI.Focused);
+    }
+
+    [Fact]
+    public void TheBackKeyClosesTheTopmostOverlayAndNothingElseSeesIt()
+    {
+        using var host = Host();
+        Button close = null!;
+        BackReader reader = null!;
+        host.Engine.Build(() =>
+        {
+            reader = new GameObject("menu").AddComponent<BackReader>();
+            var overlay = CanvasObject();
+            overlay.GetComponent<Canvas>()!.sortingOrder = 800;
+            close = Control<Button>(overlay.transform, "close", new Vector2(540, 960), new Vector2(300, 120));
+            overlay.GetComponent<Canvas>()!.cancelButton = close;
+        });
+        int closed = 0;
+        close.onClick.AddListener(() => { closed++; close.transform.parent!.gameObject.SetActive(false); });
+        host.Step();
+
+        host.Input.TapKey("escape");
+        host.Step();
+        Assert.Equal(1, closed);
+        Assert.Equal(0, reader.backs);
+
+        host.Input.TapKey("escape");   // the overlay is gone: the game's own back handling has the key again
+        host.Step();
+        Assert.Equal(1, closed);
+        Assert.Equal(1, reader.backs);
+    }
+
+    private sealed class BackReader : Behaviour
+    {
+        public int backs;
+
+        protected override void Update()
+        {
+            if (Input.GetKeyUp("escape")) backs++;
+        }
+    }
+
+    [Fact]
     public void PointerEnterAndLeaveReachTheObjectUnderThePointer()
     {
         using var host = Host();

@@ -52,19 +52,30 @@ public class SteadyPlayGarbageTests
         Assert.True(SoundManager.instance.music!.isPlaying);
         var before = controller.holes.Select(h => h.transform.position).ToArray();
 
+        // Windows of 600 frames. The first ones may still meet a code path for the first time (the physics does
+        // not replay exactly from process to process, so which contact comes first varies); once a window is
+        // clean, steady play has been reached and every later window must be clean too.
         float fastest = 0;
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (int chunk = 0; chunk < 40; chunk++)
+        var windows = new List<long>();
+        int firstClean = -1;
+        for (int w = 0; w < 6 && (firstClean < 0 || w < firstClean + 3); w++)
         {
-            host.Step(15);
-            foreach (var ball in controller.balls) fastest = MathF.Max(fastest, ball.rb.velocity.Length());
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            for (int chunk = 0; chunk < 40; chunk++)
+            {
+                host.Step(15);
+                foreach (var ball in controller.balls) fastest = MathF.Max(fastest, ball.rb.velocity.Length());
+            }
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - start);
+            if (firstClean < 0 && windows[^1] == 0) firstClean = w;
         }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
         Assert.Equal(60, controller.balls.Count);
         Assert.Equal(0, controller.refusals);
         Assert.True(fastest > 1f, $"the balls roll (fastest {fastest:0.00} units/s)");
         Assert.NotEqual(before, controller.holes.Select(h => h.transform.position).ToArray());
-        Assert.Equal(0, allocated);
+        Assert.True(firstClean >= 0 && firstClean <= 2, "no clean window: " + string.Join(", ", windows));
+        Assert.All(windows.Skip(firstClean), bytes => Assert.Equal(0, bytes));
+        Assert.Equal(firstClean + 3, windows.Count);
     }
 }

@@ -83,6 +83,22 @@ public class MenuServicesTests
     }
 
     [Fact]
+    public void TheBackKeyClosesTheRatePanelWithoutLeavingTheMenu()
+    {
+        using var rig = new ServiceRig(540, 960);
+        var menu = Build(rig);
+        Named(menu.PopUps.Buttons, "refuse").Press();
+        menu.Buttons.Rate.Press();
+        rig.Step();
+        Assert.True(menu.RatePanel.Panel.activeSelf);
+
+        rig.Host.Input.TapKey("escape");
+        rig.Step(60);
+        Assert.False(menu.RatePanel.Panel.activeSelf);
+        Assert.False(rig.Engine.QuitRequested);
+    }
+
+    [Fact]
     public void TheMenuButtonsShareMailAndOpenTheirPages()
     {
         using var rig = new ServiceRig();
