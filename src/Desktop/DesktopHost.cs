@@ -52,12 +52,7 @@ public sealed class DesktopHost
         }
         // The window is the longest wait of the start (GLX and the renderer's set-up) and can only be opened on
         // this thread, so this thread opens it at once; everything else is made on workers meanwhile.
-        Assembly[] game = [typeof(GameEngine).Assembly, typeof(ControlTint).Assembly, typeof(DesktopHost).Assembly];
-        if (!JitProfile.Start(UserFolders.Cache, JitProfile.BuildOf(game)))
-        {
-            // No profile of this build yet (a first start): compile the game's own methods on workers instead.
-            Task.Run(() => Warmup.Start(game));
-        }
+        Task.Run(StartCompiling);
         bool landscape = _options.Landscape;
         int width = landscape ? PortraitHeight : PortraitWidth, height = landscape ? PortraitWidth : PortraitHeight;
         // raylib's log is the game's before anything of raylib runs (the audio device opens on the worker).
@@ -118,6 +113,17 @@ public sealed class DesktopHost
         int exit = Loop();
         Shutdown();
         return exit;
+    }
+
+    /// <summary>
+    /// Plays back the JIT profile of this build's last start, or on a first start compiles the game's own methods
+    /// on workers, ahead of the main thread's first calls.
+    /// </summary>
+    private static void StartCompiling()
+    {
+        Assembly[] game = [typeof(GameEngine).Assembly, typeof(ControlTint).Assembly, typeof(DesktopHost).Assembly];
+        if (!JitProfile.Start(UserFolders.Cache, JitProfile.BuildOf(game))) Warmup.Start(game);
+        Mark("compiling");
     }
 
     /// <summary>

@@ -6,8 +6,8 @@ public static class Program
     {
         StartupTrace.Mark("main");
         if (args.Length > 0 && args[0] == "validate-levels") return ValidateLevels.Run(args[1..]);
-        // The game's sounds are synthesised on a worker from the very start.
-        GameSounds.Prepare();
+        // The game's sounds are synthesised (or read from the cache) on a worker from the very start.
+        Task.Run(GameSounds.Prepare);
         StartupTrace.Mark("sounds started");
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
