@@ -2,12 +2,15 @@
 # Drawing, start-up and memory of the game against the bare Raylib-cs loop, measured in one run:
 # both programs are started in turn, ROUNDS times, each drawing FRAMES frames at 540x960 under Xvfb.
 #   bench/BareRaylibCompare.sh [ROUNDS] [FRAMES] [GAME-ARGS...]   (default: 5 600 --scene bench)
+#   GAME-ARGS "menu" starts the game as a player does (its menu), e.g. for the start-up ratio P4:
+#   bench/BareRaylibCompare.sh 7 120 menu; the busiest level: bench/BareRaylibCompare.sh 5 600 --level e2s0
 # Prints every run, then the medians and the ratios P3 (fps game / bare), P4 (first frame game / bare) and
 # P5 (peak RSS game / bare). Release builds of both are made first.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-5}; frames=${2:-600}; shift $(( $# > 2 ? 2 : $# )) || true
 game_args=("$@"); [ ${#game_args[@]} -eq 0 ] && game_args=(--scene bench)
+[ "${game_args[*]}" = "menu" ] && game_args=()
 dotnet build -c Release -v q -nologo src/Desktop >/dev/null
 dotnet build -c Release -v q -nologo bench >/dev/null
 game=src/Desktop/bin/Release/net10.0/tiltfall
@@ -20,7 +23,7 @@ run() { # name, command...
 }
 for ((i = 1; i <= rounds; i++)); do
   run bare "$bare" bare-raylib --frames "$frames" --balls mesh
-  run game "$game" "${game_args[@]}" --frames "$frames"
+  run game "$game" ${game_args[@]+"${game_args[@]}"} --frames "$frames"
 done | tee "$out/all"
 python3 - "$out/all" <<'PY'
 import re, statistics, sys
