@@ -213,27 +213,12 @@ public sealed class Engine : IDisposable
         }
     }
 
-    internal void RaiseTriggerEnter(Collider self, Collider other)
-    {
-        var go = self.gameObject;
-        if (go._destroyed) return;
-        var comps = go._components;
-        int n = comps.Count;
-        for (int i = 0; i < n && i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b || !b._callbacks.OnTriggerEnter || !b.isActiveAndEnabled) continue;
-            try
-            {
-                b.OnTriggerEnter(other);
-            }
-            catch (Exception e)
-            {
-                ReportCallbackError(e, b, nameof(Behaviour.OnTriggerEnter));
-            }
-        }
-    }
+    internal void RaiseTriggerEnter(Collider self, Collider other) => RaiseContact(self, other, default, trigger: true);
 
-    internal void RaiseCollisionEnter(Collider self, Collision collision)
+    internal void RaiseCollisionEnter(Collider self, Collision collision) => RaiseContact(self, null, collision, trigger: false);
+
+    /// <summary>Tells the behaviours of a collider's object that a trigger was entered or a contact began.</summary>
+    private void RaiseContact(Collider self, Collider? other, in Collision collision, bool trigger)
     {
         var go = self.gameObject;
         if (go._destroyed) return;
@@ -241,14 +226,16 @@ public sealed class Engine : IDisposable
         int n = comps.Count;
         for (int i = 0; i < n && i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b._callbacks.OnCollisionEnter || !b.isActiveAndEnabled) continue;
+            if (comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
+            if (!(trigger ? b._callbacks.OnTriggerEnter : b._callbacks.OnCollisionEnter)) continue;
             try
             {
-                b.OnCollisionEnter(collision);
+                if (trigger) b.OnTriggerEnter(other!);
+                else b.OnCollisionEnter(collision);
             }
             catch (Exception e)
             {
-                ReportCallbackError(e, b, nameof(Behaviour.OnCollisionEnter));
+                ReportCallbackError(e, b, trigger ? nameof(Behaviour.OnTriggerEnter) : nameof(Behaviour.OnCollisionEnter));
             }
         }
     }
