@@ -13,7 +13,6 @@ namespace Tiltfall.Tools.LevelForge;
 public static class Forge
 {
     public const int DefaultSeed = 2026;
-    public static readonly int[] Fails = new int[3];
 
     /// <summary>The levels made by hand; the forge leaves them as they are.</summary>
     public static readonly IReadOnlySet<string> HandMade = new HashSet<string>
@@ -25,6 +24,39 @@ public static class Forge
     /// <summary>Levels whose first fair draws did not play well, and how many draws to skip for them.</summary>
     private static readonly Dictionary<string, int> Redraws = new()
     {
+        ["e0s99"] = 1,
+        ["e1s50"] = 1,
+        ["e1s80"] = 1,
+        ["e1s86"] = 2,
+        ["e1s97"] = 1,
+        ["e1s99"] = 1,
+        ["e2s6"] = 1,
+        ["e2s32"] = 1,
+        ["e2s44"] = 1,
+        ["e2s47"] = 1,
+        ["e2s52"] = 1,
+        ["e2s53"] = 1,
+        ["e2s56"] = 1,
+        ["e2s58"] = 1,
+        ["e2s59"] = 1,
+        ["e2s68"] = 1,
+        ["e2s70"] = 3,
+        ["e2s76"] = 3,
+        ["e2s77"] = 4,
+        ["e2s79"] = 1,
+        ["e2s80"] = 3,
+        ["e2s81"] = 1,
+        ["e2s82"] = 4,
+        ["e2s85"] = 10,
+        ["e2s87"] = 8,
+        ["e2s88"] = 1,
+        ["e2s89"] = 16,
+        ["e2s92"] = 2,
+        ["e2s93"] = 14,
+        ["e2s94"] = 1,
+        ["e2s95"] = 3,
+        ["e2s96"] = 1,
+        ["e2s97"] = 1,
     };
 
     // Board facts (content/levels/README.md): ball centres stay inside ±2.45 × ±4.6, holes inside ±2.3 × ±4.4.
@@ -70,7 +102,7 @@ public static class Forge
             var built = Build(plan, rng);
             if (built != null && skip-- == 0) return built.ToJson();
         }
-        throw new InvalidOperationException($"e{pack}s{level}: no fair layout found for this plan {plan} {string.Join(",", Fails)}");
+        throw new InvalidOperationException($"e{pack}s{level}: no fair layout found for this plan");
     }
 
     // ---------------------------------------------------------------------------------------------------------
@@ -165,10 +197,10 @@ public static class Forge
                 int balls = Math.Clamp((int)(25 + 35 * t) + Pick(-3, 3), 25, 60);
                 int colourHoles = Pick(1, 3);
                 int whiteHoles = Math.Clamp(3 + (int)(4 * t) + Pick(-1, 1) - colourHoles, 2, 6);
-                int moving = Math.Min(8, Math.Min(whiteHoles + colourHoles, 2 + (int)(6 * t) + Pick(0, 1)));
+                int moving = Math.Min(8, Math.Min(whiteHoles + colourHoles, 2 + (int)(5 * t) + Pick(0, 1)));
                 int layouts = whiteHoles + colourHoles > 5 ? 2 : 2 + (int)(1.5f * t);
                 return new(balls, whiteHoles, colourHoles, Pick(0, 1), Pick(3, 5 + (int)(6 * t)), moving,
-                    0.8f + 0.4f * t, 1.3f + 0.7f * t, layouts, 0.8f - 0.15f * t, level % 6 == 5);
+                    0.8f + 0.3f * t, 1.2f + 0.4f * t, layouts, 0.8f - 0.15f * t, level % 6 == 5);
             }
         }
     }
@@ -223,7 +255,7 @@ public static class Forge
                 var hole = new Hole(types[i], p, path, speed);
                 if (HoleFits(level, hole)) placed = hole;
             }
-            if (placed == null) { Fails[0]++; return null; }
+            if (placed == null) return null;
             level.Holes.Add(placed);
         }
 
@@ -236,14 +268,13 @@ public static class Forge
             ballColours.Add(i < coloured && ballPalette.Count > 0 ? ballPalette[i % ballPalette.Count] : 0);
         rng.Shuffle(ballColours);
         var spots = plan.Scatter ? ScatterSpots(level, plan.Balls, rng) : RowSpots(level, plan.Balls, rng);
-        if (spots == null) { Fails[1]++; return null; }
+        if (spots == null) return null;
         for (int i = 0; i < plan.Balls; i++) level.Balls.Add(new Ball(ballColours[i], spots[i]));
 
         // Half the levels play upside down or mirrored, so the board's shape changes, not only its contents.
         bool flipX = rng.Next(2) == 1, flipY = plan.Layouts > 0 && rng.Next(4) == 0;
         if (flipX || flipY) Flip(level, flipX, flipY);
-        if (!Fair(level)) { Fails[2]++; return null; }
-        return level;
+        return Fair(level) ? level : null;
     }
 
     private static void AddLayout(Level level, int kind, float y, float gap, Rng rng)
