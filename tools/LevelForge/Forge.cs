@@ -24,39 +24,21 @@ public static class Forge
     /// <summary>Levels whose first fair draws did not play well, and how many draws to skip for them.</summary>
     private static readonly Dictionary<string, int> Redraws = new()
     {
-        ["e0s99"] = 1,
-        ["e1s50"] = 1,
-        ["e1s80"] = 1,
-        ["e1s86"] = 2,
+        ["e1s66"] = 1,
+        ["e1s86"] = 1,
         ["e1s97"] = 1,
-        ["e1s99"] = 1,
+        ["e1s99"] = 2,
         ["e2s6"] = 1,
-        ["e2s32"] = 1,
-        ["e2s44"] = 1,
-        ["e2s47"] = 1,
+        ["e2s43"] = 1,
         ["e2s52"] = 1,
         ["e2s53"] = 1,
         ["e2s56"] = 1,
-        ["e2s58"] = 1,
-        ["e2s59"] = 1,
-        ["e2s68"] = 1,
-        ["e2s70"] = 3,
-        ["e2s76"] = 3,
-        ["e2s77"] = 4,
-        ["e2s79"] = 1,
-        ["e2s80"] = 3,
-        ["e2s81"] = 1,
-        ["e2s82"] = 4,
-        ["e2s85"] = 10,
-        ["e2s87"] = 8,
-        ["e2s88"] = 1,
-        ["e2s89"] = 16,
-        ["e2s92"] = 2,
-        ["e2s93"] = 14,
-        ["e2s94"] = 1,
-        ["e2s95"] = 3,
-        ["e2s96"] = 1,
-        ["e2s97"] = 1,
+        ["e2s64"] = 2,
+        ["e2s84"] = 1,
+        ["e2s85"] = 1,
+        ["e2s87"] = 2,
+        ["e2s94"] = 3,
+        ["e2s99"] = 4,
     };
 
     // Board facts (content/levels/README.md): ball centres stay inside ±2.45 × ±4.6, holes inside ±2.3 × ±4.4.
@@ -190,17 +172,17 @@ public static class Forge
                 int whiteHoles = Pick(1, 2);
                 int moving = Math.Min(whiteHoles + colourHoles, (int)(1 + 3 * t) + Pick(0, 1));
                 return new(balls, whiteHoles, colourHoles, Pick(0, 1), Pick(2, 3 + (int)(4 * t)), moving,
-                    0.5f + 0.4f * t, 0.9f + 0.7f * t, 1 + (int)(2.5f * t) + Pick(0, 1) / 2, 1.0f - 0.2f * t, level % 5 == 4);
+                    0.5f + 0.3f * t, 0.9f + 0.5f * t, 1 + (int)(2.5f * t) + Pick(0, 1) / 2, 1.0f - 0.2f * t, level % 5 == 4);
             }
             {
                 // Hard: busy boards, many moving holes, narrow gaps.
                 int balls = Math.Clamp((int)(25 + 35 * t) + Pick(-3, 3), 25, 60);
                 int colourHoles = Pick(1, 3);
                 int whiteHoles = Math.Clamp(3 + (int)(4 * t) + Pick(-1, 1) - colourHoles, 2, 6);
-                int moving = Math.Min(8, Math.Min(whiteHoles + colourHoles, 2 + (int)(5 * t) + Pick(0, 1)));
+                int moving = Math.Min(8, Math.Min(whiteHoles + colourHoles, 2 + (int)(4.5f * t) + Pick(0, 1)));
                 int layouts = whiteHoles + colourHoles > 5 ? 2 : 2 + (int)(1.5f * t);
-                return new(balls, whiteHoles, colourHoles, Pick(0, 1), Pick(3, 5 + (int)(6 * t)), moving,
-                    0.8f + 0.3f * t, 1.2f + 0.4f * t, layouts, 0.8f - 0.15f * t, level % 6 == 5);
+                return new(balls, whiteHoles, colourHoles, Pick(0, 1), Pick(3, 4 + (int)(4 * t)), moving,
+                    0.8f + 0.2f * t, 1.1f + 0.3f * t, layouts, 0.8f - 0.15f * t, level % 6 == 5);
             }
         }
     }
