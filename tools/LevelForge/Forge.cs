@@ -24,21 +24,21 @@ public static class Forge
     /// <summary>Levels whose first fair draws did not play well, and how many draws to skip for them.</summary>
     private static readonly Dictionary<string, int> Redraws = new()
     {
-        ["e1s66"] = 1,
+        ["e1s43"] = 1,
+        ["e1s65"] = 1,
         ["e1s86"] = 1,
-        ["e1s97"] = 1,
-        ["e1s99"] = 2,
+        ["e1s98"] = 1,
         ["e2s6"] = 1,
-        ["e2s43"] = 1,
-        ["e2s52"] = 1,
+        ["e2s23"] = 1,
+        ["e2s42"] = 2,
         ["e2s53"] = 1,
-        ["e2s56"] = 1,
-        ["e2s64"] = 2,
-        ["e2s84"] = 1,
-        ["e2s85"] = 1,
-        ["e2s87"] = 2,
-        ["e2s94"] = 3,
-        ["e2s99"] = 4,
+        ["e2s60"] = 1,
+        ["e2s87"] = 3,
+        ["e2s89"] = 1,
+        ["e2s91"] = 1,
+        ["e2s94"] = 5,
+        ["e2s98"] = 1,
+        ["e2s99"] = 1,
     };
 
     // Board facts (content/levels/README.md): ball centres stay inside ±2.45 × ±4.6, holes inside ±2.3 × ±4.4.
@@ -291,9 +291,9 @@ public static class Forge
                 level.Walls.Add(new Wall(new Vector2(rx, y + rdy), new Vector2(rightLen - 0.1f, T), -angle));
                 break;
             }
-            case 3: // pillars: a row of diamonds
+            case 3: // pillars: a pair of diamonds, far enough apart that no ball wedges between them
             {
-                int n = 2 + rng.Next(2);
+                int n = 2;
                 float size = 0.55f;
                 float step = (2 * FieldX) / (n + 1);
                 float shift = rng.Range(-0.3f, 0.3f);
