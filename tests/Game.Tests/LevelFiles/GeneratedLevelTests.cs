@@ -11,7 +11,7 @@ public class GeneratedLevelTests
         var problems = new List<string>();
         for (int pack = 0; pack < Levels.PackCount; pack++)
         {
-            for (int level = 0; level < Levels.LevelsPerPack; level++)
+            for (int level = 1; level <= Levels.LevelsPerPack; level++)
             {
                 try
                 {
