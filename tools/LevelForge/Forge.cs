@@ -24,6 +24,7 @@ public static class Forge
     /// <summary>Levels whose first fair draws did not play well, and how many draws to skip for them.</summary>
     private static readonly Dictionary<string, int> Redraws = new()
     {
+        ["e1s80"] = 2,
         ["e1s43"] = 1,
         ["e1s65"] = 1,
         ["e1s86"] = 1,
