@@ -120,7 +120,7 @@ public sealed class Engine : IDisposable
     {
         MakeCurrent();
         Time.Advance(unscaledDeltaTime);
-        if (Scenes.ApplyPending()) { }
+        Scenes.ApplyPending();
         RunStarts();
         Physics.Simulate(Time.deltaTime);
         UI.Process();

@@ -185,9 +185,6 @@ public sealed class RoutineRunner
                 break;
         }
     }
-
-    /// <summary>Stops every routine of a behaviour (its object was deactivated or destroyed).</summary>
-    internal static void StopAll(Behaviour b) => b.StopAllRoutines();
 }
 
 /// <summary>Named delayed calls ("Invoke"), counted in game time.</summary>

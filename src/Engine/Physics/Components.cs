@@ -100,10 +100,6 @@ public sealed class Rigidbody : Behaviour
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => _link?.AddForce(force, mode);
 
-    public void Sleep() { }
-
-    public void WakeUp() { }
-
     protected internal override void OnEnable() => gameObject._engine?.Physics.AddRigidbody(this);
     protected internal override void OnDisable() => gameObject._engine?.Physics.RemoveRigidbody(this);
 
