@@ -63,7 +63,11 @@ public sealed class Engine : IDisposable
         DelayedCalls = new DelayedCalls(this);
         Resources = new ResourceStore(options.ContentRoot, Log);
         Prefs = new PreferencesStore(Folders.Config, Log);
+        DesktopSettings = new PreferencesStore(Folders.Config, Log, DesktopSettingsFileName);
     }
+
+    /// <summary>The file of <see cref="DesktopSettings"/>, beside the preferences.</summary>
+    public const string DesktopSettingsFileName = "desktop.json";
 
     /// <summary>The engine driving the calling thread.</summary>
     public static Engine Current => _current ?? throw new InvalidOperationException("No engine runs on this thread.");
@@ -89,6 +93,13 @@ public sealed class Engine : IDisposable
     public DelayedCalls DelayedCalls { get; }
     public ResourceStore Resources { get; }
     public PreferencesStore Prefs { get; }
+
+    /// <summary>
+    /// Settings that only a desktop has (language choice, key bindings, tilt sensitivity, pause on focus loss),
+    /// kept in a file of their own beside the preferences so the game's own keys stay exactly the game's.
+    /// Saved with the preferences.
+    /// </summary>
+    public PreferencesStore DesktopSettings { get; }
 
     public bool QuitRequested { get; private set; }
 
@@ -570,6 +581,7 @@ public sealed class Engine : IDisposable
         _destroyQueue.RemoveAll(o => o._destroyed);
         Physics.ResetForSceneLoad();
         if (Prefs.IsDirty) Prefs.Save();
+        if (DesktopSettings.IsDirty) DesktopSettings.Save();
     }
 
     internal T[] FindAll<T>(bool includeInactive) where T : Component
@@ -628,6 +640,7 @@ public sealed class Engine : IDisposable
             Log.Error($"Quitting handler failed: {e.Message}");
         }
         Prefs.Save();
+        DesktopSettings.Save();
     }
 
     public void Dispose()

@@ -8,7 +8,8 @@ namespace Tiltfall.Engine;
 
 /// <summary>
 /// The game's persisted key-value store: 32-bit ints, 32-bit floats and strings by key, each read with a
-/// default. Lives in one file, <c>prefs.json</c>, in the folder it is given (the user's config folder).
+/// default. Lives in one file, <c>prefs.json</c> (or the name it is given, e.g. <c>desktop.json</c> for the
+/// desktop's own settings), in the folder it is given (the user's config folder).
 /// File faults never throw into the game: a failed save is logged and the values stay in memory (still dirty,
 /// so the next save tries again); a damaged file is moved aside under a new name, named in the log, and the
 /// store starts empty. Main thread only.
@@ -32,7 +33,7 @@ public sealed class PreferencesStore
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
     // Temporary files are "prefs.json.<random>.tmp"; a crash can leave one behind, and the next load deletes it.
-    private const string TempPrefix = FileName + ".";
+    private string TempPrefix => FileNameInFolder + ".";
     private const string TempSuffix = ".tmp";
     private const string DamagedInfix = ".damaged-";
 
@@ -62,16 +63,19 @@ public sealed class PreferencesStore
     // until it can be moved.
     private string? _damageStillInPlace;
 
-    public PreferencesStore(string folder, EngineLog log)
+    public PreferencesStore(string folder, EngineLog log, string fileName = FileName)
     {
         Folder = folder;
         Log = log;
+        FileNameInFolder = fileName;
         Load();
     }
 
     public string Folder { get; }
     public EngineLog Log { get; }
-    public string FilePath => Path.Combine(Folder, FileName);
+    /// <summary>The store's file name inside <see cref="Folder"/>.</summary>
+    public string FileNameInFolder { get; }
+    public string FilePath => Path.Combine(Folder, FileNameInFolder);
 
     /// <summary>True while the store holds changes that are not in the file yet.</summary>
     public bool IsDirty { get; private set; }
