@@ -131,7 +131,7 @@ public sealed class Engine : IDisposable
     {
         MakeCurrent();
         Time.Advance(unscaledDeltaTime);
-        Scenes.ApplyPending();
+        if (Scenes.ApplyPending()) Input.NewScreen();
         RunStarts();
         Physics.Simulate(Time.deltaTime);
         UI.Process();
