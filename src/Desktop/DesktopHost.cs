@@ -80,6 +80,8 @@ public sealed class DesktopHost
         }
         _platform.HasWindow = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        GlfwEvents.Install();
+        if (!GlfwEvents.Active) log.Warning($"Input is read once a frame ({GlfwEvents.Problem}): a mouse click shorter than a frame may be missed");
         Raylib.SetWindowMinSize(120, 120);
         if (_options.Frames == null)
         {
