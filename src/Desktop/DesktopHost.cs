@@ -213,6 +213,7 @@ public sealed class DesktopHost
             _engine.Screen.dpi = 96 * Raylib.GetWindowScaleDPI().X;
 
             _input.Sample(_engine, area, dt);
+            _engine.SetFocus(Raylib.IsWindowFocused());
             _engine.BeginFrame(dt);
             if (frame == 0) Mark("frame logic");
 
