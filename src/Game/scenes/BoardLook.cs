@@ -42,6 +42,17 @@ public static class BoardLook
     /// <summary>Radius of a hole as drawn, a little wider than a ball.</summary>
     public const float HoleRadius = 0.31f;
 
+    /// <summary>
+    /// How far from a hole's centre a resting ball's centre is caught: its sphere meets the hole's trigger below the
+    /// board. The dark pit is drawn to this radius (<see cref="PitFraction"/> of the drawn hole), so a ball falls
+    /// where the player sees the pit.
+    /// </summary>
+    public static float HoleCatchRadius => MathF.Sqrt(
+        (HoleTriggerRadius + BallRadius) * (HoleTriggerRadius + BallRadius) - (HoleScript.Depth - BallScript.Depth) * (HoleScript.Depth - BallScript.Depth));
+
+    /// <summary>The pit's edge as a fraction of the drawn hole's radius (the hole shader draws it there).</summary>
+    public const float PitFraction = 0.72f;
+
     public static readonly Color BoardColor = Color.FromRgb(0x2E5E4E);
     public static readonly Color WallColor = Color.FromRgb(0x8A5A3C);
     public static readonly Color ObstacleColor = Color.FromRgb(0x7A4E34);
