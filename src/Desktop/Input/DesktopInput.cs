@@ -6,8 +6,9 @@ namespace Tiltfall.Desktop.Input;
 /// <summary>
 /// Reads the keyboard, mouse and gamepad through raylib once per frame and writes them into the engine's input state
 /// as a phone would report them: keys by name, the tilt as the acceleration vector, a left-button drag as a touch,
-/// the pointer for the UI, and the axes "Horizontal" and "Vertical". Escape, Backspace, the mouse's back button and
-/// the gamepad's B and Back all work as the "escape" key.
+/// the pointer for the UI, and the axes "Horizontal" and "Vertical". Keys go by their physical names through the
+/// engine's key map, which adds what they are bound to (by default Escape and Backspace go back, arrows and WASD
+/// tilt, P and Pause pause); the mouse's back button and the gamepad's B and Back always go back.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -24,22 +25,29 @@ public sealed class DesktopInput
     /// <summary>Set by F11 (the host toggles full screen).</summary>
     public bool FullscreenToggleRequested { get; private set; }
 
+    // Every keyboard key by its physical name; the engine's key map turns them into what the game reads.
     private static (KeyboardKey, string)[] BuildKeys()
     {
         var list = new List<(KeyboardKey, string)>
         {
-            (KeyboardKey.Escape, "escape"), (KeyboardKey.Backspace, "escape"), (KeyboardKey.Backspace, "backspace"),
-            (KeyboardKey.Enter, "return"), (KeyboardKey.KpEnter, "enter"), (KeyboardKey.Space, "space"),
-            (KeyboardKey.Tab, "tab"), (KeyboardKey.Up, "up"), (KeyboardKey.Down, "down"), (KeyboardKey.Left, "left"),
-            (KeyboardKey.Right, "right"), (KeyboardKey.PageUp, "page up"), (KeyboardKey.PageDown, "page down"),
-            (KeyboardKey.Home, "home"), (KeyboardKey.End, "end"), (KeyboardKey.Delete, "delete"),
-            (KeyboardKey.Insert, "insert"), (KeyboardKey.LeftShift, "left shift"), (KeyboardKey.RightShift, "right shift"),
+            (KeyboardKey.Escape, "esc"), (KeyboardKey.Backspace, "backspace"), (KeyboardKey.Enter, "return"),
+            (KeyboardKey.KpEnter, "keypad enter"), (KeyboardKey.Space, "space"), (KeyboardKey.Tab, "tab"),
+            (KeyboardKey.Up, "up"), (KeyboardKey.Down, "down"), (KeyboardKey.Left, "left"), (KeyboardKey.Right, "right"),
+            (KeyboardKey.PageUp, "page up"), (KeyboardKey.PageDown, "page down"), (KeyboardKey.Home, "home"),
+            (KeyboardKey.End, "end"), (KeyboardKey.Delete, "delete"), (KeyboardKey.Insert, "insert"),
+            (KeyboardKey.LeftShift, "left shift"), (KeyboardKey.RightShift, "right shift"),
             (KeyboardKey.LeftControl, "left ctrl"), (KeyboardKey.RightControl, "right ctrl"),
-            (KeyboardKey.LeftAlt, "left alt"), (KeyboardKey.RightAlt, "right alt"),
+            (KeyboardKey.LeftAlt, "left alt"), (KeyboardKey.RightAlt, "right alt"), (KeyboardKey.Pause, "pause key"),
+            (KeyboardKey.Apostrophe, "'"), (KeyboardKey.Comma, ","), (KeyboardKey.Minus, "-"), (KeyboardKey.Period, "."),
+            (KeyboardKey.Slash, "/"), (KeyboardKey.Semicolon, ";"), (KeyboardKey.Equal, "="),
+            (KeyboardKey.LeftBracket, "["), (KeyboardKey.Backslash, "\\"), (KeyboardKey.RightBracket, "]"),
+            (KeyboardKey.Grave, "`"), (KeyboardKey.KpDecimal, "keypad ."), (KeyboardKey.KpDivide, "keypad /"),
+            (KeyboardKey.KpMultiply, "keypad *"), (KeyboardKey.KpSubtract, "keypad -"), (KeyboardKey.KpAdd, "keypad +"),
         };
         for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++) list.Add((k, ((char)('a' + (k - KeyboardKey.A))).ToString()));
         for (var k = KeyboardKey.Zero; k <= KeyboardKey.Nine; k++) list.Add((k, ((char)('0' + (k - KeyboardKey.Zero))).ToString()));
-        for (var k = KeyboardKey.F1; k <= KeyboardKey.F10; k++) list.Add((k, "f" + (1 + (k - KeyboardKey.F1))));
+        for (var k = KeyboardKey.Kp0; k <= KeyboardKey.Kp9; k++) list.Add((k, "keypad " + (char)('0' + (k - KeyboardKey.Kp0))));
+        for (var k = KeyboardKey.F1; k <= KeyboardKey.F12; k++) list.Add((k, "f" + (1 + (k - KeyboardKey.F1))));
         return list.ToArray();
     }
 
@@ -49,7 +57,8 @@ public sealed class DesktopInput
         var input = engine.Input;
         FullscreenToggleRequested = Raylib.IsKeyPressed(KeyboardKey.F11);
 
-        // ---- keys, with the gamepad's buttons under the names the menus use
+        // ---- keys and buttons by their physical names, through the engine's key map
+        var keyMap = engine.KeyMap;
         _heldNow.Clear();
         _tappedNow.Clear();
         foreach (var (key, name) in Keys)
@@ -57,29 +66,30 @@ public sealed class DesktopInput
             if (Raylib.IsKeyDown(key)) _heldNow.Add(name);
             else if (Raylib.IsKeyPressed(key)) _tappedNow.Add(name); // pressed and released between two frames
         }
-        if (Raylib.IsMouseButtonDown(MouseButton.Back) || Raylib.IsMouseButtonDown(MouseButton.Side)) _heldNow.Add("escape");
-        else if (Raylib.IsMouseButtonPressed(MouseButton.Back) || Raylib.IsMouseButtonPressed(MouseButton.Side)) _tappedNow.Add("escape");
+        if (Raylib.IsMouseButtonDown(MouseButton.Back) || Raylib.IsMouseButtonDown(MouseButton.Side)) _heldNow.Add(PhysicalKeys.MouseBack);
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Back) || Raylib.IsMouseButtonPressed(MouseButton.Side)) _tappedNow.Add(PhysicalKeys.MouseBack);
         int pad = FirstGamepad();
         var stick = Vector2.Zero;
         if (pad >= 0)
         {
-            Pad(pad, GamepadButton.RightFaceRight, "escape");  // B
-            Pad(pad, GamepadButton.MiddleLeft, "escape");      // Back / Select
-            Pad(pad, GamepadButton.RightFaceDown, "return");   // A
-            Pad(pad, GamepadButton.LeftFaceUp, "up");
-            Pad(pad, GamepadButton.LeftFaceDown, "down");
-            Pad(pad, GamepadButton.LeftFaceLeft, "left");
-            Pad(pad, GamepadButton.LeftFaceRight, "right");
+            Pad(pad, GamepadButton.RightFaceRight, PhysicalKeys.PadB);
+            Pad(pad, GamepadButton.MiddleLeft, PhysicalKeys.PadBack);   // Back / Select
+            Pad(pad, GamepadButton.MiddleRight, PhysicalKeys.PadStart);
+            Pad(pad, GamepadButton.RightFaceDown, PhysicalKeys.PadA);
+            Pad(pad, GamepadButton.LeftFaceUp, PhysicalKeys.PadUp);
+            Pad(pad, GamepadButton.LeftFaceDown, PhysicalKeys.PadDown);
+            Pad(pad, GamepadButton.LeftFaceLeft, PhysicalKeys.PadLeft);
+            Pad(pad, GamepadButton.LeftFaceRight, PhysicalKeys.PadRight);
             stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
         }
         _scratch.Clear();
         foreach (var name in _heldBefore)
             if (!_heldNow.Contains(name)) _scratch.Add(name);
-        foreach (var name in _scratch) input.ReleaseKey(name);
+        foreach (var name in _scratch) keyMap.Release(name);
         foreach (var name in _heldNow)
-            if (!_heldBefore.Contains(name)) input.PressKey(name);
+            if (!_heldBefore.Contains(name)) keyMap.Press(name);
         foreach (var name in _tappedNow)
-            if (!_heldNow.Contains(name) && !_heldBefore.Contains(name)) input.TapKey(name);
+            if (!_heldNow.Contains(name) && !_heldBefore.Contains(name)) keyMap.Tap(name);
         _heldBefore.Clear();
         foreach (var name in _heldNow) _heldBefore.Add(name);
 
@@ -114,9 +124,8 @@ public sealed class DesktopInput
         }
 
         // ---- tilt
-        var keys = new Vector2(
-            (_heldNow.Contains("right") || _heldNow.Contains("d") ? 1 : 0) - (_heldNow.Contains("left") || _heldNow.Contains("a") ? 1 : 0),
-            (_heldNow.Contains("up") || _heldNow.Contains("w") ? 1 : 0) - (_heldNow.Contains("down") || _heldNow.Contains("s") ? 1 : 0));
+        var keys = TiltKeys(input);
+        Tilt.Apply(engine.Controls);
         Vector2? pointerLean = Raylib.IsMouseButtonDown(MouseButton.Right) && inArea
             ? DesktopTilt.PointerLean(local, area.Width, area.Height)
             : null;
@@ -134,6 +143,11 @@ public sealed class DesktopInput
             input.typedText = sb.ToString();
         }
     }
+
+    /// <summary>The held tilt actions as −1, 0 or 1 per axis (right, up).</summary>
+    public static Vector2 TiltKeys(InputState input) => new(
+        (input.GetKey(KeyBindings.EngineName(BoundAction.TiltRight)) ? 1 : 0) - (input.GetKey(KeyBindings.EngineName(BoundAction.TiltLeft)) ? 1 : 0),
+        (input.GetKey(KeyBindings.EngineName(BoundAction.TiltUp)) ? 1 : 0) - (input.GetKey(KeyBindings.EngineName(BoundAction.TiltDown)) ? 1 : 0));
 
     private void Pad(int pad, GamepadButton button, string name)
     {
