@@ -24,6 +24,8 @@ public static class DesktopControlsScreen
 
         var viewRect = UIKit.Node(content.transform, "Scroll").Stretch(0, 0, 0, MessageHeight);
         var view = viewRect.gameObject.AddComponent<ScrollView>();
+        // Clear, but it catches the pointer, so the wheel and a drag scroll anywhere over the column.
+        viewRect.gameObject.AddComponent<Image>().color = UIKit.Backdrop.WithAlpha(0);
         var scrolled = UIKit.Node(viewRect.transform, "Content");
         scrolled.anchorMin = Vector2.Zero;
         scrolled.anchorMax = new Vector2(1, 0);

@@ -105,14 +105,24 @@ public sealed class DesktopControlsUI : Behaviour
     {
         if (strength == null) return;
         if (!_loading) Controls.TiltDegrees = strength.value;
-        if (strengthValue != null) strengthValue.text = strength.value.ToString("0", Engine.Current.Platform.Culture) + "\u00B0";
+        ShowStrength();
+    }
+
+    private void ShowStrength()
+    {
+        if (strength != null && strengthValue != null) strengthValue.text = strength.value.ToString("0", Engine.Current.Platform.Culture) + "\u00B0";
     }
 
     public void OnEasing()
     {
         if (easing == null) return;
         if (!_loading) Controls.EaseSeconds = easing.value;
-        if (easingValue != null)
+        ShowEasing();
+    }
+
+    private void ShowEasing()
+    {
+        if (easing != null && easingValue != null)
             easingValue.text = Format("keys_tilt.seconds", easing.value.ToString("0.00", Engine.Current.Platform.Culture));
     }
 
@@ -161,8 +171,8 @@ public sealed class DesktopControlsUI : Behaviour
         {
             _loading = false;
         }
-        OnStrength();
-        OnEasing();
+        ShowStrength();
+        ShowEasing();
         ShowKeys();
     }
 
