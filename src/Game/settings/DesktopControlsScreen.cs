@@ -66,7 +66,8 @@ public static class DesktopControlsScreen
             var row = UIKit.Node(body, "Keys" + action);
             row.sizeDelta = new Vector2(UIKit.ColumnWidth, UIKit.ButtonHeight);
             var name = UIKit.Label(row.transform, "Action", DesktopControlsUI.ActionKey(action), UIKit.BodySize, UIKit.Ink, TextAnchor.MiddleLeft);
-            name.wrap = false;
+            // Long names take two lines rather than shrinking out of reach.
+            name.wrap = true;
             name.rect!.Stretch(8, 0, 2 * KeyWidth + 2 * UIKit.Gap, 0);
             for (int slot = 0; slot < KeyBindings.SlotsPerAction; slot++)
             {
