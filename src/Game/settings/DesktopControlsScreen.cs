@@ -31,16 +31,13 @@ public static class DesktopControlsScreen
         scrolled.anchorMax = new Vector2(1, 0);
         scrolled.pivot = Vector2.Zero;
         view.content = scrolled;
-        var column = UIKit.Node(scrolled.transform, "Column");
-        var layout = column.gameObject.AddComponent<VerticalLayout>();
-        layout.spacing = UIKit.Gap;
-        layout.stretchWidth = true;
-        layout.centerVertically = false;
-        layout.paddingTop = 24;
-        layout.paddingBottom = 40;
-        var body = column.transform;
+        // Portrait: the keys under the tilt settings. Landscape: beside them.
+        var (tiltColumn, tiltLayout) = Column(scrolled.transform, "TiltColumn");
+        var (keysColumn, keysLayout) = Column(scrolled.transform, "KeysColumn");
+        var body = tiltColumn.transform;
 
         // ---- tilt
+        Heading(body, "TiltTitle", "keys_tilt.heading");
         ui.strengthValue = TitleRow(body, "StrengthTitle", "keys_tilt.strength");
         Hint(body, "StrengthHint", "keys_tilt.strength_hint");
         ui.strength = UIKit.Slider(body, "Strength", ControlSettings.MinTiltDegrees, ControlSettings.MaxTiltDegrees, StrengthStep,
@@ -57,9 +54,8 @@ public static class DesktopControlsScreen
         ui.invertY.onValueChanged.AddListener(_ => ui.OnInvert());
 
         // ---- keys: one row per action, its name and its two keys
-        var heading = UIKit.Height(UIKit.Label(body, "KeysTitle", "keys.heading", UIKit.HeadingSize, UIKit.Ink, TextAnchor.MiddleLeft), 130);
-        heading.bold = true;
-        heading.wrap = false;
+        body = keysColumn.transform;
+        Heading(body, "KeysTitle", "keys.heading");
         var buttons = new List<Button>();
         foreach (var action in KeyBindings.Actions)
         {
@@ -84,12 +80,21 @@ public static class DesktopControlsScreen
         UIKit.Button(body, "Reset", "keys.reset", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.Replay))
             .onClick.AddListener(ui.ResetToDefaults);
 
-        // The column is as tall as what it holds; the scroll view scrolls it.
-        float height = layout.paddingTop + layout.paddingBottom;
-        for (int i = 0; i < body.childCount; i++) height += body.GetChild(i).GetComponent<UIRect>()!.sizeDelta.Y;
-        height += (body.childCount - 1) * layout.spacing;
-        column.Place(UIKit.TopCentre, Vector2.Zero, new Vector2(UIKit.ColumnWidth, height));
-        scrolled.sizeDelta = new Vector2(0, height);
+        // Each column is as tall as what it holds; the scroll view scrolls them.
+        float tiltHeight = Height(tiltColumn, tiltLayout), keysHeight = Height(keysColumn, keysLayout);
+        float half = (UIKit.ColumnWidth + UIKit.Gap) / 2;
+        var size = new Vector2(UIKit.ColumnWidth, 0);
+        UIKit.Orient(tiltColumn,
+            Placement.At(UIKit.TopCentre, Vector2.Zero, size with { Y = tiltHeight }),
+            Placement.At(UIKit.TopCentre, new Vector2(-half, 0), size with { Y = tiltHeight }));
+        UIKit.Orient(keysColumn,
+            Placement.At(UIKit.TopCentre, new Vector2(0, tiltHeight), size with { Y = keysHeight }),
+            Placement.At(UIKit.TopCentre, new Vector2(half, 0), size with { Y = keysHeight }));
+        var all = new Placement { anchorMin = Vector2.Zero, anchorMax = new Vector2(1, 0), pivot = Vector2.Zero };
+        UIKit.Orient(scrolled,
+            all with { size = new Vector2(0, tiltHeight + keysHeight) },
+            all with { size = new Vector2(0, Math.Max(tiltHeight, keysHeight)) });
+        scrolled.sizeDelta = new Vector2(0, tiltHeight + keysHeight);
 
         // ---- the message line, under the scrolling part
         var band = UIKit.Node(content.transform, "MessageBand");
@@ -106,6 +111,27 @@ public static class DesktopControlsScreen
         return screen;
     }
 
+    private static (UIRect rect, VerticalLayout layout) Column(Transform parent, string name)
+    {
+        var rect = UIKit.Node(parent, name);
+        var layout = rect.gameObject.AddComponent<VerticalLayout>();
+        layout.spacing = UIKit.Gap;
+        layout.stretchWidth = true;
+        layout.centerVertically = false;
+        layout.paddingTop = 24;
+        layout.paddingBottom = 40;
+        return (rect, layout);
+    }
+
+    /// <summary>The height of a column's children stacked with its spacing and padding.</summary>
+    private static float Height(UIRect column, VerticalLayout layout)
+    {
+        var t = column.transform;
+        float height = layout.paddingTop + layout.paddingBottom + Math.Max(0, t.childCount - 1) * layout.spacing;
+        for (int i = 0; i < t.childCount; i++) height += t.GetChild(i).GetComponent<UIRect>()!.sizeDelta.Y;
+        return height;
+    }
+
     /// <summary>A setting's name at the left and its value at the right, in one row; returns the value's label.</summary>
     private static Text TitleRow(Transform body, string name, string key)
     {
@@ -120,6 +146,13 @@ public static class DesktopControlsScreen
         value.wrap = false;
         value.rect!.Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(250, RowHeight), new Vector2(1, 0.5f));
         return value;
+    }
+
+    private static void Heading(Transform body, string name, string key)
+    {
+        var heading = UIKit.Height(UIKit.Label(body, name, key, UIKit.HeadingSize, UIKit.Ink, TextAnchor.MiddleLeft), 130);
+        heading.bold = true;
+        heading.wrap = false;
     }
 
     private static void Hint(Transform body, string name, string key)
