@@ -158,6 +158,18 @@ public class KeysAndTiltTests
     }
 
     [Fact]
+    public void AChangeIsKeptWhenTheGameEndsOnThisScreen()
+    {
+        using var world = ScreenWorld.Start();
+        var (ui, _) = Open(world);
+        ui.easing!.value = 0f;
+        world.Click(ui.invertY!);
+        world.Restart();   // quit from here, no Back
+        Assert.Equal(0f, world.Engine.Controls.EaseSeconds);
+        Assert.True(world.Engine.Controls.InvertY);
+    }
+
+    [Fact]
     public void ThePauseKeyPausesAndResumesPlayButNotTheIntro()
     {
         using var world = ScreenWorld.Start();
