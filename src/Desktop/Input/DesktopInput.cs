@@ -7,20 +7,20 @@ namespace Tiltfall.Desktop.Input;
 /// Hands the engine every key and mouse button press and release since the last frame, in order (from the window
 /// library's callbacks, <see cref="GlfwEvents"/>), reads the gamepad once a frame, and writes the rest as a phone
 /// would report it: keys by name, the tilt as the acceleration vector, a left-button drag as a touch,
-/// the pointer for the UI, and the axes "Horizontal" and "Vertical". Escape, Backspace, the mouse's back button and
-/// the gamepad's B and Back all work as the "escape" key.
+/// the pointer for the UI, and the axes "Horizontal" and "Vertical". Keys go by their physical names through the
+/// engine's key map, which adds what they are bound to (by default Escape and Backspace go back, arrows and WASD
+/// tilt, P and Pause pause); the mouse's back button and the gamepad's B and Back always go back.
 /// </summary>
 public sealed class DesktopInput
 {
     private static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
-    private static readonly Dictionary<int, string[]> NamesByKey = Keys.GroupBy(k => (int)k.Key).ToDictionary(g => g.Key, g => g.Select(k => k.Name).ToArray());
-    private static readonly string[] Escape = ["escape"];
+    private static readonly Dictionary<int, string> NameByKey = Keys.ToDictionary(k => (int)k.Key, k => k.Name);
 
     // Sources: a keyboard key (its code), a mouse button (MouseBase + button), a gamepad button (PadBase + button),
     // a direction of the left stick (StickBase + 0..3). A name is held while any source of it is held.
     private const int MouseBase = 10_000, PadBase = 20_000, StickBase = 30_000;
     private readonly HashSet<int> _sources = new();
-    private readonly Dictionary<string, int> _holders = new(StringComparer.Ordinal);
+    private KeyMapper? _keyMap;
     private readonly List<RawInputEvent> _raw = new(64);
     private readonly List<int> _scratch = new(16);
     private readonly PointerTouch _touch = new();
@@ -33,80 +33,68 @@ public sealed class DesktopInput
     /// <summary>Set by F11 (the host toggles full screen).</summary>
     public bool FullscreenToggleRequested { get; private set; }
 
-    /// <summary>The key names a keyboard key stands for ("escape" and "backspace" for Backspace), for bindings.</summary>
-    public static IReadOnlyList<string> NamesOf(KeyboardKey key) => NamesByKey.TryGetValue((int)key, out var n) ? n : [];
-
+    // Every keyboard key by its physical name; the engine's key map turns them into what the game reads.
     private static (KeyboardKey, string)[] BuildKeys()
     {
         var list = new List<(KeyboardKey, string)>
         {
-            (KeyboardKey.Escape, "escape"), (KeyboardKey.Backspace, "escape"), (KeyboardKey.Backspace, "backspace"),
-            (KeyboardKey.Enter, "return"), (KeyboardKey.KpEnter, "enter"), (KeyboardKey.Space, "space"),
-            (KeyboardKey.Tab, "tab"), (KeyboardKey.Up, "up"), (KeyboardKey.Down, "down"), (KeyboardKey.Left, "left"),
-            (KeyboardKey.Right, "right"), (KeyboardKey.PageUp, "page up"), (KeyboardKey.PageDown, "page down"),
-            (KeyboardKey.Home, "home"), (KeyboardKey.End, "end"), (KeyboardKey.Delete, "delete"),
-            (KeyboardKey.Insert, "insert"), (KeyboardKey.LeftShift, "left shift"), (KeyboardKey.RightShift, "right shift"),
+            (KeyboardKey.Escape, "esc"), (KeyboardKey.Backspace, "backspace"), (KeyboardKey.Enter, "return"),
+            (KeyboardKey.KpEnter, "keypad enter"), (KeyboardKey.Space, "space"), (KeyboardKey.Tab, "tab"),
+            (KeyboardKey.Up, "up"), (KeyboardKey.Down, "down"), (KeyboardKey.Left, "left"), (KeyboardKey.Right, "right"),
+            (KeyboardKey.PageUp, "page up"), (KeyboardKey.PageDown, "page down"), (KeyboardKey.Home, "home"),
+            (KeyboardKey.End, "end"), (KeyboardKey.Delete, "delete"), (KeyboardKey.Insert, "insert"),
+            (KeyboardKey.LeftShift, "left shift"), (KeyboardKey.RightShift, "right shift"),
             (KeyboardKey.LeftControl, "left ctrl"), (KeyboardKey.RightControl, "right ctrl"),
-            (KeyboardKey.LeftAlt, "left alt"), (KeyboardKey.RightAlt, "right alt"),
+            (KeyboardKey.LeftAlt, "left alt"), (KeyboardKey.RightAlt, "right alt"), (KeyboardKey.Pause, "pause key"),
+            (KeyboardKey.Apostrophe, "'"), (KeyboardKey.Comma, ","), (KeyboardKey.Minus, "-"), (KeyboardKey.Period, "."),
+            (KeyboardKey.Slash, "/"), (KeyboardKey.Semicolon, ";"), (KeyboardKey.Equal, "="),
+            (KeyboardKey.LeftBracket, "["), (KeyboardKey.Backslash, "\\"), (KeyboardKey.RightBracket, "]"),
+            (KeyboardKey.Grave, "`"), (KeyboardKey.KpDecimal, "keypad ."), (KeyboardKey.KpDivide, "keypad /"),
+            (KeyboardKey.KpMultiply, "keypad *"), (KeyboardKey.KpSubtract, "keypad -"), (KeyboardKey.KpAdd, "keypad +"),
         };
         for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++) list.Add((k, ((char)('a' + (k - KeyboardKey.A))).ToString()));
         for (var k = KeyboardKey.Zero; k <= KeyboardKey.Nine; k++) list.Add((k, ((char)('0' + (k - KeyboardKey.Zero))).ToString()));
-        for (var k = KeyboardKey.F1; k <= KeyboardKey.F10; k++) list.Add((k, "f" + (1 + (k - KeyboardKey.F1))));
+        for (var k = KeyboardKey.Kp0; k <= KeyboardKey.Kp9; k++) list.Add((k, "keypad " + (char)('0' + (k - KeyboardKey.Kp0))));
+        for (var k = KeyboardKey.F1; k <= KeyboardKey.F12; k++) list.Add((k, "f" + (1 + (k - KeyboardKey.F1))));
         return list.ToArray();
     }
 
-    private static string[] NamesOfSource(int source) => source switch
+    /// <summary>The physical name of a source (null for a keyboard key the game does not know).</summary>
+    private static string? PhysicalName(int source) => source switch
     {
-        < MouseBase => NamesByKey.TryGetValue(source, out var n) ? n : [],
-        < PadBase => Escape, // the mouse's back and side buttons
+        < MouseBase => NameByKey.TryGetValue(source, out var n) ? n : null,
+        < PadBase => PhysicalKeys.MouseBack, // the mouse's back and side buttons
         < StickBase => (GamepadButton)(source - PadBase) switch
         {
-            GamepadButton.RightFaceRight or GamepadButton.MiddleLeft => Escape,  // B, Back / Select
-            GamepadButton.RightFaceDown => PadA,
-            GamepadButton.LeftFaceUp => Up,
-            GamepadButton.LeftFaceDown => Down,
-            GamepadButton.LeftFaceLeft => Left,
-            GamepadButton.LeftFaceRight => Right,
-            _ => [],
+            GamepadButton.RightFaceRight => PhysicalKeys.PadB,
+            GamepadButton.MiddleLeft => PhysicalKeys.PadBack, // Back / Select
+            GamepadButton.MiddleRight => PhysicalKeys.PadStart,
+            GamepadButton.RightFaceDown => PhysicalKeys.PadA,
+            GamepadButton.LeftFaceUp => PhysicalKeys.PadUp,
+            GamepadButton.LeftFaceDown => PhysicalKeys.PadDown,
+            GamepadButton.LeftFaceLeft => PhysicalKeys.PadLeft,
+            GamepadButton.LeftFaceRight => PhysicalKeys.PadRight,
+            _ => null,
         },
-        _ => (source - StickBase) switch { 0 => Up, 1 => Down, 2 => Left, _ => Right },
+        _ => (source - StickBase) switch { 0 => PhysicalKeys.StickUp, 1 => PhysicalKeys.StickDown, 2 => PhysicalKeys.StickLeft, _ => PhysicalKeys.StickRight },
     };
 
-    private static readonly string[] PadA = ["return"], Up = ["up"], Down = ["down"], Left = ["left"], Right = ["right"];
     private static readonly GamepadButton[] PadButtons =
     [
-        GamepadButton.RightFaceRight, GamepadButton.MiddleLeft, GamepadButton.RightFaceDown, GamepadButton.LeftFaceUp,
-        GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+        GamepadButton.RightFaceRight, GamepadButton.MiddleLeft, GamepadButton.MiddleRight, GamepadButton.RightFaceDown,
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
     ];
 
     private void SourceDown(InputState input, int source)
     {
         if (!_sources.Add(source)) return;
-        foreach (var name in NamesOfSource(source))
-        {
-            _holders.TryGetValue(name, out int n);
-            _holders[name] = n + 1;
-            if (n == 0) input.PressKey(name);
-        }
+        if (PhysicalName(source) is { } name) _keyMap?.Press(name);
     }
 
     private void SourceUp(InputState input, int source)
     {
         if (!_sources.Remove(source)) return;
-        foreach (var name in NamesOfSource(source))
-        {
-            _holders.TryGetValue(name, out int n);
-            if (n <= 1) { _holders.Remove(name); input.ReleaseKey(name); }
-            else _holders[name] = n - 1;
-        }
-    }
-
-    /// <summary>Whether a name is held by a key or a button (the stick's menu directions do not count: it tilts on its own).</summary>
-    private bool HeldByKey(string name)
-    {
-        foreach (int s in _sources)
-            if (s < StickBase && Array.IndexOf(NamesOfSource(s), name) >= 0) return true;
-        return false;
+        if (PhysicalName(source) is { } name) _keyMap?.Release(name);
     }
 
     /// <summary>Reads this frame's devices into the engine. <paramref name="area"/> is the game area in framebuffer pixels.</summary>
@@ -116,7 +104,8 @@ public sealed class DesktopInput
         FullscreenToggleRequested = false;
         _leftPressedThisFrame = false;
 
-        // ---- every press and release since the last frame, in order
+        // ---- every press and release since the last frame, in order, by physical name through the key map
+        _keyMap = engine.KeyMap;
         if (GlfwEvents.Active)
         {
             _raw.Clear();
@@ -183,9 +172,8 @@ public sealed class DesktopInput
         }
 
         // ---- tilt
-        var keys = new Vector2(
-            (HeldByKey("right") || HeldByKey("d") ? 1 : 0) - (HeldByKey("left") || HeldByKey("a") ? 1 : 0),
-            (HeldByKey("up") || HeldByKey("w") ? 1 : 0) - (HeldByKey("down") || HeldByKey("s") ? 1 : 0));
+        var keys = TiltKeys(input);
+        Tilt.Apply(engine.Controls);
         Vector2? pointerLean = Raylib.IsMouseButtonDown(MouseButton.Right) && inArea
             ? DesktopTilt.PointerLean(local, area.Width, area.Height)
             : null;
@@ -203,6 +191,11 @@ public sealed class DesktopInput
             input.typedText = sb.ToString();
         }
     }
+
+    /// <summary>The held tilt actions as −1, 0 or 1 per axis (right, up).</summary>
+    public static Vector2 TiltKeys(InputState input) => new(
+        (input.GetKey(KeyBindings.EngineName(BoundAction.TiltRight)) ? 1 : 0) - (input.GetKey(KeyBindings.EngineName(BoundAction.TiltLeft)) ? 1 : 0),
+        (input.GetKey(KeyBindings.EngineName(BoundAction.TiltUp)) ? 1 : 0) - (input.GetKey(KeyBindings.EngineName(BoundAction.TiltDown)) ? 1 : 0));
 
     /// <summary>A stick direction presses past the outer mark and lets go inside the inner one (no flicker at the edge).</summary>
     private void StickDirection(InputState input, int direction, bool pushed, bool stillPushed)
@@ -248,8 +241,8 @@ public sealed class DesktopInput
         _scratch.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _scratch.Add(k);
         foreach (int k in _scratch)
-            if (NamesByKey.ContainsKey(k)) SourceDown(input, k);
-        foreach (int k in NamesByKey.Keys)
+            if (NameByKey.ContainsKey(k)) SourceDown(input, k);
+        foreach (int k in NameByKey.Keys)
         {
             if (Raylib.IsKeyDown((KeyboardKey)k)) SourceDown(input, k);
             else SourceUp(input, k);

@@ -64,6 +64,8 @@ public sealed class Engine : IDisposable
         Resources = new ResourceStore(options.ContentRoot, Log);
         Prefs = new PreferencesStore(Folders.Config, Log);
         DesktopSettings = new PreferencesStore(Folders.Config, Log, DesktopSettingsFileName);
+        Controls = new ControlSettings(DesktopSettings, Log);
+        KeyMap = new KeyMapper(Input, Controls.Bindings);
     }
 
     /// <summary>The file of <see cref="DesktopSettings"/>, beside the preferences.</summary>
@@ -100,6 +102,12 @@ public sealed class Engine : IDisposable
     /// Saved with the preferences.
     /// </summary>
     public PreferencesStore DesktopSettings { get; }
+
+    /// <summary>Tilt sensitivity, inverted axes and key bindings, kept in <see cref="DesktopSettings"/>.</summary>
+    public ControlSettings Controls { get; }
+
+    /// <summary>Where the host's key events go: it turns physical keys into the names the game reads.</summary>
+    public KeyMapper KeyMap { get; }
 
     public bool QuitRequested { get; private set; }
 

@@ -20,6 +20,9 @@ public static class LevelScreenContent
         Intro(screens);
         Pause(screens);
         Win(screens);
+        var pauseKey = canvas.AddComponent<PauseKey>();
+        pauseKey.inGame = screens.InGamePanel.GetComponent<InGameUI>();
+        pauseKey.pause = screens.PausePanel.GetComponent<ToMainMenuUI>();
     }
 
     private static void InGame(LevelScreens screens)
