@@ -224,7 +224,7 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private bool Fits(Tiltfall.Engine.Text text, string family, bool bold, float em, Rect rect)
     {
-        var lines = _text.Layout(text.text, family, em, rect.width, text.wrap, bold);
+        var lines = _text.Layout(text.text, family, em, rect.width, text.wrap, bold).Lines;
         float width = 0;
         foreach (var l in lines) width = MathF.Max(width, l.Width);
         float height = lines.Count * _text.LineHeight(family, em, bold) * text.lineSpacing / 1.15f;
