@@ -86,6 +86,8 @@ public static class TextLayout
             {
                 int at = lineStart + c;
                 if (at >= ink) break;
+                // Never before punctuation or a space, nor after a space: the next line starts with a letter.
+                if (!char.IsLetterOrDigit(text, at) || IsSpace(text[at - 1])) continue;
                 bool h = char.IsLetter(text[at - 1]) && char.IsLetter(text[at]) && !IsCjk(text[at - 1]);
                 bool fits = W(lineStart, at) + (h ? hyphenWidth : 0) <= maxWidth + 0.01f;
                 if (fits || cut < 0)
