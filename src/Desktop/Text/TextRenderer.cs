@@ -36,6 +36,7 @@ public sealed unsafe class TextRenderer : IDisposable
 
     private readonly IFontLocator _locator;
     private string _language;
+    private readonly bool _measureOnly;
     private readonly Action<string> _log;
     private readonly Action<string> _info;
     private readonly Dictionary<(string Family, bool Bold), Family> _families = new();
@@ -53,8 +54,10 @@ public sealed unsafe class TextRenderer : IDisposable
 
     /// <param name="log">Problems worth a warning (no font at all, a broken font file, a missing glyph).</param>
     /// <param name="info">Plain information: which face each family uses.</param>
-    public TextRenderer(IFontLocator locator, string language, Action<string> log, Action<string>? info = null)
+    /// <param name="measureOnly">Lays out and measures without a window: no glyph is rendered and no texture made.</param>
+    public TextRenderer(IFontLocator locator, string language, Action<string> log, Action<string>? info = null, bool measureOnly = false)
     {
+        _measureOnly = measureOnly;
         _locator = locator;
         _language = language;
         _log = log;
@@ -71,7 +74,7 @@ public sealed unsafe class TextRenderer : IDisposable
     public void SetLanguage(string language)
     {
         if (language == _language) return;
-        Rlgl.DrawRenderBatchActive();
+        if (!_measureOnly) Rlgl.DrawRenderBatchActive();
         DisposeFamilies();
         _language = language;
         _builtInSaid = false;
@@ -160,7 +163,7 @@ public sealed unsafe class TextRenderer : IDisposable
     /// <summary>Builds every atlas that has new glyphs; pending draws are flushed first, as they may use the old ones.</summary>
     public void RebuildStale()
     {
-        if (_stale.Count == 0) return;
+        if (_stale.Count == 0 || _measureOnly) return;
         Rlgl.DrawRenderBatchActive();
         foreach (var atlas in _stale)
         {
@@ -424,6 +427,7 @@ public sealed unsafe class TextRenderer : IDisposable
         {
             block.Glyphs.Add(new PlacedGlyph(face, g.Glyph, pen + g.OffsetX * k, -g.OffsetY * k));
             pen += g.Advance * k;
+            if (_measureOnly) continue;
             atlas ??= Atlas(f, face, em);
             if (!atlas.Want(g.Glyph) && !_stale.Contains(atlas)) _stale.Add(atlas);
         }

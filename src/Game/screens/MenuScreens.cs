@@ -159,9 +159,10 @@ public static class MenuScreens
         var intro = UIKit.Node(body.transform, "Intro");
         intro.Place(UIKit.TopCentre, Vector2.Zero, new Vector2(UIKit.ColumnWidth, 170));
         var line = UIKit.Label(intro.transform, "Choose", "levels.title", UIKit.BodySize, UIKit.Ink);
-        line.rect!.Place(UIKit.TopCentre, Vector2.Zero, new Vector2(UIKit.ColumnWidth, 64));
+        line.rect!.Place(UIKit.TopCentre, Vector2.Zero, new Vector2(UIKit.ColumnWidth, 60));
+        // Two lines of the smallest text, in any language's line height.
         var hint = UIKit.Label(intro.transform, "Hint", "levels.hint", UIKit.CaptionSize, UIKit.InkMuted);
-        hint.rect!.Place(UIKit.TopCentre, new Vector2(0, 66), new Vector2(UIKit.ColumnWidth, 100));
+        hint.rect!.Place(UIKit.TopCentre, new Vector2(0, 60), new Vector2(UIKit.ColumnWidth, 110));
 
         const float cell = 168;
         var (_, content) = UIKit.ScrollGrid(body.transform, "Levels", 170, cell, 5);

@@ -206,7 +206,7 @@ public static class SettingsScreens
         UIKit.Orient(texts,
             Placement.At(UIKit.TopCentre, new Vector2(0, 40 + ringSize + 40), new Vector2(UIKit.ColumnWidth, 560), UIKit.TopCentre),
             Placement.At(new Vector2(0.7f, 0.5f), Vector2.Zero, new Vector2(UIKit.ColumnWidth, 560), new Vector2(0.5f, 0.5f)));
-        UIKit.Height(UIKit.Label(texts.transform, "LevelHint", "calibrate.level_hint", UIKit.CaptionSize, UIKit.InkMuted), 90);
+        UIKit.Height(UIKit.Label(texts.transform, "LevelHint", "calibrate.level_hint", UIKit.CaptionSize, UIKit.InkMuted), 110);
         UIKit.Height(UIKit.Label(texts.transform, "Hint", "calibrate.hint", UIKit.BodySize, UIKit.Ink), 150);
         ui.calibText = UIKit.Height(UIKit.PlainLabel(texts.transform, "Status", "", UIKit.BodySize, UIKit.Accent), 80);
         ui.calibText.bold = true;

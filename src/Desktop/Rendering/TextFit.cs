@@ -1,0 +1,58 @@
+using Tiltfall.Desktop.Text;
+
+namespace Tiltfall.Desktop.Rendering;
+
+/// <summary>
+/// How a label is drawn so that it stays inside its box: at its size when it fits, else the largest size down to
+/// its smallest (<c>minFontSize</c>) at which it does; a one-line label that still does not fit wraps at the
+/// smallest size, and a label that still spills goes on shrinking down to the readable minimum (17 pixels in the
+/// 540-wide window) rather than leave its box. <see cref="Fits"/> is false when nothing works; the label is then
+/// drawn at the smallest size tried.
+/// </summary>
+public readonly record struct TextFit(float Em, bool Wrap, bool Fits, float InkWidth, float InkHeight)
+{
+    public static string Family(Tiltfall.Engine.Text t) => t.font?.family ?? "sans";
+
+    public static bool Bold(Tiltfall.Engine.Text t) => t.bold || (t.font?.bold ?? false);
+
+    /// <summary>The line spacing the renderer draws for the label's authored spacing.</summary>
+    public static float Spacing(Tiltfall.Engine.Text t) => t.lineSpacing / 1.15f;
+
+    /// <summary>The smallest size any label is shrunk to, in canvas units (the canvas is 1080 units wide in portrait).</summary>
+    public const float ReadableMinimum = 34;
+
+    public static TextFit Choose(TextRenderer renderer, Tiltfall.Engine.Text t, Rect rect, float scale)
+    {
+        string family = Family(t);
+        bool bold = Bold(t);
+        float em = t.fontSize * scale;
+        float min = MathF.Min(em, t.minFontSize * scale);
+        var fit = Try(renderer, t.text, family, bold, em, t.wrap, Spacing(t), rect);
+        for (int step = 0; step < 32 && !fit.Fits && em > min; step++)
+        {
+            em = MathF.Max(min, em * 0.94f);
+            fit = Try(renderer, t.text, family, bold, em, t.wrap, Spacing(t), rect);
+        }
+        if (!fit.Fits && !t.wrap)
+        {
+            var wrapped = Try(renderer, t.text, family, bold, min, true, Spacing(t), rect);
+            if (wrapped.Fits) return wrapped;
+        }
+        float floor = MathF.Min(min, ReadableMinimum * scale);
+        for (int step = 0; step < 8 && !fit.Fits && em > floor; step++)
+        {
+            em = MathF.Max(floor, em * 0.97f);
+            fit = Try(renderer, t.text, family, bold, em, true, Spacing(t), rect);
+        }
+        return fit;
+    }
+
+    private static TextFit Try(TextRenderer renderer, string text, string family, bool bold, float em, bool wrap, float spacing, Rect rect)
+    {
+        var lines = renderer.Layout(text, family, em, rect.width, wrap, bold).Lines;
+        float width = 0;
+        foreach (var l in lines) width = MathF.Max(width, l.Width);
+        float height = lines.Count * renderer.LineHeight(family, em, bold) * Math.Clamp(spacing, 0.5f, 3f);
+        return new TextFit(em, wrap, width <= rect.width + 0.5f && height <= rect.height + 0.5f, width, height);
+    }
+}
