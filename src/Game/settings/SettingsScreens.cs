@@ -36,6 +36,7 @@ public static class SettingsScreens
         settings.controlTypeGO = ControlType(canvas, menu);
         settings.calibrateGO = Calibration(canvas, menu);
         var orientation = Orientation(canvas, menu);
+        var language = Language(canvas, menu);
 
         // One column of buttons in portrait, two in landscape.
         var list = UIKit.Node(content.transform, "Choices");
@@ -50,7 +51,7 @@ public static class SettingsScreens
         layout.landscapeColumns = 2;
         layout.landscapeCell = new Vector2(800, UIKit.ButtonHeight);
         layout.portrait = Placement.At(UIKit.TopCentre, new Vector2(0, 24),
-            new Vector2(UIKit.ColumnWidth, 7 * UIKit.ButtonHeight + 6 * UIKit.Gap));
+            new Vector2(UIKit.ColumnWidth, 8 * UIKit.ButtonHeight + 7 * UIKit.Gap));
         layout.landscape = Placement.At(UIKit.TopCentre, new Vector2(0, 24),
             new Vector2(2 * 800 + UIKit.Gap, 4 * UIKit.ButtonHeight + 3 * UIKit.Gap));
 
@@ -61,6 +62,7 @@ public static class SettingsScreens
         Choice(list, "Controls", "settings.controls", settings.ControlType);
         Choice(list, "Calibrate", "settings.calibrate", settings.Calibrate);
         Choice(list, "Orientation", "settings.orientation", () => ScreenSwitch.Show(orientation, menu));
+        Choice(list, "Language", "settings.language", () => ScreenSwitch.Show(language, menu));
         return new Made(menu, ballSlider, holeSlider);
     }
 
@@ -172,6 +174,33 @@ public static class SettingsScreens
         {
             t.group = group;
             t.onValueChanged.AddListener(_ => ui.Toggled());
+        }
+        return screen;
+    }
+
+    /// <summary>"Device language" and each shipped language in its own name, in a list that scrolls.</summary>
+    private static GameObject Language(Transform canvas, GameObject menu)
+    {
+        var screen = UIKit.Screen(canvas, "Language");
+        screen.SetActive(false);
+        var ui = screen.AddComponent<LanguageUI>();
+        ui.backGO = menu;
+        UIKit.Header(screen.transform, "settings.language")!.onClick.AddListener(ui.Back);
+        var content = UIKit.Content(screen.transform);
+        var (_, list) = UIKit.ScrollGrid(content.transform, "Languages", 0, UIKit.ButtonHeight, 1);
+        var grid = list.GetComponent<GridLayout>()!;
+        grid.cellSize = new Vector2(UIKit.ColumnWidth, UIKit.ButtonHeight);
+        var group = list.gameObject.AddComponent<ToggleGroup>();
+        ui.device = UIKit.Toggle(list.transform, "Device", "language.device", round: true);
+        ui.device.group = group;
+        ui.device.onValueChanged.AddListener(on => ui.Toggled(null, on));
+        foreach (var (language, name) in LanguageSetting.Choices)
+        {
+            var toggle = UIKit.Toggle(list.transform, language.ToString(), "", round: true, plainText: name);
+            toggle.group = group;
+            var chosen = language;
+            toggle.onValueChanged.AddListener(on => ui.Toggled(chosen, on));
+            ui.languages.Add((toggle, language));
         }
         return screen;
     }
