@@ -27,6 +27,16 @@ public readonly record struct TextFit(float Em, bool Wrap, bool Fits, float InkW
         bool bold = Bold(t);
         float em = t.fontSize * scale;
         float min = MathF.Min(em, t.minFontSize * scale);
+        // A short label keeps to one line while a little shrinking does (a button reads better unbroken).
+        if (t.wrap && t.text.IndexOf('\n') < 0)
+        {
+            float oneLineMin = MathF.Max(min, em * 0.85f);
+            for (float size = em; size >= oneLineMin - 0.01f; size *= 0.95f)
+            {
+                var single = Try(renderer, t.text, family, bold, size, false, Spacing(t), rect);
+                if (single.Fits) return single with { Wrap = true };
+            }
+        }
         var fit = Try(renderer, t.text, family, bold, em, t.wrap, Spacing(t), rect);
         for (int step = 0; step < 32 && !fit.Fits && em > min; step++)
         {

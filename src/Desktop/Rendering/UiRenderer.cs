@@ -57,6 +57,8 @@ public sealed unsafe class UiRenderer : IDisposable
     // Each label's fit, worked out again only when its text, box, size or the language change.
     private readonly Dictionary<Tiltfall.Engine.Text, (string Text, float W, float H, float Scale, string Language, TextFit Fit)> _fits = new();
 
+    private bool _rightToLeft;
+
     private TextFit Fit(Tiltfall.Engine.Text t, UIDrawItem item)
     {
         if (_fits.TryGetValue(t, out var known) && ReferenceEquals(known.Text, t.text) && known.W == item.rect.width
@@ -72,6 +74,7 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         _area = area;
         _framebufferHeight = framebufferHeight;
+        _rightToLeft = engine.UI.rightToLeft;
         var list = engine.UI.DrawList;
         if (list.Count == 0) return;
         _clip = new Rect(0, 0, area.Width, area.Height);
@@ -219,7 +222,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var fit = Fit(text, item);
         var (ax, ay) = Align(text.alignment);
         // Right-to-left languages mirror the alignment: what starts at the left edge starts at the right.
-        if (_text.RightToLeft) ax = 1 - ax;
+        if (_rightToLeft) ax = 1 - ax;
         _text.Draw(text.text, Family(text), fit.Em, ToRec(item.rect), ax, ay, fit.Wrap, ToRl(text.color), Bold(text), TextFit.Spacing(text));
     }
 

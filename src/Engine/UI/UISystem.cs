@@ -75,6 +75,15 @@ public sealed class UISystem
 
     // ------------------------------------------------------------------ layout
 
+    /// <summary>
+    /// Lays every screen out mirrored, for right-to-left languages: each rectangle takes the place of its mirror
+    /// image within its parent (a row of buttons reverses, the back button moves to the right, an icon goes to the
+    /// other side of its label). Pictures and text are not flipped; sliders run from right to left.
+    /// </summary>
+    public bool rightToLeft;
+
+    private static Rect Mirror(Rect rect, Rect parent) => new(parent.x + parent.xMax - rect.xMax, rect.y, rect.width, rect.height);
+
     /// <summary>Computes every active UI object's screen rectangle and the draw list.</summary>
     public void Layout()
     {
@@ -156,6 +165,7 @@ public sealed class UISystem
             {
                 rect = ui.Compute(parentRect, s);
             }
+            if (rightToLeft && ui != null) rect = Mirror(rect, parentRect);
             index++;
             if (ui != null)
             {
@@ -203,6 +213,7 @@ public sealed class UISystem
             if (child == content.transform || !child.gameObject.activeInHierarchy) continue;
             var ui = child.gameObject.GetComponent<UIRect>();
             var r = ui?.Compute(viewport, s) ?? viewport;
+            if (rightToLeft && ui != null) r = Mirror(r, viewport);
             if (ui != null) { ui.screenRect = r; ui.scale = s; ui.clipRect = clip; }
             AddVisuals(child.gameObject, r, clip, s);
             LayChildren(child, r, s, clip);
@@ -352,11 +363,12 @@ public sealed class UISystem
         }
     }
 
-    private static void DragSlider(Slider sl, Vector2 p)
+    private void DragSlider(Slider sl, Vector2 p)
     {
         var r = sl.rect?.screenRect ?? default;
         if (r.width <= 0) return;
-        sl.normalizedValue = Math.Clamp((p.X - r.x) / r.width, 0, 1);
+        float t = Math.Clamp((p.X - r.x) / r.width, 0, 1);
+        sl.normalizedValue = rightToLeft ? 1 - t : t;
     }
 
     private void UpdateHover(GameObject? now)
@@ -400,8 +412,8 @@ public sealed class UISystem
         if (input.GetKeyDown("tab")) MoveFocus(shift ? -1 : 1);
         else if (input.GetKeyDown("down")) MoveSpatial(new Vector2(0, 1));
         else if (input.GetKeyDown("up")) MoveSpatial(new Vector2(0, -1));
-        else if (input.GetKeyDown("right")) { if (!(Focused?.Adjust(1) ?? false)) MoveSpatial(new Vector2(1, 0)); }
-        else if (input.GetKeyDown("left")) { if (!(Focused?.Adjust(-1) ?? false)) MoveSpatial(new Vector2(-1, 0)); }
+        else if (input.GetKeyDown("right")) { if (!(Focused?.Adjust(rightToLeft ? -1 : 1) ?? false)) MoveSpatial(new Vector2(1, 0)); }
+        else if (input.GetKeyDown("left")) { if (!(Focused?.Adjust(rightToLeft ? 1 : -1) ?? false)) MoveSpatial(new Vector2(-1, 0)); }
         if ((input.GetKeyDown("return") || input.GetKeyDown("enter") || input.GetKeyDown("space")) && Focused != null && Focused.IsInteractable())
             Focused.Submit();
         if (input.GetKeyDown("page down")) (ScrollOf(Focused?.gameObject) ?? FirstScroll())?.ScrollBy(800);

@@ -47,10 +47,19 @@ public static class MenuScreens
         UIKit.Orient(more, Placement.Between(new(0.5f, 0.5f), new(0.5f, 1f), new(UIKit.ColumnWidth, 0)),
             Placement.Between(new(0.73f, 0f), new(0.73f, 1f), new(UIKit.ColumnWidth, 0)));
 
-        var title = UIKit.Label(play.transform, "Title", "game.title", UIKit.TitleSize, UIKit.Accent);
+        // The title: the language's title picture, or the text title where the language has none.
+        var titleBox = UIKit.Node(play.transform, "TitleBox");
+        UIKit.Height(titleBox, 170);
+        var logo = UIKit.Picture(titleBox.transform, "Logo", null, Color.white);
+        logo.rect!.Stretch();
+        logo.gameObject.AddComponent<TranslatedImage>().file = TitleLogo.File;
+        var title = UIKit.Label(titleBox.transform, "Title", "game.title", UIKit.TitleSize, UIKit.Accent);
         title.bold = true;
         title.wrap = false;
-        UIKit.Height(title, 170);
+        title.rect!.Stretch();
+        var choice = titleBox.gameObject.AddComponent<TitleLogo>();
+        choice.logo = logo.gameObject;
+        choice.text = title.gameObject;
         UIKit.Height(UIKit.Label(play.transform, "Tagline", "menu.tagline", UIKit.BodySize, UIKit.InkMuted), 90);
         UIKit.Height(UIKit.Node(play.transform, "Gap"), 20);
         Action[] starts = [mainUI.EasyGame, mainUI.MediumGame, mainUI.HardGame];
