@@ -3,11 +3,11 @@ using Tiltfall.Desktop.Text;
 namespace Tiltfall.Desktop.Rendering;
 
 /// <summary>
-/// How a label is drawn so that it stays inside its box: at its size when it fits, else the largest size down to
-/// its smallest (<c>minFontSize</c>) at which it does; a one-line label that still does not fit wraps at the
-/// smallest size, and a label that still spills goes on shrinking down to the readable minimum (17 pixels in the
-/// 540-wide window) rather than leave its box. <see cref="Fits"/> is false when nothing works; the label is then
-/// drawn at the smallest size tried.
+/// How a label is drawn so that it stays inside its box: at its size when it fits; else on one line while a little
+/// shrinking does; else wrapped, at the largest size down to its smallest (<c>minFontSize</c>) and on to the
+/// readable minimum (17 pixels in the 540-wide window) at which no word has to be broken; else at the largest size
+/// at which it fits with a hyphenated word. A one-line label wraps once it is at its smallest size. <see cref="Fits"/>
+/// is false when nothing works; the label is then drawn at the smallest size tried.
 /// </summary>
 public readonly record struct TextFit(float Em, bool Wrap, bool Fits, float InkWidth, float InkHeight)
 {
@@ -37,31 +37,37 @@ public readonly record struct TextFit(float Em, bool Wrap, bool Fits, float InkW
                 if (single.Fits) return single with { Wrap = true };
             }
         }
-        var fit = Try(renderer, t.text, family, bold, em, t.wrap, Spacing(t), rect);
-        for (int step = 0; step < 32 && !fit.Fits && em > min; step++)
-        {
-            em = MathF.Max(min, em * 0.94f);
-            fit = Try(renderer, t.text, family, bold, em, t.wrap, Spacing(t), rect);
-        }
-        if (!fit.Fits && !t.wrap)
-        {
-            var wrapped = Try(renderer, t.text, family, bold, min, true, Spacing(t), rect);
-            if (wrapped.Fits) return wrapped;
-        }
+        // Then wrapped, from the label's size down: first without breaking inside a word to the authored smallest
+        // size and on to the readable minimum, and only then with a hyphenated word.
         float floor = MathF.Min(min, ReadableMinimum * scale);
-        for (int step = 0; step < 8 && !fit.Fits && em > floor; step++)
+        TextFit? hyphenated = null;
+        TextFit last = default;
+        for (int step = 0; step < 48; step++)
         {
-            em = MathF.Max(floor, em * 0.97f);
-            fit = Try(renderer, t.text, family, bold, em, true, Spacing(t), rect);
+            bool wrap = t.wrap || em <= min + 0.01f;
+            last = Try(renderer, t.text, family, bold, em, wrap, Spacing(t), rect, out bool broken);
+            if (last.Fits && !broken) return last;
+            if (last.Fits && hyphenated == null) hyphenated = last;
+            if (em <= floor + 0.01f) break;
+            em = MathF.Max(floor, em * 0.95f);
         }
-        return fit;
+        return hyphenated ?? last;
     }
 
-    private static TextFit Try(TextRenderer renderer, string text, string family, bool bold, float em, bool wrap, float spacing, Rect rect)
+    private static TextFit Try(TextRenderer renderer, string text, string family, bool bold, float em, bool wrap, float spacing, Rect rect) =>
+        Try(renderer, text, family, bold, em, wrap, spacing, rect, out _);
+
+    private static TextFit Try(TextRenderer renderer, string text, string family, bool bold, float em, bool wrap, float spacing, Rect rect,
+        out bool brokenWord)
     {
         var lines = renderer.Layout(text, family, em, rect.width, wrap, bold).Lines;
         float width = 0;
-        foreach (var l in lines) width = MathF.Max(width, l.Width);
+        brokenWord = false;
+        foreach (var l in lines)
+        {
+            width = MathF.Max(width, l.Width);
+            brokenWord |= l.Hyphen;
+        }
         float height = lines.Count * renderer.LineHeight(family, em, bold) * Math.Clamp(spacing, 0.5f, 3f);
         return new TextFit(em, wrap, width <= rect.width + 0.5f && height <= rect.height + 0.5f, width, height);
     }
