@@ -60,4 +60,21 @@ public class LanguageScreenTests
         world.Engine.DesktopSettings.SetString(LanguageSetting.Key, saved);
         Assert.Null(LanguageSetting.Saved(world.Engine.DesktopSettings));
     }
+
+    [Theory]
+    [InlineData(DeviceLanguage.Japanese, true)]
+    [InlineData(DeviceLanguage.English, true)]
+    [InlineData(DeviceLanguage.Arabic, false)]   // no title picture: the text title
+    public void TheMainMenuShowsTheTitlePictureOfItsLanguageOrElseTheTextTitle(DeviceLanguage language, bool picture)
+    {
+        using var world = ScreenWorld.Start(540, 960, start: false);
+        world.Host.Platform.DeviceLanguage = language;
+        world.Boot();
+        var box = world.MenuScreen(MenuScreens.MainMenuName).GetComponentInChildren<TitleLogo>()!;
+        Assert.Equal(picture, box.logo!.activeSelf);
+        Assert.Equal(!picture, box.text!.activeSelf);
+        if (picture) Assert.NotNull(box.logo.GetComponent<Image>()!.sprite);
+        // Right-to-left screens are mirrored.
+        Assert.Equal(language == DeviceLanguage.Arabic, world.Engine.UI.rightToLeft);
+    }
 }
