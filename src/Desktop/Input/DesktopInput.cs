@@ -4,25 +4,37 @@ using Tiltfall.Desktop.Platform;
 namespace Tiltfall.Desktop.Input;
 
 /// <summary>
-/// Reads the keyboard, mouse and gamepad through raylib once per frame and writes them into the engine's input state
-/// as a phone would report them: keys by name, the tilt as the acceleration vector, a left-button drag as a touch,
+/// Hands the engine every key and mouse button press and release since the last frame, in order (from the window
+/// library's callbacks, <see cref="GlfwEvents"/>), reads the gamepad once a frame, and writes the rest as a phone
+/// would report it: keys by name, the tilt as the acceleration vector, a left-button drag as a touch,
 /// the pointer for the UI, and the axes "Horizontal" and "Vertical". Escape, Backspace, the mouse's back button and
 /// the gamepad's B and Back all work as the "escape" key.
 /// </summary>
 public sealed class DesktopInput
 {
     private static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
-    private readonly HashSet<string> _heldNow = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _heldBefore = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _tappedNow = new(StringComparer.Ordinal);
-    private readonly List<string> _scratch = new(16);
+    private static readonly Dictionary<int, string[]> NamesByKey = Keys.GroupBy(k => (int)k.Key).ToDictionary(g => g.Key, g => g.Select(k => k.Name).ToArray());
+    private static readonly string[] Escape = ["escape"];
+
+    // Sources: a keyboard key (its code), a mouse button (MouseBase + button), a gamepad button (PadBase + button),
+    // a direction of the left stick (StickBase + 0..3). A name is held while any source of it is held.
+    private const int MouseBase = 10_000, PadBase = 20_000, StickBase = 30_000;
+    private readonly HashSet<int> _sources = new();
+    private readonly Dictionary<string, int> _holders = new(StringComparer.Ordinal);
+    private readonly List<RawInputEvent> _raw = new(64);
+    private readonly List<int> _scratch = new(16);
     private readonly PointerTouch _touch = new();
     private readonly Touch[] _touchBuffer = new Touch[1];
+    private bool _leftOurs;
+    private bool _leftPressedThisFrame;
 
     public DesktopTilt Tilt { get; } = new();
 
     /// <summary>Set by F11 (the host toggles full screen).</summary>
     public bool FullscreenToggleRequested { get; private set; }
+
+    /// <summary>The key names a keyboard key stands for ("escape" and "backspace" for Backspace), for bindings.</summary>
+    public static IReadOnlyList<string> NamesOf(KeyboardKey key) => NamesByKey.TryGetValue((int)key, out var n) ? n : [];
 
     private static (KeyboardKey, string)[] BuildKeys()
     {
@@ -43,45 +55,108 @@ public sealed class DesktopInput
         return list.ToArray();
     }
 
+    private static string[] NamesOfSource(int source) => source switch
+    {
+        < MouseBase => NamesByKey.TryGetValue(source, out var n) ? n : [],
+        < PadBase => Escape, // the mouse's back and side buttons
+        < StickBase => (GamepadButton)(source - PadBase) switch
+        {
+            GamepadButton.RightFaceRight or GamepadButton.MiddleLeft => Escape,  // B, Back / Select
+            GamepadButton.RightFaceDown => PadA,
+            GamepadButton.LeftFaceUp => Up,
+            GamepadButton.LeftFaceDown => Down,
+            GamepadButton.LeftFaceLeft => Left,
+            GamepadButton.LeftFaceRight => Right,
+            _ => [],
+        },
+        _ => (source - StickBase) switch { 0 => Up, 1 => Down, 2 => Left, _ => Right },
+    };
+
+    private static readonly string[] PadA = ["return"], Up = ["up"], Down = ["down"], Left = ["left"], Right = ["right"];
+    private static readonly GamepadButton[] PadButtons =
+    [
+        GamepadButton.RightFaceRight, GamepadButton.MiddleLeft, GamepadButton.RightFaceDown, GamepadButton.LeftFaceUp,
+        GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+    ];
+
+    private void SourceDown(InputState input, int source)
+    {
+        if (!_sources.Add(source)) return;
+        foreach (var name in NamesOfSource(source))
+        {
+            _holders.TryGetValue(name, out int n);
+            _holders[name] = n + 1;
+            if (n == 0) input.PressKey(name);
+        }
+    }
+
+    private void SourceUp(InputState input, int source)
+    {
+        if (!_sources.Remove(source)) return;
+        foreach (var name in NamesOfSource(source))
+        {
+            _holders.TryGetValue(name, out int n);
+            if (n <= 1) { _holders.Remove(name); input.ReleaseKey(name); }
+            else _holders[name] = n - 1;
+        }
+    }
+
+    /// <summary>Whether a name is held by a key or a button (the stick's menu directions do not count: it tilts on its own).</summary>
+    private bool HeldByKey(string name)
+    {
+        foreach (int s in _sources)
+            if (s < StickBase && Array.IndexOf(NamesOfSource(s), name) >= 0) return true;
+        return false;
+    }
+
     /// <summary>Reads this frame's devices into the engine. <paramref name="area"/> is the game area in framebuffer pixels.</summary>
     public void Sample(GameEngine engine, PixelRect area, float dt)
     {
         var input = engine.Input;
-        FullscreenToggleRequested = Raylib.IsKeyPressed(KeyboardKey.F11);
+        FullscreenToggleRequested = false;
+        _leftPressedThisFrame = false;
 
-        // ---- keys, with the gamepad's buttons under the names the menus use
-        _heldNow.Clear();
-        _tappedNow.Clear();
-        foreach (var (key, name) in Keys)
+        // ---- every press and release since the last frame, in order
+        if (GlfwEvents.Active)
         {
-            if (Raylib.IsKeyDown(key)) _heldNow.Add(name);
-            else if (Raylib.IsKeyPressed(key)) _tappedNow.Add(name); // pressed and released between two frames
+            _raw.Clear();
+            GlfwEvents.Drain(_raw);
+            foreach (var e in _raw)
+            {
+                if (e.IsMouse) Mouse(input, area, e.Code, e.Down, ToFramebuffer(e.Position));
+                else if (e.Code == (int)KeyboardKey.F11) FullscreenToggleRequested |= e.Down;
+                else if (e.Down) SourceDown(input, e.Code);
+                else SourceUp(input, e.Code);
+            }
         }
-        if (Raylib.IsMouseButtonDown(MouseButton.Back) || Raylib.IsMouseButtonDown(MouseButton.Side)) _heldNow.Add("escape");
-        else if (Raylib.IsMouseButtonPressed(MouseButton.Back) || Raylib.IsMouseButtonPressed(MouseButton.Side)) _tappedNow.Add("escape");
+        else
+        {
+            PollKeysAndMouse(input, area);
+        }
+
+        // ---- the gamepad, read once a frame (the window library has no events for it)
         int pad = FirstGamepad();
         var stick = Vector2.Zero;
         if (pad >= 0)
         {
-            Pad(pad, GamepadButton.RightFaceRight, "escape");  // B
-            Pad(pad, GamepadButton.MiddleLeft, "escape");      // Back / Select
-            Pad(pad, GamepadButton.RightFaceDown, "return");   // A
-            Pad(pad, GamepadButton.LeftFaceUp, "up");
-            Pad(pad, GamepadButton.LeftFaceDown, "down");
-            Pad(pad, GamepadButton.LeftFaceLeft, "left");
-            Pad(pad, GamepadButton.LeftFaceRight, "right");
+            foreach (var b in PadButtons)
+            {
+                int source = PadBase + (int)b;
+                if (Raylib.IsGamepadButtonDown(pad, b)) SourceDown(input, source);
+                else if (Raylib.IsGamepadButtonPressed(pad, b)) { SourceDown(input, source); SourceUp(input, source); }
+                else SourceUp(input, source);
+            }
             stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
         }
-        _scratch.Clear();
-        foreach (var name in _heldBefore)
-            if (!_heldNow.Contains(name)) _scratch.Add(name);
-        foreach (var name in _scratch) input.ReleaseKey(name);
-        foreach (var name in _heldNow)
-            if (!_heldBefore.Contains(name)) input.PressKey(name);
-        foreach (var name in _tappedNow)
-            if (!_heldNow.Contains(name) && !_heldBefore.Contains(name)) input.TapKey(name);
-        _heldBefore.Clear();
-        foreach (var name in _heldNow) _heldBefore.Add(name);
+        else
+        {
+            foreach (var b in PadButtons) SourceUp(input, PadBase + (int)b);
+        }
+        // The stick pushed well over moves the focus in menus, once per push.
+        StickDirection(input, 0, stick.Y > 0.6f, stick.Y > 0.35f);
+        StickDirection(input, 1, stick.Y < -0.6f, stick.Y < -0.35f);
+        StickDirection(input, 2, stick.X < -0.6f, stick.X < -0.35f);
+        StickDirection(input, 3, stick.X > 0.6f, stick.X > 0.35f);
 
         // ---- pointer, in game-area pixels with the origin at the bottom left
         var mouse = MouseInFramebuffer();
@@ -90,19 +165,13 @@ public sealed class DesktopInput
         var bottomLeft = new Vector2(local.X, area.Height - local.Y);
         input.pointerPresent = inArea;
         input.pointerPosition = bottomLeft;
-        bool leftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool leftReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        bool leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        // A press that starts outside the game area (on the letterbox bars) is not the game's.
-        if (leftPressed && !inArea) leftPressed = false;
-        input.pointerPressedThisFrame = leftPressed || input.pointerPressedThisFrame;
-        input.pointerReleasedThisFrame = (leftReleased && _touch.Active) || input.pointerReleasedThisFrame;
-        input.pointerHeld = leftDown && (_touch.Active || leftPressed);
+        bool leftDown = _leftOurs;
+        input.pointerHeld = leftDown;
         float wheel = Raylib.GetMouseWheelMove();
         if (inArea && wheel != 0) input.scrollDelta += wheel;
 
         // ---- touch: the left-button drag (GLFW has no desktop multitouch; touch screens arrive as the mouse)
-        var touch = _touch.Step(leftPressed, leftDown || leftPressed, bottomLeft, dt);
+        var touch = _touch.Step(_leftPressedThisFrame, leftDown || _leftPressedThisFrame, bottomLeft, dt);
         if (touch is { } t)
         {
             _touchBuffer[0] = t;
@@ -115,8 +184,8 @@ public sealed class DesktopInput
 
         // ---- tilt
         var keys = new Vector2(
-            (_heldNow.Contains("right") || _heldNow.Contains("d") ? 1 : 0) - (_heldNow.Contains("left") || _heldNow.Contains("a") ? 1 : 0),
-            (_heldNow.Contains("up") || _heldNow.Contains("w") ? 1 : 0) - (_heldNow.Contains("down") || _heldNow.Contains("s") ? 1 : 0));
+            (HeldByKey("right") || HeldByKey("d") ? 1 : 0) - (HeldByKey("left") || HeldByKey("a") ? 1 : 0),
+            (HeldByKey("up") || HeldByKey("w") ? 1 : 0) - (HeldByKey("down") || HeldByKey("s") ? 1 : 0));
         Vector2? pointerLean = Raylib.IsMouseButtonDown(MouseButton.Right) && inArea
             ? DesktopTilt.PointerLean(local, area.Width, area.Height)
             : null;
@@ -135,10 +204,71 @@ public sealed class DesktopInput
         }
     }
 
-    private void Pad(int pad, GamepadButton button, string name)
+    /// <summary>A stick direction presses past the outer mark and lets go inside the inner one (no flicker at the edge).</summary>
+    private void StickDirection(InputState input, int direction, bool pushed, bool stillPushed)
     {
-        if (Raylib.IsGamepadButtonDown(pad, button)) _heldNow.Add(name);
-        else if (Raylib.IsGamepadButtonPressed(pad, button)) _tappedNow.Add(name);
+        int source = StickBase + direction;
+        if (pushed) SourceDown(input, source);
+        else if (!stillPushed) SourceUp(input, source);
+    }
+
+    private void Mouse(InputState input, PixelRect area, int button, bool down, Vector2 at)
+    {
+        if (button == (int)MouseButton.Left)
+        {
+            var bottomLeft = new Vector2(at.X - area.X, area.Height - (at.Y - area.Y));
+            if (down)
+            {
+                // A press that starts outside the game area (on the letterbox bars) is not the game's.
+                if (_leftOurs || !area.Contains(at.X, at.Y)) return;
+                _leftOurs = true;
+                _leftPressedThisFrame = true;
+                input.PointerDown(bottomLeft);
+            }
+            else if (_leftOurs)
+            {
+                _leftOurs = false;
+                input.PointerUp(bottomLeft);
+            }
+        }
+        else if (button is (int)MouseButton.Back or (int)MouseButton.Side)
+        {
+            if (down) SourceDown(input, MouseBase + button);
+            else SourceUp(input, MouseBase + button);
+        }
+    }
+
+    /// <summary>
+    /// Without the window library's callbacks: the state raylib keeps per frame, and its queue of pressed keys for
+    /// a key pressed and released again between two frames. (A mouse click that short is lost this way.)
+    /// </summary>
+    private void PollKeysAndMouse(InputState input, PixelRect area)
+    {
+        FullscreenToggleRequested = Raylib.IsKeyPressed(KeyboardKey.F11);
+        _scratch.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _scratch.Add(k);
+        foreach (int k in _scratch)
+            if (NamesByKey.ContainsKey(k)) SourceDown(input, k);
+        foreach (int k in NamesByKey.Keys)
+        {
+            if (Raylib.IsKeyDown((KeyboardKey)k)) SourceDown(input, k);
+            else SourceUp(input, k);
+        }
+        var at = MouseInFramebuffer();
+        foreach (var b in (ReadOnlySpan<MouseButton>)[MouseButton.Left, MouseButton.Back, MouseButton.Side])
+        {
+            if (Raylib.IsMouseButtonPressed(b)) Mouse(input, area, (int)b, true, at);
+            if (!Raylib.IsMouseButtonDown(b)) Mouse(input, area, (int)b, false, at);
+        }
+    }
+
+    /// <summary>A position in window coordinates, in framebuffer pixels (on a HiDPI screen they differ).</summary>
+    private static Vector2 ToFramebuffer(Vector2 m)
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        if (sw > 0 && sh > 0 && (rw != sw || rh != sh)) m = new Vector2(m.X * rw / sw, m.Y * rh / sh);
+        return m;
     }
 
     private static int FirstGamepad()
@@ -149,14 +279,7 @@ public sealed class DesktopInput
     }
 
     /// <summary>The mouse in framebuffer pixels (on a HiDPI screen the window's coordinates are scaled).</summary>
-    public static Vector2 MouseInFramebuffer()
-    {
-        var m = Raylib.GetMousePosition();
-        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
-        if (sw > 0 && sh > 0 && (rw != sw || rh != sh)) m = new Vector2(m.X * rw / sw, m.Y * rh / sh);
-        return m;
-    }
+    public static Vector2 MouseInFramebuffer() => ToFramebuffer(Raylib.GetMousePosition());
 }
 
 /// <summary>

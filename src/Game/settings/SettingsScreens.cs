@@ -214,6 +214,8 @@ public static class SettingsScreens
         var ui = screen.AddComponent<CalibrateUI>();
         ui.backGO = menu;
         back.onClick.AddListener(ui.Back);
+        // The arrow keys tilt the "device" here as in a level: they must not take the focus off the calibrate button.
+        back.arrowNavigation = false;
 
         // Portrait: the spirit level above its texts. Landscape: beside them.
         const float ringSize = 440;
@@ -241,6 +243,8 @@ public static class SettingsScreens
         ui.calibText.bold = true;
         var calibrate = UIKit.Button(texts.transform, "CalibrateButton", "calibrate.button", UIKit.ButtonStyle.Primary);
         calibrate.onClick.AddListener(ui.Calibrate);
+        calibrate.arrowNavigation = false;
+        ui.calibrateButton = calibrate;
         return screen;
     }
 }
