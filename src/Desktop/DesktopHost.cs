@@ -135,7 +135,14 @@ public sealed class DesktopHost
     /// </summary>
     private GameEngine MakeEngine(int width, int height)
     {
-        var language = DesktopLanguage.Resolve(_options.Language, Environment.GetEnvironmentVariable);
+        string? asked = _options.Language;
+        if (asked != null && !DesktopLanguage.IsKnown(asked))
+        {
+            Console.Error.WriteLine($"tiltfall: unknown language '{asked}' for --lang; known: {string.Join(", ", DesktopLanguage.KnownTags)}. The device language is used.");
+            asked = null;
+        }
+        var system = DesktopLanguage.Resolve(null, Environment.GetEnvironmentVariable);
+        var language = asked != null ? DesktopLanguage.Resolve(asked, Environment.GetEnvironmentVariable) : system;
         // fontconfig answers for the regular and the bold face in the background while the engine is made.
         var fonts = new CachingFontLocator(new FontconfigLocator());
         fonts.Prefetch("sans", language.Tag, bold: false);
@@ -146,7 +153,7 @@ public sealed class DesktopHost
         EngineLog? engineLog = null;
         void Warn(string line) => engineLog?.Warning(line);
         _audio = new RaylibAudio(Warn);
-        _platform = new DesktopPlatform(language, new ProcessUrlLauncher(), Warn);
+        _platform = new DesktopPlatform(language, new ProcessUrlLauncher(), Warn) { SystemLanguage = system };
         var engine = new GameEngine(new EngineOptions
         {
             Folders = folders,
@@ -158,6 +165,9 @@ public sealed class DesktopHost
             LogToFile = true,
         });
         var log = engineLog = engine.Log;
+        // The language picked in the game's Language screen, unless --lang overrides it for this run.
+        if (asked == null && LanguageSetting.Saved(engine.DesktopSettings) is { } picked) _platform.ChooseLanguage(picked);
+        language = _platform.Language;
         Mark("engine made");
         // The audio device needs no window: it opens here rather than after it.
         _audio.Start(Environment.GetEnvironmentVariable("TILTFALL_AUDIO") != "off");
@@ -168,6 +178,7 @@ public sealed class DesktopHost
         _text = new TextRenderer(fonts, language.Tag, line => log.Warning(line), line => log.Debug(line));
         _text.Preload("sans");
         _text.Preload("sans", bold: true);
+        _platform.LanguageChanged += now => _text.SetLanguage(now.Tag);
         Mark("fonts");
         return engine;
     }

@@ -48,10 +48,19 @@ public static class MenuScreens
         UIKit.Orient(more, Placement.Between(new(0.5f, 0.5f), new(0.5f, 1f), new(UIKit.ColumnWidth, 0)),
             Placement.Between(new(0.75f, 0f), new(0.75f, 1f), new(UIKit.ColumnWidth, 0)));
 
-        var title = UIKit.Label(play.transform, "Title", "game.title", UIKit.TitleSize, UIKit.Accent);
+        // The title: the language's title picture, or the text title where the language has none.
+        var titleBox = UIKit.Node(play.transform, "TitleBox");
+        UIKit.Height(titleBox, 170);
+        var logo = UIKit.Picture(titleBox.transform, "Logo", null, Color.white);
+        logo.rect!.Stretch();
+        logo.gameObject.AddComponent<TranslatedImage>().file = TitleLogo.File;
+        var title = UIKit.Label(titleBox.transform, "Title", "game.title", UIKit.TitleSize, UIKit.Accent);
         title.bold = true;
         title.wrap = false;
-        UIKit.Height(title, 170);
+        title.rect!.Stretch();
+        var choice = titleBox.gameObject.AddComponent<TitleLogo>();
+        choice.logo = logo.gameObject;
+        choice.text = title.gameObject;
         UIKit.Height(UIKit.Label(play.transform, "Tagline", "menu.tagline", UIKit.BodySize, UIKit.InkMuted), 90);
         UIKit.Height(UIKit.Node(play.transform, "Gap"), 20);
         Action[] starts = [mainUI.EasyGame, mainUI.MediumGame, mainUI.HardGame];
@@ -160,9 +169,10 @@ public static class MenuScreens
         var intro = UIKit.Node(body.transform, "Intro");
         intro.Place(UIKit.TopCentre, Vector2.Zero, new Vector2(UIKit.ColumnWidth, 170));
         var line = UIKit.Label(intro.transform, "Choose", "levels.title", UIKit.BodySize, UIKit.Ink);
-        line.rect!.Place(UIKit.TopCentre, Vector2.Zero, new Vector2(UIKit.ColumnWidth, 64));
+        line.rect!.Place(UIKit.TopCentre, Vector2.Zero, new Vector2(UIKit.ColumnWidth, 60));
+        // Two lines of the smallest text, in any language's line height.
         var hint = UIKit.Label(intro.transform, "Hint", "levels.hint", UIKit.CaptionSize, UIKit.InkMuted);
-        hint.rect!.Place(UIKit.TopCentre, new Vector2(0, 66), new Vector2(UIKit.ColumnWidth, 100));
+        hint.rect!.Place(UIKit.TopCentre, new Vector2(0, 60), new Vector2(UIKit.ColumnWidth, 110));
 
         const float cell = 168;
         var (_, content) = UIKit.ScrollGrid(body.transform, "Levels", 170, cell, 5);
