@@ -16,6 +16,9 @@ public static class LevelScreenContent
         foreach (var panel in new[] { screens.InGamePanel, screens.IntroPanel, screens.PausePanel, screens.WinPanel })
             (panel.GetComponent<UIRect>() ?? panel.AddComponent<UIRect>()).Stretch();
 
+        // The run's clock and recording (best times, replays).
+        screens.Controller.gameObject.AddComponent<RunRecorder>().levelName = screens.Level.Name;
+
         InGame(screens);
         Intro(screens);
         Pause(screens);
