@@ -81,12 +81,15 @@ public static class LevelScreenContent
         var panel = screens.WinPanel;
         Scrim(panel);
         var win = panel.AddComponent<WinUI>();
-        var card = Card(panel.transform, "WinCard", 3 * UIKit.ButtonHeight + 2 * UIKit.Gap + 520);
+        var card = Card(panel.transform, "WinCard", 4 * UIKit.ButtonHeight + 5 * UIKit.Gap + 690);
         var title = UIKit.Height(UIKit.Label(card.transform, "Title", "win.title", UIKit.TitleSize - 10, UIKit.Accent), 170);
         title.bold = true;
         UIKit.Height(UIKit.Label(card.transform, "Message", "win.message", UIKit.BodySize, UIKit.InkMuted), 80);
         var packDone = UIKit.Height(UIKit.Label(card.transform, "PackDone", "win.pack_done", UIKit.BodySize, UIKit.Done), 80);
         card.gameObject.AddComponent<PackDoneLine>().line = packDone.gameObject;
+        var records = card.gameObject.AddComponent<WinRecordsUI>();
+        records.timeLine = UIKit.Height(UIKit.PlainLabel(card.transform, "RunTime", "", UIKit.BodySize, UIKit.Ink), 70);
+        records.stars = StarRow(card.transform, "Stars", 100);
 
         UIKit.Button(card.transform, "NextLevel", "win.next", UIKit.ButtonStyle.Primary, UIPictures.Load(UIPictures.Next))
             .onClick.AddListener(win.NextLevel);
@@ -95,6 +98,23 @@ public static class LevelScreenContent
         var menu = UIKit.Button(card.transform, "MainMenu", "common.main_menu", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.Home));
         menu.onClick.AddListener(win.Back);
         menu.gameObject.AddComponent<BackButtonCaller>();
+        var watch = UIKit.Button(card.transform, "WatchReplay", "records.watch", UIKit.ButtonStyle.Quiet, UIPictures.Load(UIPictures.Play));
+        watch.onClick.AddListener(records.WatchLastRun);
+    }
+
+    /// <summary>A row of three stars, lit by <see cref="StarRowUI.Show"/>.</summary>
+    internal static StarRowUI StarRow(Transform parent, string name, float size)
+    {
+        var row = UIKit.Height(UIKit.Node(parent, name), size);
+        var stars = row.gameObject.AddComponent<StarRowUI>();
+        stars.images = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var star = UIKit.Picture(row.transform, "Star" + i, UIPictures.Load(UIPictures.Star), UIKit.Track);
+            star.rect!.Place(UIKit.Centre, new Vector2((i - 1) * size * 1.1f, 0), new Vector2(size, size));
+            stars.images[i] = star;
+        }
+        return stars;
     }
 
     /// <summary>Dims the board behind a panel and keeps the pointer from reaching what lies under it.</summary>
