@@ -212,7 +212,8 @@ public sealed class ReplayViewer : Behaviour
     internal void Show(double t)
     {
         if (_problem != null) return;
-        int target = (int)Math.Floor(t * Replay.SampleRate + 1e-9);
+        // At the run's end the last sample (the board as the win found it) shows too.
+        int target = t >= Replay.Seconds ? int.MaxValue : (int)Math.Floor(t * Replay.SampleRate + 1e-9);
         try
         {
             while (_playback.Sample < target && _playback.Advance())
