@@ -92,8 +92,10 @@ public sealed class RunRecorder : Behaviour
             Finish();
             return;
         }
-        _playTime += Time.deltaTime;
+        // The intro and the pause menu stop time in the middle of a frame: a frame that ends stopped is not play.
+        if (Time.timeScale > 0f) _playTime += Time.deltaTime;
         if (_playTime > MaxRecordedSeconds) _recording = false;
+        Scan(controller);
         if (!_recording) return;
         while (_sampleCount <= _playTime * Replay.SampleRate) WriteSample(controller);
     }
@@ -126,14 +128,11 @@ public sealed class RunRecorder : Behaviour
     }
 
     /// <summary>
-    /// One sample: the balls that appeared (their colours) and went since the last one, then for every ball on the
-    /// board its move as the change of its last move, its size and its blink; then every hole's move the same way.
+    /// Every frame of play: numbers the balls that came onto the board (in the order they came) and notes the
+    /// catches of the frame with the clock's time.
     /// </summary>
-    private void WriteSample(SceneController controller)
+    private void Scan(SceneController controller)
     {
-        _new.Clear();
-        _gone.Clear();
-        foreach (var t in _live) t.Seen = false;
         foreach (var ball in controller.balls)
         {
             if (!ball) continue;
@@ -147,13 +146,24 @@ public sealed class RunRecorder : Behaviour
                 _new.Add(track);
                 _live.Add(track);
             }
-            track.Seen = true;
             if (ball.destroyable && !track.Caught)
             {
                 track.Caught = true;
                 _catches.Add(new ReplayCatch(track.Id, IndexOfHole(ball.holeDrop), (float)_playTime));
             }
         }
+    }
+
+    /// <summary>
+    /// One sample: the balls that appeared (their colours) and went since the last one, then for every ball on the
+    /// board its move as the change of its last move, its size and its blink; then every hole's move the same way.
+    /// </summary>
+    private void WriteSample(SceneController controller)
+    {
+        _gone.Clear();
+        foreach (var t in _live) t.Seen = false;
+        foreach (var ball in controller.balls)
+            if (ball && _tracks.TryGetValue(ball, out var track)) track.Seen = true;
         for (int i = 0; i < _live.Count; i++)
             if (!_live[i].Seen) _gone.Add(_live[i]);
         foreach (var t in _gone)
@@ -166,6 +176,7 @@ public sealed class RunRecorder : Behaviour
         var w = _samples;
         w.UInt((uint)_new.Count);
         foreach (var t in _new) w.Byte(_colors[t.Id]);
+        _new.Clear();
         w.UInt((uint)_gone.Count);
         int lastId = 0;
         foreach (var t in _gone)
@@ -210,6 +221,7 @@ public sealed class RunRecorder : Behaviour
         var controller = Controller();
         if (controller == null) return;
         Finished = true;
+        Scan(controller);
         if (_recording) WriteSample(controller);
         if (levelHash.Length == 0) levelHash = LevelHash(levelName);
         var replay = Snapshot(won: true);
