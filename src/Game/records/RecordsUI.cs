@@ -80,7 +80,7 @@ public sealed class LevelRecordsUI : Behaviour
         var buttons = select!.LevelButtons;
         for (int i = 0; i < buttons.Count; i++)
         {
-            var record = buttons[i].transform.Find("Record");
+            var record = buttons[i].transform.Find("Number/Record");
             if (record == null) continue;
             string level = Levels.SceneName(select.episode, i + 1);
             float? time = best.Of(level);
@@ -90,7 +90,7 @@ public sealed class LevelRecordsUI : Behaviour
                 record.GetComponentInChildren<StarRowUI>(includeInactive: true)?.Show(ParTable.Stars(t, par.Of(level)));
                 if (record.Find("Best")?.GetComponent<Text>() is { } label) label.text = t.ToString("0.0", culture) + " s";
             }
-            var watch = buttons[i].transform.Find("Watch");
+            var watch = buttons[i].transform.Find("Number/Watch");
             if (watch == null) continue;
             watch.gameObject.SetActive(time != null && ReplayScene.HasBest(level));
             var button = watch.GetComponent<Button>()!;

@@ -229,17 +229,19 @@ public static class MenuScreens
     }
 
     /// <summary>
-    /// Adds the records to the level button template — the best time and stars under the number (child "Record"),
-    /// a button in the top left corner that watches the level's best run (child "Watch") — and the selection's
+    /// Adds the records to the level button template — the best time and stars under the number ("Number/Record"),
+    /// a button in the top left corner that watches the level's best run ("Number/Watch") — and the selection's
     /// records component with the line that says when a replay is refused.
     /// </summary>
     private static void LevelRecords(GameObject screen, SelectLevelUI select, float cell)
     {
-        var template = select.buttonReference!.transform;
-        template.Find("Number")?.GetComponent<UIRect>()?.Stretch(8, 4, 8, 66);
+        // Under the number label (the template's first child), so that the button keeps its two children, the
+        // number and the done mark, as the level selection reads them.
+        var number = select.buttonReference!.transform.Find("Number")!;
+        number.GetComponent<UIRect>()!.Stretch(8, 4, 8, 66);
 
-        var record = UIKit.Node(template, "Record");
-        record.Place(UIKit.BottomCentre, new Vector2(0, -6), new Vector2(cell - 12, 62), new Vector2(0.5f, 1f));
+        var record = UIKit.Node(number, "Record");
+        record.Place(UIKit.BottomCentre, new Vector2(0, 64), new Vector2(cell - 12, 62), new Vector2(0.5f, 1f));
         var best = UIKit.PlainLabel(record.transform, "Best", "", 26, UIKit.InkMuted);
         best.wrap = false;
         best.minFontSize = 18;
@@ -255,8 +257,8 @@ public static class MenuScreens
         }
         record.gameObject.SetActive(false);
 
-        var watch = UIKit.IconButton(template, "Watch", UIPictures.Load(UIPictures.Play), 56);
-        watch.rect!.Place(UIKit.TopLeft, new Vector2(8, 8), new Vector2(56, 56));
+        var watch = UIKit.IconButton(number, "Watch", UIPictures.Load(UIPictures.Play), 56);
+        watch.rect!.Place(UIKit.TopLeft, new Vector2(0, 4), new Vector2(56, 56));
         watch.gameObject.SetActive(false);
 
         var ui = screen.AddComponent<LevelRecordsUI>();

@@ -160,13 +160,13 @@ public class RecordsTests
         world.Step(2);
         var select = world.MenuScreen(MenuScreens.SelectLevelNames[0]);
         var one = ScreenWorld.Child(select, "Level1");
-        var record = one.transform.Find("Record")!.gameObject;
+        var record = one.transform.Find("Number/Record")!.gameObject;
         Assert.True(record.activeSelf);
         Assert.Equal(first.ToString("0.0", world.Engine.Platform.Culture) + " s", record.transform.Find("Best")!.GetComponent<Text>()!.text);
         Assert.Equal(stars, record.GetComponent<StarRowUI>()!.Lit);
-        Assert.True(one.transform.Find("Watch")!.gameObject.activeSelf);
+        Assert.True(one.transform.Find("Number/Watch")!.gameObject.activeSelf);
         var two = ScreenWorld.Child(select, "Level2");
-        Assert.False(two.transform.Find("Record")!.gameObject.activeSelf);
-        Assert.False(two.transform.Find("Watch")!.gameObject.activeSelf);
+        Assert.False(two.transform.Find("Number/Record")!.gameObject.activeSelf);
+        Assert.False(two.transform.Find("Number/Watch")!.gameObject.activeSelf);
     }
 }

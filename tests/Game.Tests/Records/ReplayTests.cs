@@ -132,7 +132,7 @@ public class ReplayTests
         world.Click(ScreenWorld.ButtonIn(world.MenuScreen(MenuScreens.MainMenuName), "Pack0"));
         world.Step();
         var select = world.MenuScreen(MenuScreens.SelectLevelNames[0]);
-        world.Click(ScreenWorld.Child(select, "Level1").transform.Find("Watch")!.GetComponent<Button>()!);
+        world.Click(ScreenWorld.Child(select, "Level1").transform.Find("Number/Watch")!.GetComponent<Button>()!);
         Assert.True(world.StepUntil(() => world.SceneName == ReplayScene.SceneName, 5));
         world.Step();
         var viewer = world.One<ReplayViewer>();
@@ -176,7 +176,7 @@ public class ReplayTests
         world.Click(ScreenWorld.ButtonIn(world.MenuScreen(MenuScreens.MainMenuName), "Pack0"));
         world.Step();
         var select = world.MenuScreen(MenuScreens.SelectLevelNames[0]);
-        world.Click(ScreenWorld.Child(select, "Level1").transform.Find("Watch")!.GetComponent<Button>()!);
+        world.Click(ScreenWorld.Child(select, "Level1").transform.Find("Number/Watch")!.GetComponent<Button>()!);
         world.Step(3);
         Assert.Equal(MenuScene.SceneName, world.SceneName);
         var box = ScreenWorld.Child(select, "ReplayMessage");
