@@ -120,6 +120,6 @@ public sealed class PackStarsUI : Behaviour
     {
         if (label == null) return;
         int stars = BestTimes.Current.PackStars(pack, ParTable.Current);
-        label.text = "★ " + stars.ToString(CultureInfo.InvariantCulture) + "/" + (3 * Levels.LevelsPerPack).ToString(CultureInfo.InvariantCulture);
+        label.text = stars.ToString(CultureInfo.InvariantCulture) + "/" + (3 * Levels.LevelsPerPack).ToString(CultureInfo.InvariantCulture);
     }
 }

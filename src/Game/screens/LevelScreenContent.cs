@@ -81,7 +81,7 @@ public static class LevelScreenContent
         var panel = screens.WinPanel;
         Scrim(panel);
         var win = panel.AddComponent<WinUI>();
-        var card = Card(panel.transform, "WinCard", 4 * UIKit.ButtonHeight + 5 * UIKit.Gap + 690);
+        var card = Card(panel.transform, "WinCard", 4 * UIKit.ButtonHeight + 5 * UIKit.Gap + 600);
         var title = UIKit.Height(UIKit.Label(card.transform, "Title", "win.title", UIKit.TitleSize - 10, UIKit.Accent), 170);
         title.bold = true;
         UIKit.Height(UIKit.Label(card.transform, "Message", "win.message", UIKit.BodySize, UIKit.InkMuted), 80);

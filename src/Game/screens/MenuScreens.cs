@@ -242,7 +242,7 @@ public static class MenuScreens
 
         var record = UIKit.Node(number, "Record");
         record.Place(UIKit.BottomCentre, new Vector2(0, 64), new Vector2(cell - 12, 62), new Vector2(0.5f, 1f));
-        var best = UIKit.PlainLabel(record.transform, "Best", "", 26, UIKit.InkMuted);
+        var best = UIKit.PlainLabel(record.transform, "Best", "", 30, UIKit.InkMuted);
         best.wrap = false;
         best.minFontSize = 18;
         best.raycastTarget = false;
@@ -257,8 +257,12 @@ public static class MenuScreens
         }
         record.gameObject.SetActive(false);
 
-        var watch = UIKit.IconButton(number, "Watch", UIPictures.Load(UIPictures.Play), 56);
-        watch.rect!.Place(UIKit.TopLeft, new Vector2(0, 4), new Vector2(56, 56));
+        var watch = UIKit.IconButton(number, "Watch", UIPictures.Load(UIPictures.Play), 60);
+        watch.rect!.Place(UIKit.TopLeft, new Vector2(-2, 2), new Vector2(60, 60));
+        // Darker than the level button it sits on, so that it reads as a button of its own.
+        watch.GetComponent<ControlTint>()!.SetColors(UIKit.Surface, UIKit.RaisedHover, UIKit.RaisedPressed);
+        watch.GetComponent<Image>()!.color = UIKit.Surface;
+        if (watch.transform.Find("Icon")?.GetComponent<Image>() is { } icon) icon.color = UIKit.Accent;
         watch.gameObject.SetActive(false);
 
         var ui = screen.AddComponent<LevelRecordsUI>();

@@ -153,7 +153,7 @@ public class RecordsTests
         Assert.True(world.StepUntil(() => world.SceneName == MenuScene.SceneName, 5));
         world.Step(2);
         var count = ScreenWorld.Child(world.MenuScreen(MenuScreens.MainMenuName), "Pack0").transform.Find("Stars/Count")!.GetComponent<Text>()!;
-        Assert.Equal($"★ {stars}/300", count.text);
+        Assert.Equal($"{stars}/300", count.text);
 
         world.Click(ScreenWorld.ButtonIn(world.MenuScreen(MenuScreens.MainMenuName), "Pack0"));
         world.Step();
