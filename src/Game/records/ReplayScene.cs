@@ -301,12 +301,27 @@ public sealed class ReplayViewer : Behaviour
         if (speedLabel != null) speedLabel.text = ReplayScene.Text(Speed == 2 ? "replay.normal" : "replay.fast");
     }
 
+    /// <summary>Back to the start of the replay, on the same board.</summary>
+    public void Rewind()
+    {
+        foreach (var b in _playback.Balls)
+            if (b.Tag is GameObject go) Destroy(go);
+        _playback = new ReplayPlayback(Replay);
+        _time = 0;
+        _nextCatch = 0;
+        _caught.Clear();
+        _problem = null;
+        Ended = false;
+        Show(0);
+        Refresh();
+    }
+
     /// <summary>Pauses or goes on; at the end, plays the replay again from the start.</summary>
     public void TogglePause()
     {
         if (Ended)
         {
-            if (_problem == null) ReplayScene.Watch(Replay);
+            if (_problem == null) Rewind();
             return;
         }
         Paused = !Paused;
