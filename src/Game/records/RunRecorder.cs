@@ -14,7 +14,7 @@ public sealed class RunRecorder : Behaviour
         public Color Color0;
         public MeshRenderer? Look;
         public BallScript? Ball;
-        public bool Seen;
+        public int SeenIn;
         public bool Caught;
     }
 
@@ -34,7 +34,7 @@ public sealed class RunRecorder : Behaviour
     private SceneController? _controller;
     private HoleScript[] _holes = [];
     private int[] _holeX = [], _holeY = [], _holeDx = [], _holeDy = [];
-    private readonly Dictionary<BallScript, Track> _tracks = new(128, ReferenceEqualityComparer.Instance);
+    private int _scans;
     private readonly List<Track> _live = new(128);
     private readonly List<Track> _new = new(64);
     private readonly List<Track> _gone = new(64);
@@ -133,19 +133,22 @@ public sealed class RunRecorder : Behaviour
     /// </summary>
     private void Scan(SceneController controller)
     {
+        _scans++;
         foreach (var ball in controller.balls)
         {
             if (!ball) continue;
-            if (!_tracks.TryGetValue(ball, out var track))
+            var track = ball.recordedAs as Track;
+            if (track == null || track.Ball != ball)
             {
                 track = new Track { Id = _colors.Count, Ball = ball, Scale0 = MathF.Max(1e-6f, ball.transform.localScale.X) };
                 track.Look = ball.GetComponentInChildren<MeshRenderer>();
                 track.Color0 = track.Look != null ? track.Look.material.color : Color.white;
-                _tracks[ball] = track;
+                ball.recordedAs = track;
                 _colors.Add((byte)ball.color);
                 _new.Add(track);
                 _live.Add(track);
             }
+            track.SeenIn = _scans;
             if (ball.destroyable && !track.Caught)
             {
                 track.Caught = true;
@@ -160,16 +163,13 @@ public sealed class RunRecorder : Behaviour
     /// </summary>
     private void WriteSample(SceneController controller)
     {
+        // Balls the last scan did not find have gone (caught, or off the field).
         _gone.Clear();
-        foreach (var t in _live) t.Seen = false;
-        foreach (var ball in controller.balls)
-            if (ball && _tracks.TryGetValue(ball, out var track)) track.Seen = true;
         for (int i = 0; i < _live.Count; i++)
-            if (!_live[i].Seen) _gone.Add(_live[i]);
+            if (_live[i].SeenIn != _scans) _gone.Add(_live[i]);
         foreach (var t in _gone)
         {
             _live.Remove(t);
-            if (t.Ball != null) _tracks.Remove(t.Ball);
             t.Ball = null;
         }
 
