@@ -238,15 +238,14 @@ public static class MenuScreens
         // Under the number label (the template's first child), so that the button keeps its two children, the
         // number and the done mark, as the level selection reads them.
         var number = select.buttonReference!.transform.Find("Number")!;
-        number.GetComponent<UIRect>()!.Stretch(8, 4, 8, 66);
+        number.GetComponent<UIRect>()!.Stretch(8, 4, 8, 72);
 
         var record = UIKit.Node(number, "Record");
-        record.Place(UIKit.BottomCentre, new Vector2(0, 64), new Vector2(cell - 12, 62), new Vector2(0.5f, 1f));
-        var best = UIKit.PlainLabel(record.transform, "Best", "", 30, UIKit.InkMuted);
+        record.Place(UIKit.BottomCentre, new Vector2(0, 70), new Vector2(cell - 8, 72), new Vector2(0.5f, 1f));
+        var best = UIKit.PlainLabel(record.transform, "Best", "", UIKit.CaptionSize, UIKit.InkMuted);
         best.wrap = false;
-        best.minFontSize = 18;
         best.raycastTarget = false;
-        best.rect!.Stretch(0, 0, 0, 32);
+        best.rect!.Stretch(0, 0, 0, 34);
         var stars = record.gameObject.AddComponent<StarRowUI>();
         stars.images = new Image[3];
         for (int i = 0; i < 3; i++)
