@@ -19,6 +19,9 @@ public sealed record CommandLine
     public string? Screenshot { get; init; }
     public bool Landscape { get; init; }
 
+    /// <summary>With <see cref="Level"/>: watch the level's kept best run instead of playing it.</summary>
+    public bool Watch { get; init; }
+
     /// <summary>The window's starting size in pixels, instead of 540×960 (960×540 in landscape).</summary>
     public (int Width, int Height)? WindowSize { get; init; }
     public bool Help { get; init; }
@@ -26,6 +29,7 @@ public sealed record CommandLine
     public const string Usage = """
         usage: tiltfall [options]
           --level NAME        start in a level scene (e.g. e1s36)
+          --watch NAME        watch the kept best run of a level (e.g. e0s3)
           --scene NAME        start in a scene by name ("test" is the host's own test scene)
           --lang TAG          use this language instead of the device's (e.g. de, ja, zh-TW)
           --prefs DIR         keep the preferences in DIR
@@ -57,6 +61,15 @@ public sealed record CommandLine
                     break;
                 case "--landscape":
                     result = result with { Landscape = true };
+                    break;
+                case "--watch":
+                    v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        error = $"{arg} needs a value";
+                        return null;
+                    }
+                    result = result with { Level = v, Watch = true };
                     break;
                 case "--level" or "--scene" or "--lang" or "--prefs" or "--screenshot":
                     v = Value();

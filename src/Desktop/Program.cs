@@ -6,6 +6,7 @@ public static class Program
     {
         StartupTrace.Mark("main");
         if (args.Length > 0 && args[0] == "validate-levels") return ValidateLevels.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "replay-check") return ReplayCheckCommand.Run(args[1..]);
         // The game's sounds are synthesised (or read from the cache) on a worker from the very start.
         Task.Run(GameSounds.Prepare);
         StartupTrace.Mark("sounds started");
@@ -29,7 +30,9 @@ public static class Program
             // The game applies the stored orientation at start-up, so landscape on the command line is that setting.
             if (options.Landscape) engine.Prefs.SetInt(PrefKeys.Orientation, 1);
         };
-        DesktopHost.StartInLevel = (engine, level) => GameScenes.StartInLevel(engine, level, out var problem) ? null : problem;
+        DesktopHost.StartInLevel = (engine, level) => options.Watch
+            ? ReplayCheckCommand.StartWatching(engine, level)
+            : GameScenes.StartInLevel(engine, level, out var problem) ? null : problem;
         return new DesktopHost(options).Run();
     }
 }

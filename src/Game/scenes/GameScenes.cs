@@ -41,6 +41,8 @@ public static class GameScenes
                 engine.Scenes.Register(name, () => LevelScene.Prepare(folder, name));
             }
         }
+        // After the levels, so that their build indices stay as they are.
+        ReplayScene.Register(engine);
     }
 
     /// <summary>Starts the game in the menu scene.</summary>
