@@ -2,7 +2,7 @@
 
 // Draws the game's application icon, one source picture, and writes it at the sizes a Linux desktop looks for:
 //   dotnet run tools/IconTool/IconTool.cs -- [FOLDER]    (default packaging/icons)
-// writes FOLDER/source.png (1024×1024) and FOLDER/hicolor/NxN/apps/io.github.tiltfall.Tiltfall.png for every
+// writes FOLDER/source.png (1024×1024) and FOLDER/hicolor/NxN/apps/io.github.tiltfall.tiltfall.png for every
 // size in Sizes. The source is drawn once from distance functions (sixteen samples a pixel); every size is the
 // source shrunk by averaging the pixels it covers, so all of them show the same picture.
 //
@@ -12,7 +12,7 @@
 using System.Numerics;
 using Tiltfall.Engine;
 
-const string AppId = "io.github.tiltfall.Tiltfall";
+const string AppId = "io.github.tiltfall.tiltfall";
 const int SourceSize = 1024;
 int[] sizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
 
