@@ -17,7 +17,12 @@ trap 'rm -rf "$work"' EXIT
 
 dotnet build -c Release -v q -nologo src/Desktop >/dev/null
 dotnet build -c Release -v q -nologo bench >/dev/null
+# Each choice publishes from scratch (ReadyToRun code in obj/ is not rebuilt when the options change), and the
+# last one's leftovers go too, so that tools/package.sh never meets them.
+clean_publish() { rm -rf src/*/obj/Release/net10.0/linux-x64 src/*/bin/Release/net10.0/linux-x64; }
+trap 'rm -rf "$work"; clean_publish' EXIT
 for choice in jit:-p:PublishReadyToRun=false composite:-p:PublishReadyToRunComposite=true; do
+  clean_publish
   dotnet publish src/Desktop -p:PublishProfile=linux-x64 "${choice#*:}" -p:PublishDir="$work/${choice%%:*}/" \
     -v q -nologo >/dev/null
 done

@@ -34,8 +34,11 @@ if command -v appstreamcli >/dev/null; then appstreamcli validate --no-net "pack
 name=tiltfall-$version-linux-x64
 publish=out/publish/linux-x64
 stage=out/package/$name
-rm -rf "$publish" "$stage"
+# From scratch: ReadyToRun code left in obj/ by a publish with other options (bench/PackageStartup.sh makes some)
+# would otherwise be taken as it stands, and such a program aborts at start.
+rm -rf "$publish" "$stage" src/*/obj/Release/net10.0/linux-x64 src/*/bin/Release/net10.0/linux-x64
 dotnet publish src/Desktop -p:PublishProfile=linux-x64 -v q -nologo
+"$publish/tiltfall" --version >/dev/null || { echo "package.sh: the published program does not start" >&2; exit 1; }
 [ -x "$publish/tiltfall" ] && [ -d "$publish/content/levels" ] && [ -f "$publish/libraylib.so" ] || {
   echo "package.sh: the publish output lacks the program, its content or libraylib.so" >&2; exit 1; }
 
