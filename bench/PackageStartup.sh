@@ -3,9 +3,9 @@
 #   bench/PackageStartup.sh [ROUNDS] [TARBALL]      (default: 7 rounds, the newest out/tiltfall-*-linux-x64.tar.gz)
 # Each round starts, in turn under Xvfb at 540x960: the bare loop, the build `dotnet run -c Release` makes, the
 # package installed by its install.sh into a temporary HOME (started as ~/.local/bin/tiltfall), and two other
-# publish choices of the same program for comparison (self-contained without ReadyToRun, ReadyToRun composite
-# with the runtime). Every program draws 120 frames from the game's menu and reports its first frame: seconds
-# from the process's start to the first frame shown. Each program keeps its own HOME over the rounds, so round 1
+# publish choices of the same program for comparison (self-contained without ReadyToRun, and ReadyToRun per
+# assembly instead of the package's one composite image with the runtime). Every program draws 120 frames from
+# the game's menu and reports its first frame: seconds from the process's start to the first frame shown. Each program keeps its own HOME over the rounds, so round 1
 # is a first start (no JIT profile, no sound cache yet) and the median of the rest is a usual start.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -21,7 +21,7 @@ dotnet build -c Release -v q -nologo bench >/dev/null
 # last one's leftovers go too, so that tools/package.sh never meets them.
 clean_publish() { rm -rf src/*/obj/Release/net10.0/linux-x64 src/*/bin/Release/net10.0/linux-x64; }
 trap 'rm -rf "$work"; clean_publish' EXIT
-for choice in jit:-p:PublishReadyToRun=false composite:-p:PublishReadyToRunComposite=true; do
+for choice in jit:-p:PublishReadyToRun=false r2r-per-assembly:-p:PublishReadyToRunComposite=false; do
   clean_publish
   dotnet publish src/Desktop -p:PublishProfile=linux-x64 "${choice#*:}" -p:PublishDir="$work/${choice%%:*}/" \
     -v q -nologo >/dev/null
@@ -29,15 +29,14 @@ done
 mkdir -p "$work/package" "$work/home-package"
 tar -xzf "$(readlink -f "$tarball")" -C "$work/package"
 HOME="$work/home-package" XDG_DATA_HOME= "$(ls -d "$work"/package/tiltfall-*)/install.sh" >/dev/null
-# The composite and plain-JIT builds would otherwise share the dotnet-run build's JIT profile folder.
 declare -A cmd=(
   [bare]="$PWD/bench/bin/Release/net10.0/tiltfall-bench bare-raylib --frames 120 --balls mesh"
   [dotnet-run-build]="$PWD/src/Desktop/bin/Release/net10.0/tiltfall --frames 120"
   [package]="$work/home-package/.local/bin/tiltfall --frames 120"
   [publish-jit]="$work/jit/tiltfall --frames 120"
-  [publish-composite]="$work/composite/tiltfall --frames 120"
+  [publish-r2r-per-assembly]="$work/r2r-per-assembly/tiltfall --frames 120"
 )
-order=(bare dotnet-run-build package publish-jit publish-composite)
+order=(bare dotnet-run-build package publish-jit publish-r2r-per-assembly)
 for name in "${order[@]}"; do mkdir -p "$work/home-$name"; done
 for ((i = 1; i <= rounds; i++)); do
   for name in "${order[@]}"; do
@@ -47,7 +46,7 @@ for ((i = 1; i <= rounds; i++)); do
     echo "round $i $name ${line#first-frame=}"
   done
 done | tee "$work/all"
-du -sh "$work/jit" "$work/composite" "$work/package" | sed 's|'"$work"'/||'
+du -sh "$work/jit" "$work/r2r-per-assembly" "$work/package" | sed 's|'"$work"'/||'
 python3 - "$work/all" "${order[@]}" <<'PY'
 import statistics, sys
 rows = {}
