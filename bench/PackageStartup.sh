@@ -3,8 +3,8 @@
 #   bench/PackageStartup.sh [ROUNDS] [TARBALL]      (default: 7 rounds, the newest out/tiltfall-*-linux-x64.tar.gz)
 # Each round starts, in turn under Xvfb at 540x960: the bare loop, the build `dotnet run -c Release` makes, the
 # package installed by its install.sh into a temporary HOME (started as ~/.local/bin/tiltfall), and two other
-# publish choices of the same program for comparison (self-contained without ReadyToRun, and ReadyToRun per
-# assembly instead of the package's one composite image with the runtime). Every program draws 120 frames from
+# publish choices of the same program for comparison (self-contained without ReadyToRun, and ReadyToRun as one
+# composite image with the runtime instead of the package's ReadyToRun per assembly). Every program draws 120 frames from
 # the game's menu and reports its first frame: seconds from the process's start to the first frame shown. Each program keeps its own HOME over the rounds, so round 1
 # is a first start (no JIT profile, no sound cache yet) and the median of the rest is a usual start.
 set -euo pipefail
@@ -21,7 +21,7 @@ dotnet build -c Release -v q -nologo bench >/dev/null
 # last one's leftovers go too, so that tools/package.sh never meets them.
 clean_publish() { rm -rf src/*/obj/Release/net10.0/linux-x64 src/*/bin/Release/net10.0/linux-x64; }
 trap 'rm -rf "$work"; clean_publish' EXIT
-for choice in jit:-p:PublishReadyToRun=false r2r-per-assembly:-p:PublishReadyToRunComposite=false; do
+for choice in jit:-p:PublishReadyToRun=false composite:-p:PublishReadyToRunComposite=true; do
   clean_publish
   dotnet publish src/Desktop -p:PublishProfile=linux-x64 "${choice#*:}" -p:PublishDir="$work/${choice%%:*}/" \
     -v q -nologo >/dev/null
@@ -34,9 +34,9 @@ declare -A cmd=(
   [dotnet-run-build]="$PWD/src/Desktop/bin/Release/net10.0/tiltfall --frames 120"
   [package]="$work/home-package/.local/bin/tiltfall --frames 120"
   [publish-jit]="$work/jit/tiltfall --frames 120"
-  [publish-r2r-per-assembly]="$work/r2r-per-assembly/tiltfall --frames 120"
+  [publish-composite]="$work/composite/tiltfall --frames 120"
 )
-order=(bare dotnet-run-build package publish-jit publish-r2r-per-assembly)
+order=(bare dotnet-run-build package publish-jit publish-composite)
 for name in "${order[@]}"; do mkdir -p "$work/home-$name"; done
 for ((i = 1; i <= rounds; i++)); do
   for name in "${order[@]}"; do
@@ -46,7 +46,7 @@ for ((i = 1; i <= rounds; i++)); do
     echo "round $i $name ${line#first-frame=}"
   done
 done | tee "$work/all"
-du -sh "$work/jit" "$work/r2r-per-assembly" "$work/package" | sed 's|'"$work"'/||'
+du -sh "$work/jit" "$work/composite" "$work/package" | sed 's|'"$work"'/||'
 python3 - "$work/all" "${order[@]}" <<'PY'
 import statistics, sys
 rows = {}
@@ -54,10 +54,10 @@ for line in open(sys.argv[1]):
     _, r, name, v = line.split()
     rows.setdefault(name, []).append((int(r), float(v)))
 bare = statistics.median(v for r, v in rows["bare"] if r > 1)
-print(f"{'program':20} {'first start':>12} {'usual (median)':>15} {'/ bare':>7} {'/ dotnet-run build':>19}")
+print(f"{'program':24} {'first start':>12} {'usual (median)':>15} {'/ bare':>7} {'/ dotnet-run build':>19}")
 run = statistics.median(v for r, v in rows["dotnet-run-build"] if r > 1)
 for name in sys.argv[2:]:
     first = next(v for r, v in rows[name] if r == 1)
     usual = statistics.median(v for r, v in rows[name] if r > 1)
-    print(f"{name:20} {first:11.3f}s {usual:14.3f}s {usual / bare:7.2f} {usual / run:19.2f}")
+    print(f"{name:24} {first:11.3f}s {usual:14.3f}s {usual / bare:7.2f} {usual / run:19.2f}")
 PY

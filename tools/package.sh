@@ -2,7 +2,7 @@
 # Makes the Linux release: out/tiltfall-<version>-linux-x64.tar.gz, a self-contained build that needs no .NET.
 #   tools/package.sh
 # Prints the package's path last. The version is Directory.Build.props' Version; the metainfo's newest release
-# must be the same. The build is `dotnet publish src/Desktop -p:PublishProfile=linux-x64` (ReadyToRun composite, see
+# must be the same. The build is `dotnet publish src/Desktop -p:PublishProfile=linux-x64` (ReadyToRun, see
 # src/Desktop/Properties/PublishProfiles/linux-x64.pubxml). When desktop-file-validate and appstreamcli are
 # installed (Debian: desktop-file-utils, appstream), the menu entry and the metainfo are validated first
 # (appstreamcli offline: --no-net, so the screenshot addresses are not fetched).
