@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 
 namespace Tiltfall.Desktop;
 
@@ -25,6 +26,12 @@ public sealed record CommandLine
     /// <summary>The window's starting size in pixels, instead of 540×960 (960×540 in landscape).</summary>
     public (int Width, int Height)? WindowSize { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+
+    /// <summary>The game's version as the build stamped it (Version in Directory.Build.props).</summary>
+    public static string GameVersion =>
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(CommandLine).Assembly.GetName().Version?.ToString(3) ?? "unknown";
 
     public const string Usage = """
         usage: tiltfall [options]
@@ -37,6 +44,7 @@ public sealed record CommandLine
           --window WxH        open the window at this size (the game keeps its shape inside it)
           --frames N          run N frames, print frame-time median, 99th percentile and time to first frame, exit
           --screenshot FILE   with --frames: save the last frame as a PNG file
+          --version           print the game's version
           --help              show this text
         """;
 
@@ -58,6 +66,9 @@ public sealed record CommandLine
             {
                 case "--help" or "-h":
                     result = result with { Help = true };
+                    break;
+                case "--version":
+                    result = result with { Version = true };
                     break;
                 case "--landscape":
                     result = result with { Landscape = true };

@@ -7,15 +7,24 @@ public static class Program
         StartupTrace.Mark("main");
         if (args.Length > 0 && args[0] == "validate-levels") return ValidateLevels.Run(args[1..]);
         if (args.Length > 0 && args[0] == "replay-check") return ReplayCheckCommand.Run(args[1..]);
-        // The game's sounds are synthesised (or read from the cache) on a worker from the very start.
-        Task.Run(GameSounds.Prepare);
-        StartupTrace.Mark("sounds started");
         var options = CommandLine.Parse(args, out var error);
+        // The game's sounds are synthesised (or read from the cache) on a worker from the very start
+        // (not for --version or --help, which touch nothing).
+        if (options is { Version: false, Help: false })
+        {
+            Task.Run(GameSounds.Prepare);
+            StartupTrace.Mark("sounds started");
+        }
         if (options == null)
         {
             Console.Error.WriteLine("tiltfall: " + error);
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine("tiltfall " + CommandLine.GameVersion);
+            return 0;
         }
         if (options.Help)
         {

@@ -10,12 +10,26 @@ public static class UserFolders
     public static string Data => Xdg("XDG_DATA_HOME", Path.Combine(".local", "share"));
     public static string Cache => Xdg("XDG_CACHE_HOME", ".cache");
 
-    private static string Xdg(string variable, string fallback)
+    private static string Xdg(string variable, string fallback) =>
+        FolderOf(Environment.GetEnvironmentVariable(variable),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify),
+            fallback);
+
+    /// <summary>
+    /// The game's folder under an XDG base folder: <paramref name="xdgValue"/> when it is an absolute path (the XDG
+    /// rules say a relative one is to be ignored), else <paramref name="fallback"/> under the home folder. The home
+    /// folder need not exist yet; without an absolute one the temporary folder stands in, so the game never writes
+    /// into whatever folder it was started from.
+    /// </summary>
+    public static string FolderOf(string? xdgValue, string? home, string fallback)
     {
-        var root = Environment.GetEnvironmentVariable(variable);
-        // The XDG rules say a relative path is to be ignored.
-        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
+        string root;
+        if (!string.IsNullOrEmpty(xdgValue) && Path.IsPathRooted(xdgValue)) root = xdgValue;
+        else
+        {
+            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) home = Path.GetTempPath();
+            root = Path.Combine(home, fallback);
+        }
         return Path.Combine(root, AppFolder);
     }
 
