@@ -23,11 +23,12 @@ public static class Program
         }
         DesktopHost.RegisterGameScenes = engine =>
         {
-            GameScenes.RegisterAll(engine);
+            var sceneOptions = GameSceneOptions.FromEnvironment();
+            // --landscape shapes this run only, like every option: the stored "Orientation" stays the player's.
+            if (options.Landscape) sceneOptions.Orientation = ScreenOrientation.LandscapeLeft;
+            GameScenes.RegisterAll(engine, sceneOptions);
             Services.DesktopServices.Install(engine);
             Services.ServiceShowcase.Register(engine, MenuScene.Build);
-            // The game applies the stored orientation at start-up, so landscape on the command line is that setting.
-            if (options.Landscape) engine.Prefs.SetInt(PrefKeys.Orientation, 1);
         };
         DesktopHost.StartInLevel = (engine, level) => GameScenes.StartInLevel(engine, level, out var problem) ? null : problem;
         return new DesktopHost(options).Run();

@@ -7,6 +7,12 @@ public sealed class GameSceneOptions
     /// <summary>Development flag: place <see cref="DEBUGSCRIPT"/> in the menu scene.</summary>
     public bool DebugScript { get; init; }
 
+    /// <summary>
+    /// This run's screen orientation when the command line chose one: start-up applies it instead of the stored
+    /// "Orientation", which it leaves as the player set it. Null: the stored setting applies.
+    /// </summary>
+    public ScreenOrientation? Orientation { get; set; }
+
     /// <summary>The defaults, with the development flag read from TILTFALL_DEBUGSCRIPT=1.</summary>
     public static GameSceneOptions FromEnvironment() => new()
     {
