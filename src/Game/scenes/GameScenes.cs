@@ -37,6 +37,7 @@ public static class GameScenes
         engine.MakeCurrent();
         var opts = options ?? GameSceneOptions.FromEnvironment();
         Current.Value = opts;
+        PrefKeys.Declare(engine.Prefs);
         engine.Scenes.Register(MenuScene.SceneName, MenuScene.Build);
         string folder = opts.LevelsFolder;
         for (int pack = 0; pack < Levels.PackCount; pack++)
