@@ -29,6 +29,7 @@ public static class Program
             GameScenes.RegisterAll(engine, sceneOptions);
             Services.DesktopServices.Install(engine);
             Services.ServiceShowcase.Register(engine, MenuScene.Build);
+            Services.ProgressScene.Register(engine, MenuScene.Build);
         };
         DesktopHost.StartInLevel = (engine, level) => GameScenes.StartInLevel(engine, level, out var problem) ? null : problem;
         return new DesktopHost(options).Run();
