@@ -1,11 +1,12 @@
 namespace Tiltfall.Engine.Tests.Physics;
 
 /// <summary>
-/// Tests that count the garbage of steady play run alone, after the parallel tests. Jitter2 keeps one pool of
-/// simulation islands (and the search lists that split them) for the whole process, shared without a lock by every
-/// physics world: a test stepping its own world on another thread at the same time takes islands out of that pool
-/// and puts others back, so the counted world now and then has to make an island or grow one (the 8 KB seen in a
-/// window one full run in five). Alone, the pool holds only what the counted world put there.
+/// Tests that count the garbage of steady play run alone, after the parallel tests. Jitter2 2.13 splits its
+/// simulation islands (balls touching and parting: about twice a second in steady play of the busiest level) with
+/// search queues and lists that are static, one set for the whole process, used without a lock by every physics
+/// world; a test stepping its own world on another thread at the same moment fills them too, so the counted world
+/// may find them grown past anything it needs alone (and have to grow them: garbage in a window), or its search
+/// disturbed. Alone, nothing but the counted world touches them.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class PhysicsAlone
