@@ -83,4 +83,15 @@ public class FreshInstallTests
         Assert.Equal(0, world.Rules.controlBallsType);
         Assert.Contains(world.Engine.Log.Lines, l => l.StartsWith("warning:", StringComparison.Ordinal) && l.Contains("\"ControlType\"", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void AHostileCalibrationValueNeverFloodsTheLog()
+    {
+        using var world = ScreenWorld.Start(store: s => s.SetString(PrefKeys.AccQuat, new string('7', 3_000_000) + ":0:0"), start: false);
+        world.Host.Restart();
+        world.Boot();
+        Assert.Equal(Quaternion.Identity, world.Rules.accQuat);
+        Assert.Contains(world.Engine.Log.Lines, l => l.Contains("\"AccQuat\"", StringComparison.Ordinal));
+        Assert.All(world.Engine.Log.Lines, l => Assert.InRange(l.Length, 0, 1000));
+    }
 }
