@@ -94,4 +94,26 @@ public class FreshInstallTests
         Assert.Contains(world.Engine.Log.Lines, l => l.Contains("\"AccQuat\"", StringComparison.Ordinal));
         Assert.All(world.Engine.Log.Lines, l => Assert.InRange(l.Length, 0, 1000));
     }
+
+    [Fact]
+    public void AnOrientationGivenForOneRunLeavesTheStoredOneUntilThePlayerChooses()
+    {
+        using var world = ScreenWorld.Start(start: false);
+        GameScenes.Options.Orientation = ScreenOrientation.LandscapeLeft;
+        world.Boot();
+        Assert.Equal(ScreenOrientation.LandscapeLeft, world.Engine.Screen.orientation);
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.Orientation));
+        SceneManager.LoadScene(0);
+        world.Step(2);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, world.Engine.Screen.orientation);
+
+        // The player picks portrait on the orientation screen: that choice holds from then on.
+        var screen = world.One<ScreenOrientationUI>();
+        screen.vertical!.isOn = true;
+        screen.Back();
+        SceneManager.LoadScene(0);
+        world.Step(2);
+        Assert.Equal(ScreenOrientation.Portrait, world.Engine.Screen.orientation);
+        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.Orientation, 9));
+    }
 }
