@@ -83,6 +83,8 @@ public sealed class DesktopHost
         }
         _platform.HasWindow = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        GlfwEvents.Install();
+        if (!GlfwEvents.Active) log.Warning($"Input is read once a frame ({GlfwEvents.Problem}): a mouse click shorter than a frame may be missed");
         Raylib.SetWindowMinSize(120, 120);
         if (_options.Frames == null)
         {
@@ -226,7 +228,28 @@ public sealed class DesktopHost
         bool landscape = orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
         if (_fullscreen) return; // full screen keeps the monitor's shape; the game area is letterboxed instead
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (landscape != w > h && w != h) Raylib.SetWindowSize(h, w);
+        if (landscape != w > h && w != h) ReshapeWindow(h, w);
+    }
+
+    /// <summary>
+    /// Gives the window a new size, shrunk (keeping its shape) to fit the screen it is on, and centres it on that
+    /// screen, so turning the game never pushes the window off the screen.
+    /// </summary>
+    private static void ReshapeWindow(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0)
+        {
+            // Leave room for the window's frame and the desktop's panels.
+            float fit = MathF.Min(1, MathF.Min(mw * 0.95f / width, mh * 0.9f / height));
+            width = Math.Max(120, (int)(width * fit));
+            height = Math.Max(120, (int)(height * fit));
+        }
+        Raylib.SetWindowSize(width, height);
+        if (mw > 0 && mh > 0)
+            Raylib.SetWindowPosition((int)origin.X + (mw - width) / 2, (int)origin.Y + (mh - height) / 2);
     }
 
     private int Loop()
@@ -251,6 +274,7 @@ public sealed class DesktopHost
             _engine.Screen.dpi = 96 * Raylib.GetWindowScaleDPI().X;
 
             _input.Sample(_engine, area, dt);
+            _engine.SetFocus(Raylib.IsWindowFocused());
             _engine.BeginFrame(dt);
             if (frame == 0) Mark("frame logic");
 
@@ -337,7 +361,7 @@ public sealed class DesktopHost
         {
             // Back in a window: give it the game's shape again.
             bool landscape = _engine.Screen.IsLandscape;
-            Raylib.SetWindowSize(landscape ? PortraitHeight : PortraitWidth, landscape ? PortraitWidth : PortraitHeight);
+            ReshapeWindow(landscape ? PortraitHeight : PortraitWidth, landscape ? PortraitWidth : PortraitHeight);
         }
     }
 
