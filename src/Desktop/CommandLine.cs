@@ -40,7 +40,7 @@ public sealed record CommandLine
           --scene NAME        start in a scene by name ("test" is the host's own test scene)
           --lang TAG          use this language instead of the device's (e.g. de, ja, zh-TW)
           --prefs DIR         keep the preferences in DIR
-          --landscape         play in landscape (sets the orientation setting)
+          --landscape         play this run in landscape (the orientation setting is left as it is)
           --window WxH        open the window at this size (the game keeps its shape inside it)
           --frames N          run N frames, print frame-time median, 99th percentile and time to first frame, exit
           --screenshot FILE   with --frames: save the last frame as a PNG file

@@ -33,11 +33,13 @@ public static class Program
         }
         DesktopHost.RegisterGameScenes = engine =>
         {
-            GameScenes.RegisterAll(engine);
+            var sceneOptions = GameSceneOptions.FromEnvironment();
+            // --landscape shapes this run only, like every option: the stored "Orientation" stays the player's.
+            if (options.Landscape) sceneOptions.Orientation = ScreenOrientation.LandscapeLeft;
+            GameScenes.RegisterAll(engine, sceneOptions);
             Services.DesktopServices.Install(engine);
             Services.ServiceShowcase.Register(engine, MenuScene.Build);
-            // The game applies the stored orientation at start-up, so landscape on the command line is that setting.
-            if (options.Landscape) engine.Prefs.SetInt(PrefKeys.Orientation, 1);
+            Services.ProgressScene.Register(engine, MenuScene.Build);
         };
         DesktopHost.StartInLevel = (engine, level) => options.Watch
             ? ReplayCheckCommand.StartWatching(engine, level)

@@ -185,11 +185,21 @@ public class WindowTests
     }
 
     [Fact]
-    public void AnUnknownSceneIsLoggedAndTheProgramStillEnds()
+    public void AnUnknownSceneIsSaidOnStandardErrorAndTheProgramFails()
     {
-        var run = GameProcess.Run(["--scene", "no-such-scene", "--frames", "5"]);
+        var run = GameProcess.Run(["--scene", "no-such-scene", "--frames", "5"], screenshot: false);
+        Assert.True(run.ExitCode == 2, Describe(run));
+        Assert.Contains("tiltfall: there is no scene named \"no-such-scene\"", run.Errors);
+    }
+
+    [Fact]
+    public void LandscapeOnTheCommandLineShapesOneRunAndLeavesTheStoredOrientation()
+    {
+        var run = GameProcess.Run(["--frames", "20", "--landscape"]);
         Assert.True(run.ExitCode == 0, Describe(run));
-        Assert.Contains("no-such-scene", run.Errors);
+        var shot = new Shot(run.Screenshot!);
+        Assert.True(shot.Width > shot.Height, $"{shot.Width}x{shot.Height}");
+        Assert.DoesNotContain("\"Orientation\"", run.PrefsText ?? "");
     }
 
     [Fact]

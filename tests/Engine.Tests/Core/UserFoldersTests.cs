@@ -16,17 +16,17 @@ public class UserFoldersTests
     [MemberData(nameof(Cases))]
     public void The_game_folder_follows_the_xdg_rules(string? xdg, string? home, string expected)
     {
-        Assert.Equal(expected, UserFolders.FolderOf(xdg, home, ".config"));
+        Assert.Equal(expected, UserFolders.Resolve("XDG_CONFIG_HOME", ".config", _ => xdg, home));
     }
 
     [Theory]
     [InlineData(null)]
     [InlineData("")]
-    [InlineData("relative-home")]
-    public void Without_an_absolute_home_the_game_never_writes_into_the_working_folder(string? home)
+    [InlineData("relative/config")]
+    public void Without_a_home_the_game_never_writes_into_the_working_folder(string? xdg)
     {
-        var folder = UserFolders.FolderOf(null, home, ".config");
-        Assert.True(Path.IsPathRooted(folder), folder);
-        Assert.StartsWith(Path.GetTempPath(), folder, StringComparison.Ordinal);
+        var folder = UserFolders.Resolve("XDG_CONFIG_HOME", ".config", _ => xdg, home: null);
+        Assert.Equal(UserFolders.None, folder);
+        Assert.False(UserFolders.IsUsable(folder));
     }
 }
