@@ -23,18 +23,21 @@ internal sealed class PhysicsBody
 
     public PhysicsBody(PhysicsScene scene, GameObject owner, Rigidbody? rb)
     {
-        Scene = scene;
-        Owner = owner;
-        Rigidbody = rb;
-        Body = scene.World.CreateRigidBody();
-        Body.Tag = this;
-        var t = owner.transform;
-        SyncedPosition = t.position;
-        SyncedRotation = t.rotation;
-        SyncedVersion = t._moveVersion;
-        Body.Position = ToJ(SyncedPosition);
-        Body.Orientation = ToJ(SyncedRotation);
-        ApplySettings();
+        lock (PhysicsScene.JitterGate)
+        {
+            Scene = scene;
+            Owner = owner;
+            Rigidbody = rb;
+            Body = scene.World.CreateRigidBody();
+            Body.Tag = this;
+            var t = owner.transform;
+            SyncedPosition = t.position;
+            SyncedRotation = t.rotation;
+            SyncedVersion = t._moveVersion;
+            Body.Position = ToJ(SyncedPosition);
+            Body.Orientation = ToJ(SyncedRotation);
+            ApplySettings();
+        }
     }
 
     public bool IsStatic => Rigidbody == null;
@@ -44,22 +47,25 @@ internal sealed class PhysicsBody
 
     public void ApplySettings()
     {
-        var rb = Rigidbody;
-        if (rb == null)
+        lock (PhysicsScene.JitterGate)
         {
-            Body.MotionType = MotionType.Static;
-            return;
+            var rb = Rigidbody;
+            if (rb == null)
+            {
+                Body.MotionType = MotionType.Static;
+                return;
+            }
+            Body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (Body.Shapes.Count > 0 && !rb.isKinematic) Body.SetMassInertia(rb.mass);
+            float dt = Scene.FixedStep;
+            float linear = 1f - 1f / (1f + rb.drag * dt);
+            float angular = 1f - 1f / (1f + rb.angularDrag * dt);
+            Body.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
+            Body.AllowedMotion = rb.freezeRotation ? MotionAxes.Linear : MotionAxes.All;
+            Body.AffectedByGravity = false;
+            Body.DeactivationTime = TimeSpan.MaxValue;
+            ApplySurface();
         }
-        Body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        if (Body.Shapes.Count > 0 && !rb.isKinematic) Body.SetMassInertia(rb.mass);
-        float dt = Scene.FixedStep;
-        float linear = 1f - 1f / (1f + rb.drag * dt);
-        float angular = 1f - 1f / (1f + rb.angularDrag * dt);
-        Body.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
-        Body.AllowedMotion = rb.freezeRotation ? MotionAxes.Linear : MotionAxes.All;
-        Body.AffectedByGravity = false;
-        Body.DeactivationTime = TimeSpan.MaxValue;
-        ApplySurface();
     }
 
     public void ApplySurface()
@@ -125,10 +131,18 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
     private int _nextColliderId = 1;
     private double _accumulator;
 
+    /// <summary>
+    /// Jitter2 keeps the pool and search lists it splits and merges simulation islands with in static fields, shared
+    /// by every world of the process and not safe across threads. Every call that can touch islands (creating and
+    /// removing bodies and shapes, stepping, making and disposing worlds) holds this lock, so engines on several
+    /// threads (tests, the autoplayer) never corrupt each other's worlds. One engine alone never waits on it.
+    /// </summary>
+    internal static readonly object JitterGate = new();
+
     internal PhysicsScene(Engine engine)
     {
         _engine = engine;
-        World = NewWorld();
+        lock (JitterGate) World = NewWorld();
     }
 
     internal World World { get; private set; }
@@ -162,26 +176,29 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
     /// <summary>A fresh world for a new scene; the bodies of surviving objects move into it.</summary>
     internal void ResetForSceneLoad()
     {
-        var survivors = _bodies.ToArray();
-        World.Dispose();
-        World = NewWorld();
-        _bodies.Clear();
-        _byObject.Clear();
-        _shapeOwners.Clear();
-        _overlaps.Clear();
-        _overlapsNext.Clear();
-        _entered.Clear();
-        _contacts.Clear();
-        _contactsNext.Clear();
-        _touched.Clear();
-        _accumulator = 0;
-        foreach (var old in survivors)
+        lock (PhysicsScene.JitterGate)
         {
-            if (old.Owner._destroyed) continue;
-            if (old.Rigidbody != null) { old.Rigidbody._link = null; }
-            foreach (var c in old.Colliders) { c._link = null; c._shape = null; }
-            if (old.Rigidbody != null) AddRigidbody(old.Rigidbody);
-            else foreach (var c in old.Colliders) AddCollider(c);
+            var survivors = _bodies.ToArray();
+            World.Dispose();
+            World = NewWorld();
+            _bodies.Clear();
+            _byObject.Clear();
+            _shapeOwners.Clear();
+            _overlaps.Clear();
+            _overlapsNext.Clear();
+            _entered.Clear();
+            _contacts.Clear();
+            _contactsNext.Clear();
+            _touched.Clear();
+            _accumulator = 0;
+            foreach (var old in survivors)
+            {
+                if (old.Owner._destroyed) continue;
+                if (old.Rigidbody != null) { old.Rigidbody._link = null; }
+                foreach (var c in old.Colliders) { c._link = null; c._shape = null; }
+                if (old.Rigidbody != null) AddRigidbody(old.Rigidbody);
+                else foreach (var c in old.Colliders) AddCollider(c);
+            }
         }
     }
 
@@ -252,49 +269,58 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
 
     private void AttachShape(PhysicsBody link, Collider c)
     {
-        var shape = c.CreateShape(c.transform.lossyScale);
-        c._shape = shape;
-        c._link = link;
-        c._listensForContacts = ListensForContacts(c.gameObject);
-        if (c._id == 0) c._id = _nextColliderId++;
-        _colliderIds[c._id] = c;
-        _shapeOwners[shape] = c;
-        link.Colliders.Add(c);
-        link.Body.AddShape(shape, link.IsDynamic ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
-        link.ApplySurface();
+        lock (PhysicsScene.JitterGate)
+        {
+            var shape = c.CreateShape(c.transform.lossyScale);
+            c._shape = shape;
+            c._link = link;
+            c._listensForContacts = ListensForContacts(c.gameObject);
+            if (c._id == 0) c._id = _nextColliderId++;
+            _colliderIds[c._id] = c;
+            _shapeOwners[shape] = c;
+            link.Colliders.Add(c);
+            link.Body.AddShape(shape, link.IsDynamic ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+            link.ApplySurface();
+        }
     }
 
     internal void RemoveCollider(Collider c)
     {
-        var link = c._link;
-        if (link == null) return;
-        ForgetPairs(c);
-        if (c._shape != null)
+        lock (PhysicsScene.JitterGate)
         {
-            _shapeOwners.Remove(c._shape);
-            link.Body.RemoveShape(c._shape, MassInertiaUpdateMode.Preserve);
+            var link = c._link;
+            if (link == null) return;
+            ForgetPairs(c);
+            if (c._shape != null)
+            {
+                _shapeOwners.Remove(c._shape);
+                link.Body.RemoveShape(c._shape, MassInertiaUpdateMode.Preserve);
+            }
+            link.Colliders.Remove(c);
+            c._shape = null;
+            c._link = null;
+            _colliderIds.Remove(c._id);
+            if (link.Colliders.Count == 0 && link.IsStatic) RemoveBody(link);
         }
-        link.Colliders.Remove(c);
-        c._shape = null;
-        c._link = null;
-        _colliderIds.Remove(c._id);
-        if (link.Colliders.Count == 0 && link.IsStatic) RemoveBody(link);
     }
 
     private void RemoveBody(PhysicsBody link)
     {
-        foreach (var c in link.Colliders)
+        lock (PhysicsScene.JitterGate)
         {
-            ForgetPairs(c);
-            if (c._shape != null) _shapeOwners.Remove(c._shape);
-            c._shape = null;
-            c._link = null;
+            foreach (var c in link.Colliders)
+            {
+                ForgetPairs(c);
+                if (c._shape != null) _shapeOwners.Remove(c._shape);
+                c._shape = null;
+                c._link = null;
+            }
+            link.Colliders.Clear();
+            if (link.Rigidbody != null && link.Rigidbody._link == link) link.Rigidbody._link = null;
+            _bodies.Remove(link);
+            if (_byObject.TryGetValue(link.Owner, out var current) && current == link) _byObject.Remove(link.Owner);
+            if (!World.IsDisposed) World.Remove(link.Body);
         }
-        link.Colliders.Clear();
-        if (link.Rigidbody != null && link.Rigidbody._link == link) link.Rigidbody._link = null;
-        _bodies.Remove(link);
-        if (_byObject.TryGetValue(link.Owner, out var current) && current == link) _byObject.Remove(link.Owner);
-        if (!World.IsDisposed) World.Remove(link.Body);
     }
 
     internal void AddForce(ConstantForce f)
@@ -327,7 +353,7 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         {
             _accumulator -= step;
             steps++;
-            StepOnce(step);
+            lock (JitterGate) StepOnce(step);
             DispatchTriggers();
         }
         if (steps == MaxStepsPerFrame && _accumulator > step) _accumulator = 0;
@@ -445,5 +471,8 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         return false;
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        lock (JitterGate) World.Dispose();
+    }
 }
