@@ -26,6 +26,8 @@ public static class Program
             GameScenes.RegisterAll(engine);
             Services.DesktopServices.Install(engine);
             Services.ServiceShowcase.Register(engine, MenuScene.Build);
+            // A long session without a player (tools/soak.sh): wins and replays level after level.
+            engine.Scenes.Register("soak", () => new GameObject("Soak driver").AddComponent<SoakDriver>());
             // The game applies the stored orientation at start-up, so landscape on the command line is that setting.
             if (options.Landscape) engine.Prefs.SetInt(PrefKeys.Orientation, 1);
         };
