@@ -3,10 +3,11 @@ using System.Diagnostics;
 namespace Tiltfall.Desktop;
 
 /// <summary>
-/// <c>tiltfall validate-levels [NAME...]</c>: plays each named level (default: every level file) headless with the
-/// autoplayer, one engine per thread, and prints one line per level and "N/M levels won". Exit code 0 when every
-/// level was won, 1 when any was lost, 2 for a mistake on the command line. <c>--seed N</c> plays with another
-/// random seed (ball masses, spawn positions). A level lost in its time is played again with another seed, up to
+/// <c>tiltfall validate-levels [NAME...]</c>: plays each named level (default: every level scene of the game; one
+/// whose file is missing is lost) headless with the autoplayer, one engine per thread, and prints one line per level
+/// and "N/M levels won". Exit code 0 when every level was won, 1 when any was lost, 2 for a mistake on the command
+/// line. <c>--seed N</c> plays with another random seed (ball masses, spawn positions); <c>--levels DIR</c> reads the
+/// level files from another folder. A level lost in its time is played again with another seed, up to
 /// <c>--attempts N</c> tries in all (3 unless given), as a player tries again: the autoplayer is a simple tilter, and
 /// on the busiest boards its luck with a tangle varies from try to try. A level that cannot be loaded is not tried
 /// again.
@@ -18,6 +19,7 @@ public static class ValidateLevels
         var names = new List<string>();
         int seed = 1;
         int attempts = 3;
+        string folder = LevelLoader.DefaultFolder;
         for (int a = 0; a < args.Length; a++)
         {
             string arg = args[a];
@@ -46,6 +48,16 @@ public static class ValidateLevels
                 a++;
                 continue;
             }
+            if (arg == "--levels")
+            {
+                if (a + 1 >= args.Length || !Directory.Exists(args[a + 1]))
+                {
+                    Console.Error.WriteLine("validate-levels: --levels needs a folder that exists");
+                    return 2;
+                }
+                folder = args[++a];
+                continue;
+            }
             if (!Levels.TryParse(arg, out _, out _))
             {
                 Console.Error.WriteLine($"validate-levels: '{arg}' is not a level name (e0s0 … e2s99)");
@@ -53,12 +65,8 @@ public static class ValidateLevels
             }
             names.Add(arg);
         }
-        if (names.Count == 0) names = LevelLoader.ListLevels(LevelLoader.DefaultFolder);
-        if (names.Count == 0)
-        {
-            Console.Error.WriteLine($"validate-levels: no level files in {LevelLoader.DefaultFolder}");
-            return 1;
-        }
+        // Every level scene of the build, whether or not its file is there: a missing file is a lost level.
+        if (names.Count == 0) names = GameScenes.LevelSceneNames();
 
         var clock = Stopwatch.StartNew();
         var runs = new LevelRun[names.Count];
@@ -70,7 +78,7 @@ public static class ValidateLevels
                 tries[i] = attempt + 1;
                 try
                 {
-                    runs[i] = Autoplayer.Play(names[i], seed: seed + attempt * 7919);
+                    runs[i] = Autoplayer.Play(names[i], folder, seed: seed + attempt * 7919);
                 }
                 catch (Exception e)
                 {
