@@ -23,7 +23,6 @@ command -v xvfb-run >/dev/null || { echo "soak: needs xvfb-run (apt-get install 
 work=$(mktemp -d "${TMPDIR:-/tmp}/tiltfall-soak.XXXXXX")
 chmod 700 "$work"
 export XDG_CONFIG_HOME="$work/config" XDG_STATE_HOME="$work/state" XDG_DATA_HOME="$work/data" XDG_CACHE_HOME="$work/cache"
-export TILTFALL_AUDIO=off
 log="$work/stderr.log"
 
 xvfb-run -a -s "-screen 0 1280x1024x24" sh -c 'echo $$ > "$0"; exec dotnet "$1" --scene soak' "$work/pid" "$program" 2>"$log" >/dev/null &

@@ -1,9 +1,9 @@
 /// <summary>
 /// Plays a long session without a player, to watch what each level load costs: from the menu it starts the first
 /// level; in a level it dismisses the intro, lets the balls roll for <see cref="framesInLevel"/> frames, then sinks
-/// every ball that is left, so the level is won; on the win screen it goes on to the next level and plays the one
-/// after that twice (next, replay, next, replay …). After the last level of a pack the win screen's "next" returns to
-/// the menu, and the driver starts the next pack from there. It survives scene loads. Every 50 level loads it
+/// every ball that is left, so the level is won; on the win screen it goes on to the next level, replays, or returns
+/// to the menu, in turn, and from the menu starts the level after the last one played (after a pack's last level,
+/// the next pack's first). It survives scene loads. Every 10 level loads it
 /// writes a log line with the count (the soak script reads it).
 /// </summary>
 public sealed class SoakDriver : Behaviour
@@ -47,7 +47,7 @@ public sealed class SoakDriver : Behaviour
             {
                 loads++;
                 LevelStarted?.Invoke(loads);
-                if (loads % 50 == 0) Debug.Log(FormattableString.Invariant($"Soak: {loads} level loads"));
+                if (loads % 10 == 0) Debug.Log(FormattableString.Invariant($"Soak: {loads} level loads"));
             }
         }
         _frames++;
@@ -62,12 +62,13 @@ public sealed class SoakDriver : Behaviour
                 _frames = int.MinValue / 2;
                 return;
             }
-            // The menu: start the next pack's first level as the level list would.
+            // The menu: start the level after the last one played, as the level list would.
             var rules = GameRules.instance;
             if (rules == null) return;
-            rules.currentE = (rules.currentE + (loads == 0 ? 0 : 1)) % Levels.PackCount;
-            rules.currentS = 1;
-            SceneManager.LoadScene(Levels.SceneName(rules.currentE, 1));
+            if (loads == 0) (rules.currentE, rules.currentS) = (0, 1);
+            else if (rules.currentS < Levels.LevelsPerPack) rules.currentS++;
+            else (rules.currentE, rules.currentS) = ((rules.currentE + 1) % Levels.PackCount, 1);
+            SceneManager.LoadScene(Levels.SceneName(rules.currentE, rules.currentS));
             _frames = int.MinValue / 2;
             return;
         }
@@ -86,8 +87,12 @@ public sealed class SoakDriver : Behaviour
             var win = controller.winUI.GetComponent<WinUI>() ?? FindObjectOfType<WinUI>();
             if (win == null) return;
             _frames = int.MinValue / 2;
-            if (_wins++ % 2 == 0) win.NextLevel();
-            else win.Replay();
+            switch (_wins++ % 3)
+            {
+                case 0: win.NextLevel(); break;
+                case 1: win.Replay(); break;
+                default: win.Back(); break;
+            }
         }
     }
 }
