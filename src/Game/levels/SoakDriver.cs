@@ -47,7 +47,8 @@ public sealed class SoakDriver : Behaviour
             {
                 loads++;
                 LevelStarted?.Invoke(loads);
-                if (loads % 10 == 0) Debug.Log(FormattableString.Invariant($"Soak: {loads} level loads"));
+                if (loads % 10 == 0)
+                    Debug.Log(FormattableString.Invariant($"Soak: {loads} level loads, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
             }
         }
         _frames++;
