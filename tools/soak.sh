@@ -6,7 +6,8 @@
 #
 # TILTFALL is the built program's tiltfall.dll (default: the Release build of src/Desktop, built first). The game's
 # folders live in a temporary folder of their own. Prints one line per sample (seconds, level loads so far, RSS in
-# MB, the managed heap in MB as the game last logged it, every tenth load), then the first minute's RSS against the
+# MB, and the managed heap after a full collection and the memory the collector holds, in MB, as the game last
+# logged them, every tenth load), then the first minute's RSS against the
 # last sample's; exits 1 when the end is more than 5 % above the first minute, 2 when the game ended early.
 set -eu
 
@@ -33,12 +34,12 @@ pid=$(cat "$work/pid")
 
 rss() { awk '/^VmRSS:/ { printf "%.1f", $2 / 1024 }' "/proc/$pid/status" 2>/dev/null; }
 loads() { grep -o 'Soak: [0-9]* level loads' "$log" | tail -n 1 | awk '{ print $2 }'; }
-heap() { grep -o 'managed heap [0-9.]* MB' "$log" | tail -n 1 | awk '{ print $3 }'; }
+heap() { grep -o 'managed heap [0-9.]* MB ([0-9.]* MB committed)' "$log" | tail -n 1 | awk '{ print $3 " " substr($5, 2) }'; }
 
 end=$((minutes * 60))
 first=""
 last=""
-echo "seconds  loads  rss_mb  heap_mb"
+echo "seconds  loads  rss_mb  heap_mb  gc_committed_mb"
 t=0
 while [ $t -lt "$end" ]; do
     sleep 10
@@ -50,7 +51,7 @@ while [ $t -lt "$end" ]; do
         exit 2
     fi
     n=$(loads)
-    printf '%7d  %5s  %6s  %7s\n' "$t" "${n:-0}" "$now" "$(heap)"
+    printf '%7d  %5s  %6s  %s\n' "$t" "${n:-0}" "$now" "$(heap)"
     [ $t -eq 60 ] && first=$now
     last=$now
 done

@@ -3,8 +3,8 @@
 /// level; in a level it dismisses the intro, lets the balls roll for <see cref="framesInLevel"/> frames, then sinks
 /// every ball that is left, so the level is won; on the win screen it goes on to the next level, replays, or returns
 /// to the menu, in turn, and from the menu starts the level after the last one played (after a pack's last level,
-/// the next pack's first). It survives scene loads. Every 10 level loads it
-/// writes a log line with the count (the soak script reads it).
+/// the next pack's first). It survives scene loads. Every 10 level loads it writes a log line with the count and the
+/// managed heap after a full collection (the soak script reads it).
 /// </summary>
 public sealed class SoakDriver : Behaviour
 {
@@ -47,8 +47,14 @@ public sealed class SoakDriver : Behaviour
             {
                 loads++;
                 LevelStarted?.Invoke(loads);
+                // The live heap after a full collection (a few milliseconds for a heap this size, once a minute or so).
                 if (loads % 10 == 0)
-                    Debug.Log(FormattableString.Invariant($"Soak: {loads} level loads, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
+                {
+                    long live = GC.GetTotalMemory(true);
+                    long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
+                    Debug.Log(FormattableString.Invariant(
+                        $"Soak: {loads} level loads, managed heap {live / 1048576.0:0.00} MB ({committed / 1048576.0:0.0} MB committed)"));
+                }
             }
         }
         _frames++;
