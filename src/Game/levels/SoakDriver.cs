@@ -9,10 +9,10 @@
 public sealed class SoakDriver : Behaviour
 {
     /// <summary>Frames a level rolls before its balls are sunk.</summary>
-    public int framesInLevel = 90;
+    public int framesInLevel = 45;
 
     /// <summary>Frames the win screen (or the menu) shows before the driver moves on.</summary>
-    public int framesOnScreen = 20;
+    public int framesOnScreen = 10;
 
     /// <summary>Level scenes that have started so far.</summary>
     [NonSerializedState] public int loads;
