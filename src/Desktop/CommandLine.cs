@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 
 namespace Tiltfall.Desktop;
 
@@ -19,20 +20,31 @@ public sealed record CommandLine
     public string? Screenshot { get; init; }
     public bool Landscape { get; init; }
 
+    /// <summary>With <see cref="Level"/>: watch the level's kept best run instead of playing it.</summary>
+    public bool Watch { get; init; }
+
     /// <summary>The window's starting size in pixels, instead of 540×960 (960×540 in landscape).</summary>
     public (int Width, int Height)? WindowSize { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+
+    /// <summary>The game's version as the build stamped it (Version in Directory.Build.props).</summary>
+    public static string GameVersion =>
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(CommandLine).Assembly.GetName().Version?.ToString(3) ?? "unknown";
 
     public const string Usage = """
         usage: tiltfall [options]
           --level NAME        start in a level scene (e.g. e1s36)
+          --watch NAME        watch the kept best run of a level (e.g. e0s3)
           --scene NAME        start in a scene by name ("test" is the host's own test scene)
           --lang TAG          use this language instead of the device's (e.g. de, ja, zh-TW)
           --prefs DIR         keep the preferences in DIR
-          --landscape         play in landscape (sets the orientation setting)
+          --landscape         play this run in landscape (the orientation setting is left as it is)
           --window WxH        open the window at this size (the game keeps its shape inside it)
           --frames N          run N frames, print frame-time median, 99th percentile and time to first frame, exit
           --screenshot FILE   with --frames: save the last frame as a PNG file
+          --version           print the game's version
           --help              show this text
         """;
 
@@ -55,8 +67,20 @@ public sealed record CommandLine
                 case "--help" or "-h":
                     result = result with { Help = true };
                     break;
+                case "--version":
+                    result = result with { Version = true };
+                    break;
                 case "--landscape":
                     result = result with { Landscape = true };
+                    break;
+                case "--watch":
+                    v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        error = $"{arg} needs a value";
+                        return null;
+                    }
+                    result = result with { Level = v, Watch = true };
                     break;
                 case "--level" or "--scene" or "--lang" or "--prefs" or "--screenshot":
                     v = Value();

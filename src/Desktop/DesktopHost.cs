@@ -26,6 +26,7 @@ public sealed class DesktopHost
     private UiRenderer _ui = null!;
     private readonly DesktopInput _input = new();
     private bool _fullscreen;
+    private QuitSignals? _signals;
 
     /// <summary>Registers the game's scenes (menu first, then the levels); the host's test scenes come after them.</summary>
     public static Action<GameEngine>? RegisterGameScenes { get; set; }
@@ -49,6 +50,8 @@ public sealed class DesktopHost
             Console.Error.WriteLine(noDisplay);
             return 1;
         }
+        // From here on a SIGTERM, SIGINT or SIGHUP ends the game through the quit path (see QuitSignals).
+        using var signals = _signals = QuitSignals.Listen();
         // The window is the longest wait of the start (GLX and the renderer's set-up) and can only be opened on
         // this thread, so this thread opens it at once; everything else is made on workers meanwhile.
         Task.Run(StartCompiling);
@@ -79,6 +82,8 @@ public sealed class DesktopHost
         }
         _platform.HasWindow = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        GlfwEvents.Install();
+        if (!GlfwEvents.Active) log.Warning($"Input is read once a frame ({GlfwEvents.Problem}): a mouse click shorter than a frame may be missed");
         Raylib.SetWindowMinSize(120, 120);
         if (_options.Frames == null)
         {
@@ -102,6 +107,12 @@ public sealed class DesktopHost
         }
         else if ((_options.Scene ?? _options.Level) is { } name)
         {
+            if (!_engine.Scenes.Contains(name))
+            {
+                Console.Error.WriteLine($"tiltfall: there is no scene named {LogText.Quote(name)} (try \"test\", a level such as e1s36, or leave --scene out)");
+                Shutdown();
+                return 2;
+            }
             _engine.Scenes.Load(name);
         }
         else
@@ -109,9 +120,39 @@ public sealed class DesktopHost
             _engine.Scenes.Load(0);
         }
 
-        int exit = Loop();
+        int exit;
+        try
+        {
+            exit = Loop();
+        }
+        catch (Exception e)
+        {
+            return Crashed(e);
+        }
+        if (signals.Received is { } signal) log.Debug($"{QuitSignals.NameOf(signal)} received: the game quits");
         Shutdown();
         return exit;
+    }
+
+    /// <summary>
+    /// An exception that escaped the frame loop ends the game, but not before it is logged whole and the store is
+    /// saved (what the player did is kept); the window goes as well as it can.
+    /// </summary>
+    private int Crashed(Exception e)
+    {
+        const int SoftwareError = 70;
+        _engine.Log.Error($"The game stopped on an unexpected error: {e}");
+        try
+        {
+            _engine.Dispose(); // saves the preferences store and waits for its writer
+        }
+        catch (Exception again)
+        {
+            Console.Error.WriteLine($"tiltfall: the preferences could not be saved after the error: {again.Message}");
+        }
+        try { Raylib.CloseWindow(); }
+        catch (Exception) { /* the process ends anyway */ }
+        return SoftwareError;
     }
 
     /// <summary>
@@ -132,7 +173,14 @@ public sealed class DesktopHost
     /// </summary>
     private GameEngine MakeEngine(int width, int height)
     {
-        var language = DesktopLanguage.Resolve(_options.Language, Environment.GetEnvironmentVariable);
+        string? asked = _options.Language;
+        if (asked != null && !DesktopLanguage.IsKnown(asked))
+        {
+            Console.Error.WriteLine($"tiltfall: unknown language '{asked}' for --lang; known: {string.Join(", ", DesktopLanguage.KnownTags)}. The device language is used.");
+            asked = null;
+        }
+        var system = DesktopLanguage.Resolve(null, Environment.GetEnvironmentVariable);
+        var language = asked != null ? DesktopLanguage.Resolve(asked, Environment.GetEnvironmentVariable) : system;
         // fontconfig answers for the regular and the bold face in the background while the engine is made.
         var fonts = new CachingFontLocator(new FontconfigLocator());
         fonts.Prefetch("sans", language.Tag, bold: false);
@@ -143,7 +191,7 @@ public sealed class DesktopHost
         EngineLog? engineLog = null;
         void Warn(string line) => engineLog?.Warning(line);
         _audio = new RaylibAudio(Warn);
-        _platform = new DesktopPlatform(language, new ProcessUrlLauncher(), Warn);
+        _platform = new DesktopPlatform(language, new ProcessUrlLauncher(), Warn) { SystemLanguage = system };
         var engine = new GameEngine(new EngineOptions
         {
             Folders = folders,
@@ -153,8 +201,12 @@ public sealed class DesktopHost
             ScreenHeight = height,
             LogToStandardError = true,
             LogToFile = true,
+            WriteStoresOnWorker = true,
         });
         var log = engineLog = engine.Log;
+        // The language picked in the game's Language screen, unless --lang overrides it for this run.
+        if (asked == null && LanguageSetting.Saved(engine.DesktopSettings) is { } picked) _platform.ChooseLanguage(picked);
+        language = _platform.Language;
         Mark("engine made");
         // The audio device needs no window: it opens here rather than after it.
         _audio.Start(Environment.GetEnvironmentVariable("TILTFALL_AUDIO") != "off");
@@ -165,6 +217,7 @@ public sealed class DesktopHost
         _text = new TextRenderer(fonts, language.Tag, line => log.Warning(line), line => log.Debug(line));
         _text.Preload("sans");
         _text.Preload("sans", bold: true);
+        _platform.LanguageChanged += now => _text.SetLanguage(now.Tag);
         Mark("fonts");
         return engine;
     }
@@ -185,7 +238,28 @@ public sealed class DesktopHost
         bool landscape = orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
         if (_fullscreen) return; // full screen keeps the monitor's shape; the game area is letterboxed instead
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (landscape != w > h && w != h) Raylib.SetWindowSize(h, w);
+        if (landscape != w > h && w != h) ReshapeWindow(h, w);
+    }
+
+    /// <summary>
+    /// Gives the window a new size, shrunk (keeping its shape) to fit the screen it is on, and centres it on that
+    /// screen, so turning the game never pushes the window off the screen.
+    /// </summary>
+    private static void ReshapeWindow(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0)
+        {
+            // Leave room for the window's frame and the desktop's panels.
+            float fit = MathF.Min(1, MathF.Min(mw * 0.95f / width, mh * 0.9f / height));
+            width = Math.Max(120, (int)(width * fit));
+            height = Math.Max(120, (int)(height * fit));
+        }
+        Raylib.SetWindowSize(width, height);
+        if (mw > 0 && mh > 0)
+            Raylib.SetWindowPosition((int)origin.X + (mw - width) / 2, (int)origin.Y + (mh - height) / 2);
     }
 
     private int Loop()
@@ -200,7 +274,7 @@ public sealed class DesktopHost
         // Garbage made on this thread per frame, counted after a warm-up (the game aims at none in steady play).
         const int warmFrames = 60;
         long allocatedAtWarm = 0;
-        while (!Raylib.WindowShouldClose() && !_platform.QuitRequested && !_engine.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !_platform.QuitRequested && !_engine.QuitRequested && _signals?.Received == null)
         {
             if (_input.FullscreenToggleRequested) ToggleFullscreen();
             int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
@@ -210,6 +284,7 @@ public sealed class DesktopHost
             _engine.Screen.dpi = 96 * Raylib.GetWindowScaleDPI().X;
 
             _input.Sample(_engine, area, dt);
+            _engine.SetFocus(Raylib.IsWindowFocused());
             _engine.BeginFrame(dt);
             if (frame == 0) Mark("frame logic");
 
@@ -296,7 +371,7 @@ public sealed class DesktopHost
         {
             // Back in a window: give it the game's shape again.
             bool landscape = _engine.Screen.IsLandscape;
-            Raylib.SetWindowSize(landscape ? PortraitHeight : PortraitWidth, landscape ? PortraitWidth : PortraitHeight);
+            ReshapeWindow(landscape ? PortraitHeight : PortraitWidth, landscape ? PortraitWidth : PortraitHeight);
         }
     }
 

@@ -7,10 +7,10 @@ namespace Tiltfall.Desktop;
 /// whose file is missing is lost) headless with the autoplayer, one engine per thread, and prints one line per level
 /// and "N/M levels won". Exit code 0 when every level was won, 1 when any was lost, 2 for a mistake on the command
 /// line. <c>--seed N</c> plays with another random seed (ball masses, spawn positions); <c>--levels DIR</c> reads the
-/// level files from another folder. A level lost in its time is played again with another seed, up to
-/// <c>--attempts N</c> tries in all (3 unless given), as a player tries again: the autoplayer is a simple tilter, and
-/// on the busiest boards its luck with a tangle varies from try to try. A level that cannot be loaded is not tried
-/// again.
+/// level files from another folder (and keeps their pars there unless <c>--par-folder</c> names another). A level
+/// lost in its time is played again with another seed, up to <c>--attempts N</c> tries in all (3 unless given), as a
+/// player tries again: the autoplayer is a simple tilter, and on the busiest boards its luck with a tangle varies
+/// from try to try. A level that cannot be loaded is not tried again.
 /// </summary>
 public static class ValidateLevels
 {
@@ -20,13 +20,31 @@ public static class ValidateLevels
         int seed = 1;
         int attempts = 3;
         string folder = LevelLoader.DefaultFolder;
+        bool otherFolder = false;
+        bool allPars = false;
+        string? parFolder = null;
         for (int a = 0; a < args.Length; a++)
         {
             string arg = args[a];
             if (arg is "--help" or "-h")
             {
-                Console.WriteLine("usage: tiltfall validate-levels [--seed N] [--attempts N] [NAME...]   (names like e0s0; default: every level file)");
+                Console.WriteLine("usage: tiltfall validate-levels [--seed N] [--attempts N] [--all-pars] [--par-folder DIR] [--levels DIR] [NAME...]   (names like e0s0; default: every level of the game)");
                 return 0;
+            }
+            if (arg == "--all-pars")
+            {
+                allPars = true;
+                continue;
+            }
+            if (arg == "--par-folder")
+            {
+                if (a + 1 >= args.Length)
+                {
+                    Console.Error.WriteLine("validate-levels: --par-folder needs a folder");
+                    return 2;
+                }
+                parFolder = args[++a];
+                continue;
             }
             if (arg == "--seed")
             {
@@ -56,6 +74,7 @@ public static class ValidateLevels
                     return 2;
                 }
                 folder = args[++a];
+                otherFolder = true;
                 continue;
             }
             if (!Levels.TryParse(arg, out _, out _))
@@ -71,6 +90,8 @@ public static class ValidateLevels
         var clock = Stopwatch.StartNew();
         var runs = new LevelRun[names.Count];
         var tries = new int[names.Count];
+        // The pars of another folder's levels belong with them.
+        var pars = new ParWriter(folder, parFolder ?? (otherFolder ? folder : ParWriter.SourceFolder()), names, allPars, seed);
         Parallel.For(0, names.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
             for (int attempt = 0; attempt < attempts; attempt++)
@@ -85,8 +106,10 @@ public static class ValidateLevels
                     // One level's crash is that level's loss; the others go on.
                     runs[i] = new LevelRun(names[i], false, 0, 0, 0, $"{e.GetType().Name}: {e.Message}");
                 }
+                pars.Record(i, attempt, runs[i]);
                 if (runs[i].Won || runs[i].Error != null) break;
             }
+            pars.Complete(i, runs[i].Error == null);
         });
 
         int won = 0;
@@ -99,6 +122,7 @@ public static class ValidateLevels
         Console.Out.Flush();
         Console.Error.WriteLine(FormattableString.Invariant($"({clock.Elapsed.TotalSeconds:0.0} s of wall time on {Environment.ProcessorCount} threads)"));
         Console.WriteLine($"{won}/{runs.Length} levels won");
+        pars.Write(Console.Out, Console.Error);
         return won == runs.Length ? 0 : 1;
     }
 }

@@ -30,6 +30,28 @@ public class CalibrationScreenTests
     }
 
     [Fact]
+    public void ByKeyboardTheArrowsTiltAndEnterCalibratesWithoutLeavingTheScreen()
+    {
+        using var world = ScreenWorld.Start();
+        var ui = Open(world);
+        foreach (var arrow in (string[])["up", "down", "left", "right", "up"])
+        {
+            world.Input.PressKey(arrow);
+            world.Step(5);
+            world.Input.ReleaseKey(arrow);
+            world.Step();
+        }
+        world.Input.TapKey("return");
+        world.Step();
+        Assert.True(ui.gameObject.activeInHierarchy, "Enter left the calibration screen");
+        Assert.Equal(CalibrateUI.Measuring, ui.calibText!.text);
+        world.Input.acceleration = TiltMath.Flat;
+        world.Step(CalibrateUI.Frames + 5);
+        Assert.Equal(CalibrateUI.Finished, ui.calibText!.text);
+        Assert.True(ui.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void TheRotationTurnsTheMeanOfSixtyOneReadingsOntoFlat()
     {
         using var world = ScreenWorld.Start();
@@ -136,7 +158,7 @@ public class CalibrationScreenTests
         Assert.False(ui.gameObject.activeSelf);
         world.Step(CalibrateUI.Frames);
         Assert.Equal(before, world.Rules.accQuat);
-        Assert.True(CalibrationText.TryParse(PlayerPrefs.GetString(PrefKeys.AccQuat), world.Engine.Platform.Culture, out var stored, out _));
+        Assert.True(CalibrationText.TryParse(PlayerPrefs.GetString(PrefKeys.AccQuat), out var stored, out _));
         Assert.True(CalibrationTextTests.Angle(before, stored) < 0.01f);
     }
 }
