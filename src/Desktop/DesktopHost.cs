@@ -45,10 +45,9 @@ public sealed class DesktopHost
     {
         Mark("host");
         // raylib 5.5 crashes inside InitWindow when GLFW finds no display: say so plainly instead.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
-            Console.Error.WriteLine("tiltfall: no display (DISPLAY and WAYLAND_DISPLAY are not set); run it in a desktop session or under xvfb-run");
+            Console.Error.WriteLine(noDisplay);
             return 1;
         }
         // From here on a SIGTERM, SIGINT or SIGHUP ends the game through the quit path (see QuitSignals).

@@ -79,6 +79,17 @@ internal sealed class ParWriter
         _result[i] = ParOf(_times[i]);
     }
 
+    /// <summary>The seeds' win times of level i so far (+∞ for a seed lost or not played).</summary>
+    public float[] SeedTimesOf(int i) => _times[i];
+
+    /// <summary>Takes level i's seed times as a worker process found them, and works its par out.</summary>
+    public void Adopt(int i, float[] seedTimes, bool loaded)
+    {
+        if (!_needed[i] || !loaded || seedTimes.Length != Seeds) return;
+        _times[i] = seedTimes;
+        _result[i] = ParOf(seedTimes);
+    }
+
     /// <summary>The middle of the three times (lost = +∞), or the fastest when fewer than two were won; null when none.</summary>
     public static float? ParOf(IReadOnlyList<float> times)
     {

@@ -40,6 +40,8 @@ public static class Program
             Services.DesktopServices.Install(engine);
             Services.ServiceShowcase.Register(engine, MenuScene.Build);
             Services.ProgressScene.Register(engine, MenuScene.Build);
+            // A long session without a player (tools/soak.sh): wins and replays level after level.
+            engine.Scenes.Register("soak", () => new GameObject("Soak driver").AddComponent<SoakDriver>());
         };
         DesktopHost.StartInLevel = (engine, level) => options.Watch
             ? ReplayCheckCommand.StartWatching(engine, level)

@@ -127,7 +127,6 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
     private HashSet<long> _contacts = new(1024);
     private HashSet<long> _contactsNext = new(1024);
     private readonly List<(Collider a, Collider b, float speed, Vector3 normal)> _touched = new(256);
-    private readonly Dictionary<int, Collider> _colliderIds = new();
     private int _nextColliderId = 1;
     private double _accumulator;
 
@@ -236,8 +235,7 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
     internal void AddCollider(Collider c)
     {
         if (c._link != null) return;
-        if (c._id == 0) { c._id = _nextColliderId++; }
-        _colliderIds[c._id] = c;
+        if (c._id == 0) c._id = _nextColliderId++;
         var go = c.gameObject;
         if (!_byObject.TryGetValue(go, out var link))
         {
@@ -276,7 +274,6 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
             c._link = link;
             c._listensForContacts = ListensForContacts(c.gameObject);
             if (c._id == 0) c._id = _nextColliderId++;
-            _colliderIds[c._id] = c;
             _shapeOwners[shape] = c;
             link.Colliders.Add(c);
             link.Body.AddShape(shape, link.IsDynamic ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
@@ -299,7 +296,6 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
             link.Colliders.Remove(c);
             c._shape = null;
             c._link = null;
-            _colliderIds.Remove(c._id);
             if (link.Colliders.Count == 0 && link.IsStatic) RemoveBody(link);
         }
     }

@@ -28,6 +28,7 @@ public sealed class LanguageManager : Behaviour
     [SerializeField] internal DeviceLanguage[] supportedLanguages = [DeviceLanguage.English];
     private Dictionary<string, string> fields = new();
     private Dictionary<DeviceLanguage, string> languageTags = new();
+    private readonly BaseTexts baseTexts = new("LanguageManager");
     [SerializeField] internal Font? defaultFont;
     [SerializeField] internal List<FontCategory> specialFonts = new();
     [SerializeField] internal string fileLocation = "Languages/values";
@@ -82,7 +83,10 @@ public sealed class LanguageManager : Behaviour
     {
         var catalog = Instance ?? throw new NoInstance();
         catalog.lookups++;
-        return catalog.fields.TryGetValue(key, out var text) ? text : throw new NoKeyFound(key);
+        if (catalog.fields.TryGetValue(key, out var text)) return text;
+        // A text the chosen language lacks shows in the base language (said once in the log) rather than blank.
+        if (catalog.baseTexts.TryGet(key, catalog.fileLocation + catalog.languageTag, catalog.fileLocation, out text)) return text;
+        throw new NoKeyFound(key);
     }
 
     /// <summary>

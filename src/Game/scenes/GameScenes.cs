@@ -40,16 +40,20 @@ public static class GameScenes
         PrefKeys.Declare(engine.Prefs);
         engine.Scenes.Register(MenuScene.SceneName, MenuScene.Build);
         string folder = opts.LevelsFolder;
-        for (int pack = 0; pack < Levels.PackCount; pack++)
-        {
-            for (int level = 1; level <= Levels.LevelsPerPack; level++)
-            {
-                string name = Levels.SceneName(pack, level);
-                engine.Scenes.Register(name, () => LevelScene.Prepare(folder, name));
-            }
-        }
+        foreach (var name in LevelSceneNames())
+            engine.Scenes.Register(name, () => LevelScene.Prepare(folder, name));
         // After the levels, so that their build indices stay as they are.
         ReplayScene.Register(engine);
+    }
+
+    /// <summary>The level scenes of the build, in build order (after the menu): e0s0 … e0s99, e1s0 … e2s99.</summary>
+    public static List<string> LevelSceneNames()
+    {
+        var names = new List<string>(Levels.PackCount * Levels.LevelsPerPack);
+        for (int pack = 0; pack < Levels.PackCount; pack++)
+            for (int level = 1; level <= Levels.LevelsPerPack; level++)
+                names.Add(Levels.SceneName(pack, level));
+        return names;
     }
 
     /// <summary>Starts the game in the menu scene.</summary>

@@ -202,8 +202,15 @@ public class WindowTests
         Assert.DoesNotContain("\"Orientation\"", run.PrefsText ?? "");
     }
 
-    [Fact]
-    public void WithoutADisplayTheProgramSaysSoInsteadOfCrashing()
+    /// <summary>
+    /// No X server to open the window on: the program names the variable and what to try, and ends with exit code 1
+    /// of its own (never a signal: a segmentation fault shows as 139).
+    /// </summary>
+    [Theory]
+    [InlineData(null, null, "DISPLAY and WAYLAND_DISPLAY are not set")]
+    [InlineData(null, "wayland-0", "WAYLAND_DISPLAY is set (wayland-0) but DISPLAY is not")]
+    [InlineData("unreachable", null, "names cannot be reached")]
+    public async Task WithoutADisplayTheProgramSaysSoInsteadOfCrashing(string? display, string? wayland, string message)
     {
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tiltfall.dll"));
@@ -211,11 +218,26 @@ public class WindowTests
         start.ArgumentList.Add("1");
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display == "unreachable")
+        {
+            // A display number with no server's socket behind it.
+            int n = 9000;
+            while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+            display = ":" + n;
+            message = $"DISPLAY={display} {message}";
+        }
+        if (display != null) start.Environment["DISPLAY"] = display;
+        if (wayland != null) start.Environment["WAYLAND_DISPLAY"] = wayland;
         using var p = System.Diagnostics.Process.Start(start)!;
-        string errors = p.StandardError.ReadToEnd();
+        var errorsRead = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        string errors = await errorsRead;
         Assert.True(p.WaitForExit(60_000));
-        Assert.Equal(1, p.ExitCode);
-        Assert.Contains("no display", errors);
+        Assert.True(p.ExitCode == 1, $"exit code {p.ExitCode}: {errors}");
+        Assert.Contains("tiltfall: no display", errors);
+        Assert.Contains(message, errors);
+        Assert.Contains("xvfb-run", errors);
+        Assert.Equal("", output);
     }
 
     [Fact]

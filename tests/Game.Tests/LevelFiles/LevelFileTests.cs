@@ -56,6 +56,7 @@ public class LevelFileTests
     [InlineData("""[1, 2]""", "", "wrong kind")]
     [InlineData("""null""", "", "no level")]
     [InlineData("", "", "not valid JSON")]
+    [MemberData(nameof(RangeChecks))]
     public void ABadFileIsRefusedNamingTheFileAndTheField(string json, string field, string problem)
     {
         var e = Assert.Throws<LevelFileException>(() => Parse(json));
@@ -63,6 +64,42 @@ public class LevelFileTests
         Assert.StartsWith("content/levels/e0s4.json", e.Message);
         Assert.Contains(problem, e.Message);
         if (field.Length > 0) Assert.Contains(field + ": ", e.Message);
+    }
+
+    private const string OneHole = """{ "type": "white", "position": [0, 0] }""";
+    private const string OneBall = """{ "color": "white", "position": [0, 1] }""";
+    private const string OneWall = """{ "position": [0, -1], "size": [1, 0.2] }""";
+
+    private static string Level(string holes = OneHole, string balls = OneBall, string walls = "")
+        => $$"""{ "holes": [ {{holes}} ], "balls": [ {{balls}} ], "walls": [ {{walls}} ] }""";
+
+    private static string Times(string item, int n) => string.Join(", ", Enumerable.Repeat(item, n));
+
+    /// <summary>The limits of the field and of the counts, each just past its edge (the edge itself loads: see below).</summary>
+    public static TheoryData<string, string, string> RangeChecks => new()
+    {
+        { Level(balls: """{ "color": "white", "position": [2.61, 0] }"""), "balls[0].position", "outside the field" },
+        { Level(balls: """{ "color": "white", "position": [0, -4.81] }"""), "balls[0].position", "outside the field" },
+        { Level(holes: """{ "type": "white", "position": [-2.7, 0] }"""), "holes[0].position", "outside the field" },
+        { Level(holes: """{ "type": "white", "position": [0, 0], "pathPoint": [0, 4.9], "speed": 1 }"""), "holes[0].pathPoint", "outside the field" },
+        { Level(holes: """{ "type": "white", "position": [0, 0], "pathPoint": [-3, 0], "speed": 1 }"""), "holes[0].pathPoint", "outside the field" },
+        { Level(walls: """{ "position": [8.5, 0], "size": [1, 1] }"""), "walls[0].position", "outside the field" },
+        { Level(holes: """{ "type": "white", "position": [0, 0], "speed": 10.01 }"""), "holes[0].speed", "0 to 10" },
+        { Level(walls: Times(OneWall, LevelLoader.MaxWalls + 1)), "walls", "at most 64 walls" },
+        { Level(holes: Times(OneHole, LevelLoader.MaxHoles + 1)), "holes", "at most 16 holes" },
+        { Level(balls: Times(OneBall, LevelLoader.MaxBalls + 1)), "balls", "at most 60 balls" },
+        { """{ "holes": [ { "type": "white", "position": [0, 0] } ], "regenerateAtStart": true, "whiteBalls": 30, "redBalls": 31 }""", "whiteBalls", "more than 60" },
+    };
+
+    [Fact]
+    public void TheEdgesOfTheRangesLoad()
+    {
+        var level = Parse(Level(
+            holes: Times("""{ "type": "white", "position": [-2.6, 4.8], "pathPoint": [2.6, -4.8], "speed": 10 }""", LevelLoader.MaxHoles),
+            balls: Times("""{ "color": "white", "position": [2.6, -4.8] }""", LevelLoader.MaxBalls),
+            walls: Times(OneWall, LevelLoader.MaxWalls)));
+        Assert.Equal((16, 60, 64), (level.Holes.Count, level.Balls.Count, level.Walls.Count));
+        Assert.Equal(new HoleData(HoleType.white, new Vector2(-2.6f, 4.8f), new Vector2(2.6f, -4.8f), 10), level.Holes[0]);
     }
 
     [Fact]

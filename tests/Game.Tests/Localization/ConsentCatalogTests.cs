@@ -101,8 +101,10 @@ public class ConsentCatalogTests : IDisposable
         });
         Assert.Contains("error: LanguageFileMissing: Missing language: Polish. Consider adding it to the languages dictionary in LanguageManagerUtilities (in GDPRLocalization.Awake on 'Consent catalog')", host.Log);
 
-        var missing = Assert.Throws<GDPR.Localization.Exceptions.NoKeyFound>(() => GDPRLocalization.Get("which"));
-        Assert.Equal("Missing key: which", missing.Message);
+        // A key the base consent file lacks too; one it holds shows its base text instead of nothing.
+        var missing = Assert.Throws<GDPR.Localization.Exceptions.NoKeyFound>(() => GDPRLocalization.Get("nowhere"));
+        Assert.Equal("Missing key: nowhere", missing.Message);
         Assert.Equal("authored", label.text);
+        Assert.Equal("base", GDPRLocalization.Get("which"));
     }
 }

@@ -88,7 +88,7 @@ public class LanguageManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failed_start_up_is_logged_and_leaves_an_empty_catalog(string name, Action<ContentFolder> prepare,
+    public void A_failed_start_up_is_logged_and_the_labels_show_the_base_texts(string name, Action<ContentFolder> prepare,
         Action<LanguageManager> author, string expectedLine, string expectedTag)
     {
         prepare(content);
@@ -100,9 +100,17 @@ public class LanguageManagerTests : IDisposable
         });
 
         Assert.True(host.Log.Contains(expectedLine), name + ": " + string.Join("\n", host.Log));
-        var missing = Assert.Throws<NoKeyFound>(() => LanguageManager.Get("which"));
-        Assert.Equal("Missing key: which", missing.Message);
-        Assert.Equal(expectedTag, LanguageManager.Instance!.LanguageTag);
+        Assert.Equal(0, LanguageManager.Instance!.Count);
+        Assert.Equal(expectedTag, LanguageManager.Instance.LanguageTag);
+        // Nothing of the chosen language was read: every label shows the base language's text, each key said once.
+        Assert.Equal("base", LanguageManager.Get("which"));
+        Assert.Equal("base", LanguageManager.Get("which"));
+        Assert.Equal("hello", LanguageManager.Get("greeting"));
+        string told = $"warning: LanguageManager: no text for key \"which\" from {Base}{expectedTag}; showing the base language's text from {Base}";
+        Assert.True(host.Count(told) == 1, string.Join("\n", host.Log));
+        // A key the base file lacks as well is still an error.
+        var missing = Assert.Throws<NoKeyFound>(() => LanguageManager.Get("nowhere"));
+        Assert.Equal("Missing key: nowhere", missing.Message);
     }
 
     [Fact]
@@ -115,6 +123,8 @@ public class LanguageManagerTests : IDisposable
         Assert.Contains("error: DuplicateKeyException: Duplicate key \"a\" in language file Languages/values_ru, line 3 (in LanguageManager.Awake on 'Catalogs')", host.Log);
         Assert.Equal("2", LanguageManager.Get("b"));
         Assert.Throws<NoKeyFound>(() => LanguageManager.Get("c"));
+        // The keys after the stop that the base file holds show its text.
+        Assert.Equal("hello", LanguageManager.Get("greeting"));
     }
 
     [Fact]

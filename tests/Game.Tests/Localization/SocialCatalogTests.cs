@@ -117,6 +117,21 @@ public class SocialCatalogTests : IDisposable
     }
 
     [Fact]
+    public void A_file_stopped_at_a_repeated_key_shows_the_base_text_for_the_keys_after_it()
+    {
+        content.Write(Social + "_de.txt", "which=_de\nwhich=again\ngreeting=hallo\n");
+        using var host = new CatalogHost(content.Root, DeviceLanguage.German);
+        var catalog = host.Add<LanguageManagerSocial>("Rate catalog", c => c.useDeviceLanguage = true);
+
+        Assert.Contains(host.Log, l => l.StartsWith("error: DuplicateKeyException: Duplicate key \"which\"", StringComparison.Ordinal));
+        Assert.Equal("_de", catalog.Get("which"));
+        Assert.Equal("hello", catalog.Get("greeting"));
+        Assert.Equal("hello", catalog.Get("greeting"));
+        Assert.Single(host.Log, l => l.Contains("no text for key \"greeting\" from " + Social + "_de;", StringComparison.Ordinal));
+        Assert.Throws<KeyNotFoundException>(() => catalog.Get("nope"));
+    }
+
+    [Fact]
     public void Without_a_base_file_the_start_up_names_the_missing_file()
     {
         using var empty = new ContentFolder();

@@ -1,4 +1,5 @@
 using GDPR.Localization.Exceptions;
+using BaseTexts = Localization.BaseTexts;
 using LanguageFile = Localization.LanguageFile;
 using LanguageResource = Localization.LanguageResource;
 
@@ -30,6 +31,7 @@ public sealed class GDPRLocalization : Behaviour
     [SerializeField] internal DeviceLanguage[] supportedLanguages = [DeviceLanguage.English];
     private Dictionary<string, string> fields = new();
     private Dictionary<DeviceLanguage, string> languageTags = new();
+    private readonly BaseTexts baseTexts = new("GDPRLocalization");
     [SerializeField] internal Font? defaultFont;
     [SerializeField] internal List<FontCategory> specialFonts = new();
     [SerializeField] internal string fileLocation = "Languages/values";
@@ -76,7 +78,10 @@ public sealed class GDPRLocalization : Behaviour
     {
         var catalog = Instance ?? throw new NoInstance();
         catalog.lookups++;
-        if (!catalog.fields.TryGetValue(key, out var text)) throw new NoKeyFound(key);
+        // A text the chosen language lacks shows in the base language (said once in the log) rather than blank.
+        if (!catalog.fields.TryGetValue(key, out var text)
+            && !catalog.baseTexts.TryGet(key, catalog.fileLocation + catalog.languageTag, catalog.fileLocation, out text))
+            throw new NoKeyFound(key);
         return catalog.debugging ? text + catalog.debuggingTag : text;
     }
 

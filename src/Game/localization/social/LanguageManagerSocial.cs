@@ -1,3 +1,4 @@
+using BaseTexts = Localization.BaseTexts;
 using LanguageFile = Localization.LanguageFile;
 using LanguageResource = Localization.LanguageResource;
 
@@ -32,6 +33,8 @@ public sealed class LanguageManagerSocial : Behaviour
     public bool debugging;
     public string debuggingTag = "_ro";
     private Dictionary<string, string> fields = new();
+    private readonly BaseTexts baseTexts = new("LanguageManagerSocial");
+    private string loadedPath = FilePath;
     [NonSerializedState] public Dictionary<string, string> languageTags = new();
     public Font? defaultFont;
     public List<FontCategory> specialFonts = new();
@@ -81,8 +84,14 @@ public sealed class LanguageManagerSocial : Behaviour
         Load();
     }
 
-    /// <summary>The stored text; a plain missing-key error when the key is absent.</summary>
-    public string Get(string key) => fields[key];
+    /// <summary>
+    /// The stored text, else the base file's (said once in the log); a plain missing-key error when neither has it.
+    /// </summary>
+    public string Get(string key)
+    {
+        if (fields.TryGetValue(key, out var text) || baseTexts.TryGet(key, loadedPath, FilePath, out text)) return text;
+        throw new KeyNotFoundException($"The given key '{key}' was not present in the dictionary.");
+    }
 
     /// <summary>The first special font whose languages hold the language in use, else the default font.</summary>
     public Font? GetFont()
@@ -103,6 +112,7 @@ public sealed class LanguageManagerSocial : Behaviour
             text = LanguageResource.Read(path)
                 ?? throw new FileNotFoundException($"The rate prompt's base language file {FilePath}.txt is missing", FilePath + ".txt");
         }
+        loadedPath = path;
         LanguageFile.Read(text, fields, path);
     }
 }
