@@ -227,6 +227,7 @@ public sealed class DesktopHost
             _input.Sample(_engine, area, dt);
             _play?.BeforeFrame(_engine);
             _engine.BeginFrame(dt);
+            long logicDone = clock.ElapsedTicks;
             if (frame == 0) Mark("frame logic");
 
             ulong signature = skipUnchanged ? FrameSignature.Of(_engine, area, fbW, fbH) : 0;
@@ -254,7 +255,9 @@ public sealed class DesktopHost
                     exit = SaveScreenshot(file);
                 }
                 RestoreWindowDrawing(fbW, fbH);
+                long drawDone = clock.ElapsedTicks;
                 Raylib.EndDrawing();
+                stats.AddSplit(logicDone - last, drawDone - logicDone, clock.ElapsedTicks - drawDone);
                 onScreen = signature;
                 anyDrawn = true;
                 drawn++;
@@ -295,6 +298,7 @@ public sealed class DesktopHost
             string garbage = countedFrames > warmFrames ? $" alloc={allocated / (countedFrames - warmFrames)}B/frame" : "";
             string idle = _options.Idle ? $" drawn={drawn}" : "";
             Console.WriteLine(stats.Format("tiltfall") + garbage + idle);
+            Console.WriteLine(stats.FormatSplit("tiltfall"));
         }
         if (_play?.Problem() is { } problem)
         {
