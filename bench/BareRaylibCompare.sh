@@ -8,8 +8,9 @@
 # and plays it (--play: consent answered, intro dismissed, the device swinging), and the run fails if the level
 # was not in play (time scale not 1, no ball moved, a ball caught). The preferences folder is made once, with the
 # consent question answered, so that no run shows it.
-# Prints every run, then the medians and the ratios game / bare: frames per second, time to first frame and peak
-# RSS (/usr/bin/time -v's maximum resident set size). Release builds of both are made first.
+# Prints every run, then the medians and the ratios game / bare: frames per second (also the median of each
+# round's own ratio), time to first frame and peak RSS (/usr/bin/time -v's maximum resident set size). Release
+# builds of both are made first.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=3; frames=600; window=540x960; what=menu
@@ -65,5 +66,8 @@ for k in ("bare", "game", "mesh"):
 g = med["game"]
 for ref, label in (("bare", "bare loop, game looks"), ("mesh", "bare loop, meshes")):
     b = med[ref]
-    print(f"game / {label}: fps {g[0] / b[0]:.2f}, first frame {g[2] / b[2]:.2f}, peak RSS {g[3] / b[3]:.2f}")
+    # Each round's own ratio, its neighbours' load shared; their median is the steadier figure on a busy machine.
+    rounds = [statistics.median(x[0] / y[0] for x, y in zip(rows["game"], rows[ref]))]
+    print(f"game / {label}: fps {g[0] / b[0]:.2f} (median of the rounds' own ratios {rounds[0]:.2f}), "
+          f"first frame {g[2] / b[2]:.2f}, peak RSS {g[3] / b[3]:.2f}")
 PY

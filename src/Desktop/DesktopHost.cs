@@ -238,7 +238,8 @@ public sealed class DesktopHost
             if (draw)
             {
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                // The bars beside a letterboxed game area are black; a game area filling the window clears itself.
+                if (area.X != 0 || area.Y != 0 || area.Width != fbW || area.Height != fbH) Raylib.ClearBackground(Raylib_cs.Color.Black);
                 DrawGameArea(area, fbW, fbH);
                 if (frame == 0) Mark("frame drawn");
                 _engine.RunGui();
