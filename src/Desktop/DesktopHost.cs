@@ -84,6 +84,10 @@ public sealed class DesktopHost
         }
         _platform.HasWindow = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        GlfwEvents.Install();
+        EventWait.Install();
+        if (!EventWait.Active) log.Debug("Frames that draw nothing sleep out their tick (GLFW's timed wait was not found)");
+        if (!GlfwEvents.Active) log.Warning($"Input is read once a frame ({GlfwEvents.Problem}): a mouse click shorter than a frame may be missed");
         Raylib.SetWindowMinSize(120, 120);
         if (_options.Frames == null)
         {
@@ -193,7 +197,28 @@ public sealed class DesktopHost
         bool landscape = orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
         if (_fullscreen) return; // full screen keeps the monitor's shape; the game area is letterboxed instead
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (landscape != w > h && w != h) Raylib.SetWindowSize(h, w);
+        if (landscape != w > h && w != h) ReshapeWindow(h, w);
+    }
+
+    /// <summary>
+    /// Gives the window a new size, shrunk (keeping its shape) to fit the screen it is on, and centres it on that
+    /// screen, so turning the game never pushes the window off the screen.
+    /// </summary>
+    private static void ReshapeWindow(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0)
+        {
+            // Leave room for the window's frame and the desktop's panels.
+            float fit = MathF.Min(1, MathF.Min(mw * 0.95f / width, mh * 0.9f / height));
+            width = Math.Max(120, (int)(width * fit));
+            height = Math.Max(120, (int)(height * fit));
+        }
+        Raylib.SetWindowSize(width, height);
+        if (mw > 0 && mh > 0)
+            Raylib.SetWindowPosition((int)origin.X + (mw - width) / 2, (int)origin.Y + (mh - height) / 2);
     }
 
     private int Loop()
@@ -226,6 +251,7 @@ public sealed class DesktopHost
 
             _input.Sample(_engine, area, dt);
             _play?.BeforeFrame(_engine);
+            _engine.SetFocus(Raylib.IsWindowFocused());
             _engine.BeginFrame(dt);
             long logicDone = clock.ElapsedTicks;
             if (frame == 0) Mark("frame logic");
@@ -268,8 +294,10 @@ public sealed class DesktopHost
                 _engine.RunGui();
                 _engine.EndFrame();
                 frame++;
-                WaitForTick(clock, last);
+                // Raylib's per-frame input state moves on, then the wait ends at the next tick or at once on an
+                // event (a key, a click, the pointer moving), which the next frame then sees.
                 Raylib.PollInputEvents();
+                EventWait.For(_framePeriod - (clock.ElapsedTicks - last) / (double)Stopwatch.Frequency);
             }
 
             long now = clock.ElapsedTicks;
@@ -308,13 +336,6 @@ public sealed class DesktopHost
             if (exit == 0) exit = 3;
         }
         return exit;
-    }
-
-    /// <summary>An undrawn frame: sleeps out the rest of the frame period, so that an idle screen costs no CPU.</summary>
-    private void WaitForTick(Stopwatch clock, long frameStart)
-    {
-        double left = _framePeriod - (clock.ElapsedTicks - frameStart) / (double)Stopwatch.Frequency;
-        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     private void DrawGameArea(PixelRect area, int fbW, int fbH)
@@ -361,7 +382,7 @@ public sealed class DesktopHost
         {
             // Back in a window: give it the game's shape again.
             bool landscape = _engine.Screen.IsLandscape;
-            Raylib.SetWindowSize(landscape ? PortraitHeight : PortraitWidth, landscape ? PortraitWidth : PortraitHeight);
+            ReshapeWindow(landscape ? PortraitHeight : PortraitWidth, landscape ? PortraitWidth : PortraitHeight);
         }
     }
 

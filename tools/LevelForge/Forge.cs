@@ -426,6 +426,9 @@ public static class Forge
                 if (MathF.Abs(p.X) > FieldX + 0.05f || MathF.Abs(p.Y) > FieldY) return false;
             }
         }
+        // The in-level pause button covers a corner of the board in each orientation: no hole may sit or pass there.
+        foreach (var h in level.Holes)
+            if (!BoardLook.ClearOfPauseButton(h.Position, h.PathPoint)) return false;
         bool[] hasOwn = new bool[4];
         bool hasWhite = false;
         foreach (var h in level.Holes)

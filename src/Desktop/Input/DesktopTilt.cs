@@ -14,6 +14,21 @@ public sealed class DesktopTilt
     /// <summary>Time constant of the easing, in seconds: after it, about two thirds of the way are done.</summary>
     public float EaseSeconds { get; set; } = 0.12f;
 
+    /// <summary>Left and right swapped (keys, stick and pointer alike).</summary>
+    public bool InvertX { get; set; }
+
+    /// <summary>Up and down swapped (keys, stick and pointer alike).</summary>
+    public bool InvertY { get; set; }
+
+    /// <summary>Takes the player's tilt settings; they count from the next step on.</summary>
+    public void Apply(ControlSettings settings)
+    {
+        MaxDegrees = settings.TiltDegrees;
+        EaseSeconds = settings.EaseSeconds;
+        InvertX = settings.InvertX;
+        InvertY = settings.InvertY;
+    }
+
     /// <summary>Stick travel below which the stick counts as centred.</summary>
     public float StickDeadZone { get; set; } = 0.15f;
 
@@ -27,6 +42,9 @@ public sealed class DesktopTilt
     /// </summary>
     public Vector3 Step(float dt, Vector2 keys, Vector2? pointer, Vector2 stick)
     {
+        keys = Inverted(keys);
+        stick = Inverted(stick);
+        if (pointer is { } given) pointer = Inverted(given);
         if (stick.Length() > StickDeadZone)
         {
             // The stick is the player's hand: no easing, the lean follows it at once.
@@ -69,6 +87,8 @@ public sealed class DesktopTilt
         var d = new Vector2((pointer.X - half.X) / half.X, (half.Y - pointer.Y) / half.Y);
         return d.Length() > 1 ? Vector2.Normalize(d) : d;
     }
+
+    private Vector2 Inverted(Vector2 v) => new(InvertX ? -v.X : v.X, InvertY ? -v.Y : v.Y);
 
     public void Reset() => LeanDegrees = Vector2.Zero;
 }

@@ -144,7 +144,8 @@ internal static class Shaders
             if (edge <= 0.0) discard;
             if (gloss != 2) { finalColor = vec4(base, edge); return; }
             // The pit: darker towards the top-left inner wall, which the light from the top left cannot reach.
-            float ring = smoothstep(0.74, 0.78, r);
+            // Its edge (0.72 of the disc) is where a ball's centre is caught (BoardLook.HoleCatchRadius).
+            float ring = smoothstep(0.70, 0.74, r);
             vec2 lit = normalize(vec2(-0.6, 0.8));
             float side = dot(uv, lit);
             vec3 pit = mix(vec3(0.015), base * 0.32, smoothstep(0.2, 0.75, r) * (0.5 - 0.5 * side));

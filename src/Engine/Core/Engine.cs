@@ -64,6 +64,8 @@ public sealed class Engine : IDisposable
         Resources = new ResourceStore(options.ContentRoot, Log);
         Prefs = new PreferencesStore(Folders.Config, Log);
         DesktopSettings = new PreferencesStore(Folders.Config, Log, DesktopSettingsFileName);
+        Controls = new ControlSettings(DesktopSettings, Log);
+        KeyMap = new KeyMapper(Input, Controls.Bindings);
     }
 
     /// <summary>The file of <see cref="DesktopSettings"/>, beside the preferences.</summary>
@@ -101,7 +103,39 @@ public sealed class Engine : IDisposable
     /// </summary>
     public PreferencesStore DesktopSettings { get; }
 
+    /// <summary>Tilt sensitivity, inverted axes and key bindings, kept in <see cref="DesktopSettings"/>.</summary>
+    public ControlSettings Controls { get; }
+
+    /// <summary>Where the host's key events go: it turns physical keys into the names the game reads.</summary>
+    public KeyMapper KeyMap { get; }
+
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Whether the game's window has the keyboard focus (the host says so; true until it says otherwise).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised on the main thread when the window gains (true) or loses (false) the focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The host reports the window's focus; listeners hear of each change once.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        if (FocusChanged == null) return;
+        MakeCurrent();
+        foreach (var listener in FocusChanged.GetInvocationList())
+        {
+            try
+            {
+                ((Action<bool>)listener)(focused);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{e.GetType().Name}: {e.Message} (in a focus listener {listener.Method.DeclaringType?.Name}.{listener.Method.Name})");
+            }
+        }
+    }
 
     /// <summary>Raised once when the game ends (the store is saved right after).</summary>
     public event Action? Quitting;
@@ -131,7 +165,7 @@ public sealed class Engine : IDisposable
     {
         MakeCurrent();
         Time.Advance(unscaledDeltaTime);
-        Scenes.ApplyPending();
+        if (Scenes.ApplyPending()) Input.NewScreen();
         RunStarts();
         Physics.Simulate(Time.deltaTime);
         UI.Process();

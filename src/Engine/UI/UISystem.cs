@@ -69,8 +69,7 @@ public sealed class UISystem
     {
         Layout();
         if (_canvases.Count == 0) return;
-        HandlePointer();
-        HandleKeys();
+        HandleInput();
     }
 
     // ------------------------------------------------------------------ layout
@@ -282,11 +281,33 @@ public sealed class UISystem
         return null;
     }
 
-    private void HandlePointer()
+    /// <summary>Seconds within which a second press near the last click belongs to that click (a double click).</summary>
+    public float DoubleClickTime { get; set; } = 0.5f;
+
+    private Selectable? _lastAction;
+    private Vector2 _lastActionAt;
+    private double _lastActionTime = double.NegativeInfinity;
+    private bool _actionTaken;
+
+    /// <summary>Whether a control acted during this frame's input (the screen may have changed under the pointer).</summary>
+    private void ActionTaken(Selectable control, Vector2 at)
+    {
+        _lastAction = control;
+        _lastActionAt = at;
+        _lastActionTime = _engine.Time.unscaledTimeAsDouble;
+        _actionTaken = true;
+    }
+
+    /// <summary>
+    /// Routes this frame's presses and releases, in the order they came, against what is on screen. Once a control
+    /// acts, the screen may have changed under the player: the rest of the frame's input was aimed at the old one
+    /// and is dropped, and whatever is still held stays with the old screen.
+    /// </summary>
+    private void HandleInput()
     {
         var input = _engine.Input;
         var screen = _engine.Screen;
-        var p = new Vector2(input.pointerPosition.X, screen.height - input.pointerPosition.Y);
+        var p = ToScreen(input.pointerPosition);
         var hitObject = input.pointerPresent ? HitObject(p) : null;
         UpdateHover(hitObject);
         var hitControl = ControlOf(hitObject);
@@ -298,18 +319,36 @@ public sealed class UISystem
             sv?.ScrollBy(-input.scrollDelta * sv.wheelStep);
         }
 
-        if (input.pointerPressedThisFrame)
+        _actionTaken = false;
+        bool pointerEvents = false;
+        for (int i = 0; i < input.eventCount; i++)
         {
-            _pressAt = p;
-            _lastPointer = p;
-            _dragging = false;
-            _pressed = hitControl != null && hitControl.IsInteractable() ? hitControl : null;
-            if (_pressed != null) _pressed.pressed = true;
-            _dragScroll = _pressed is Slider ? null : ScrollOf(hitObject);
-            if (Focused != null && Focused != _pressed) KeyboardFocusVisible = false;
-            if (_pressed is Slider sl) DragSlider(sl, p);
+            var e = input.GetEvent(i);
+            switch (e.kind)
+            {
+                case InputEventKind.PointerDown: pointerEvents = true; PressAt(ToScreen(e.position)); break;
+                case InputEventKind.PointerUp: pointerEvents = true; ReleaseAt(ToScreen(e.position)); break;
+                case InputEventKind.KeyDown: KeyDown(e.key!); break;
+                case InputEventKind.KeyUp: KeyUp(e.key!); break;
+            }
+            if (_actionTaken) break;
         }
-        else if (input.pointerHeld)
+        // A host (or a test) that only says "pressed / released this frame" presses and releases where the pointer is.
+        if (!pointerEvents && !_actionTaken)
+        {
+            if (input.pointerPressedThisFrame) PressAt(p);
+            if (input.pointerReleasedThisFrame && !_actionTaken) ReleaseAt(p);
+        }
+        if (_actionTaken)
+        {
+            input.NewScreen();
+            if (_pressed != null) { _pressed.pressed = false; _pressed = null; }
+            _dragScroll = null;
+            _dragging = false;
+            return;
+        }
+
+        if (input.pointerHeld && !input.pointerStale)
         {
             if (_pressed is Slider sl)
             {
@@ -330,25 +369,47 @@ public sealed class UISystem
             }
             _lastPointer = p;
         }
+    }
 
-        if (input.pointerReleasedThisFrame)
+    private Vector2 ToScreen(Vector2 bottomLeft) => new(bottomLeft.X, _engine.Screen.height - bottomLeft.Y);
+
+    private void PressAt(Vector2 p)
+    {
+        var hitControl = ControlOf(HitObject(p));
+        if (_pressed != null) _pressed.pressed = false;
+        _pressAt = p;
+        _lastPointer = p;
+        _dragging = false;
+        _pressed = hitControl != null && hitControl.IsInteractable() ? hitControl : null;
+        _dragScroll = _pressed is Slider ? null : ScrollOf(HitObject(p));
+        // The second press of a double click lands on whatever the first click opened: it is not meant for it.
+        double since = _engine.Time.unscaledTimeAsDouble - _lastActionTime;
+        float slop = MathF.Max(DragThreshold, 0.03f * MathF.Min(_engine.Screen.width, _engine.Screen.height));
+        if (since < DoubleClickTime && Vector2.Distance(p, _lastActionAt) <= slop && hitControl != _lastAction)
         {
-            var pressed = _pressed;
             _pressed = null;
             _dragScroll = null;
-            if (pressed != null)
-            {
-                pressed.pressed = false;
-                if (pressed == hitControl && !_dragging && pressed.IsInteractable())
-                {
-                    switch (pressed)
-                    {
-                        case Button b: b.Press(); break;
-                        case Toggle t: t.ClickByPlayer(); break;
-                    }
-                }
-            }
-            _dragging = false;
+            return;
+        }
+        if (_pressed != null) _pressed.pressed = true;
+        if (Focused != null && Focused != _pressed) KeyboardFocusVisible = false;
+        if (_pressed is Slider sl) DragSlider(sl, p);
+    }
+
+    private void ReleaseAt(Vector2 p)
+    {
+        var pressed = _pressed;
+        _pressed = null;
+        _dragScroll = null;
+        bool dragged = _dragging;
+        _dragging = false;
+        if (pressed == null) return;
+        pressed.pressed = false;
+        if (pressed != ControlOf(HitObject(p)) || dragged || !pressed.IsInteractable()) return;
+        switch (pressed)
+        {
+            case Button b: b.Press(); ActionTaken(b, p); break;
+            case Toggle t: t.ClickByPlayer(); ActionTaken(t, p); break;
         }
     }
 
@@ -386,26 +447,39 @@ public sealed class UISystem
 
     // ------------------------------------------------------------------ keyboard
 
-    private void HandleKeys()
+    private void KeyUp(string key)
     {
         var input = _engine.Input;
-        if (input.GetKeyUp("escape") && TopCancelButton() is { } cancel)
+        if (key == "escape" && TopCancelButton() is { } cancel)
         {
             input.ConsumeKeyUp("escape");
             cancel.Press();
-            return;
+            ActionTaken(cancel, new Vector2(float.NaN, float.NaN));
         }
+    }
+
+    private void KeyDown(string key)
+    {
+        var input = _engine.Input;
         if (Focused != null && (!Focused.IsInteractable() || Focused._destroyed || !InTopCanvas(Focused))) Focused = null;
-        bool shift = input.GetKey("left shift") || input.GetKey("right shift");
-        if (input.GetKeyDown("tab")) MoveFocus(shift ? -1 : 1);
-        else if (input.GetKeyDown("down")) MoveSpatial(new Vector2(0, 1));
-        else if (input.GetKeyDown("up")) MoveSpatial(new Vector2(0, -1));
-        else if (input.GetKeyDown("right")) { if (!(Focused?.Adjust(1) ?? false)) MoveSpatial(new Vector2(1, 0)); }
-        else if (input.GetKeyDown("left")) { if (!(Focused?.Adjust(-1) ?? false)) MoveSpatial(new Vector2(-1, 0)); }
-        if ((input.GetKeyDown("return") || input.GetKeyDown("enter") || input.GetKeyDown("space")) && Focused != null && Focused.IsInteractable())
-            Focused.Submit();
-        if (input.GetKeyDown("page down")) (ScrollOf(Focused?.gameObject) ?? FirstScroll())?.ScrollBy(800);
-        if (input.GetKeyDown("page up")) (ScrollOf(Focused?.gameObject) ?? FirstScroll())?.ScrollBy(-800);
+        switch (key)
+        {
+            case "tab": MoveFocus(input.GetKey("left shift") || input.GetKey("right shift") ? -1 : 1); break;
+            case "down": MoveSpatial(new Vector2(0, 1)); break;
+            case "up": MoveSpatial(new Vector2(0, -1)); break;
+            case "right": if (!(Focused?.Adjust(1) ?? false)) MoveSpatial(new Vector2(1, 0)); break;
+            case "left": if (!(Focused?.Adjust(-1) ?? false)) MoveSpatial(new Vector2(-1, 0)); break;
+            case "return" or "enter" or "space":
+                if (Focused != null && Focused.IsInteractable())
+                {
+                    var f = Focused;
+                    f.Submit();
+                    ActionTaken(f, new Vector2(float.NaN, float.NaN));
+                }
+                break;
+            case "page down": (ScrollOf(Focused?.gameObject) ?? FirstScroll())?.ScrollBy(800); break;
+            case "page up": (ScrollOf(Focused?.gameObject) ?? FirstScroll())?.ScrollBy(-800); break;
+        }
     }
 
     /// <summary>The cancel button of the topmost canvas that has one showing.</summary>

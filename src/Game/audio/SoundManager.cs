@@ -49,6 +49,31 @@ public sealed class SoundManager : Behaviour
         PersistentSingleton.Register(Instance, this, PersistentSingleton.Removal.AtEndOfFrame);
     }
 
+    /// <summary>How loud the music plays while the window is in the background (with the focus setting on).</summary>
+    public const float BackgroundMusicVolume = 0.2f;
+
+    private float _musicVolume = -1;
+
+    protected override void OnEnable() => Engine.Current.FocusChanged += OnFocusChanged;
+
+    protected override void OnDisable() => Engine.Current.FocusChanged -= OnFocusChanged;
+
+    /// <summary>The music steps back while the player is in another window, and comes back with the focus.</summary>
+    private void OnFocusChanged(bool focused)
+    {
+        if (Instance.Value != this || music == null) return;
+        if (!focused && InGameUI.PauseOnFocusLoss && _musicVolume < 0)
+        {
+            _musicVolume = music.volume;
+            music.volume = _musicVolume * BackgroundMusicVolume;
+        }
+        else if (focused && _musicVolume >= 0)
+        {
+            music.volume = _musicVolume;
+            _musicVolume = -1;
+        }
+    }
+
     protected override void Start()
     {
         if (Instance.Value != this) return;

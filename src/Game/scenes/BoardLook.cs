@@ -42,6 +42,53 @@ public static class BoardLook
     /// <summary>Radius of a hole as drawn, a little wider than a ball.</summary>
     public const float HoleRadius = 0.31f;
 
+    /// <summary>
+    /// How far from a hole's centre a resting ball's centre is caught: its sphere meets the hole's trigger below the
+    /// board. The dark pit is drawn to this radius (<see cref="PitFraction"/> of the drawn hole), so a ball falls
+    /// where the player sees the pit.
+    /// </summary>
+    public static float HoleCatchRadius => MathF.Sqrt(
+        (HoleTriggerRadius + BallRadius) * (HoleTriggerRadius + BallRadius) - (HoleScript.Depth - BallScript.Depth) * (HoleScript.Depth - BallScript.Depth));
+
+    /// <summary>
+    /// The board's corners under the in-level pause button, in board units (min, max): top right in portrait, and
+    /// bottom right in landscape, where the turned board shows its corner at the screen's top right. Each reaches
+    /// a little past the button towards the board's middle and out to the edges. Holes and the paths of moving holes
+    /// keep out of them, so the button never hides where a ball must go.
+    /// </summary>
+    public static readonly (Vector2 Min, Vector2 Max)[] PauseButtonCorners =
+    [
+        (new Vector2(1.9f, 4.08f), new Vector2(2.85f, 5.05f)),
+        (new Vector2(1.9f, -5.05f), new Vector2(2.85f, -4.08f)),
+    ];
+
+    /// <summary>Whether a hole (resting at <paramref name="position"/>, or gliding on to <paramref name="pathPoint"/>) stays clear of the pause button's corners.</summary>
+    public static bool ClearOfPauseButton(Vector2 position, Vector2? pathPoint)
+    {
+        var end = pathPoint ?? position;
+        foreach (var (min, max) in PauseButtonCorners)
+            if (SegmentToBox(position, end, min, max) < HoleRadius + 0.05f) return false;
+        return true;
+    }
+
+    /// <summary>The shortest distance between a segment and an axis-aligned box (0 when they meet).</summary>
+    public static float SegmentToBox(Vector2 a, Vector2 b, Vector2 min, Vector2 max)
+    {
+        // The distance to a box is convex along the segment: a ternary search finds its least value.
+        static float ToBox(Vector2 p, Vector2 min, Vector2 max) => Vector2.Distance(p, Vector2.Clamp(p, min, max));
+        float lo = 0, hi = 1;
+        for (int i = 0; i < 60; i++)
+        {
+            float m1 = lo + (hi - lo) / 3, m2 = hi - (hi - lo) / 3;
+            if (ToBox(Vector2.Lerp(a, b, m1), min, max) <= ToBox(Vector2.Lerp(a, b, m2), min, max)) hi = m2;
+            else lo = m1;
+        }
+        return ToBox(Vector2.Lerp(a, b, (lo + hi) / 2), min, max);
+    }
+
+    /// <summary>The pit's edge as a fraction of the drawn hole's radius (the hole shader draws it there).</summary>
+    public const float PitFraction = 0.72f;
+
     public static readonly Color BoardColor = Color.FromRgb(0x2E5E4E);
     public static readonly Color WallColor = Color.FromRgb(0x8A5A3C);
     public static readonly Color ObstacleColor = Color.FromRgb(0x7A4E34);

@@ -20,4 +20,19 @@ public sealed class InGameUI : Behaviour
     }
 
     public void Menu() => ScreenSwitch.Show(menuGO, gameObject);
+
+    /// <summary>The desktop setting (1 on, 0 off): the window losing the focus during play pauses the level.</summary>
+    public const string PauseOnFocusLossKey = "pauseOnFocusLoss";
+
+    public static bool PauseOnFocusLoss => Engine.Current.DesktopSettings.GetInt(PauseOnFocusLossKey, 1) != 0;
+
+    protected override void OnEnable() => Engine.Current.FocusChanged += OnFocusChanged;
+
+    protected override void OnDisable() => Engine.Current.FocusChanged -= OnFocusChanged;
+
+    /// <summary>The player went to another window during play: the pause menu waits for them.</summary>
+    private void OnFocusChanged(bool focused)
+    {
+        if (!focused && PauseOnFocusLoss && isActiveAndEnabled && menuGO != null) Menu();
+    }
 }

@@ -20,6 +20,9 @@ public static class LevelScreenContent
         Intro(screens);
         Pause(screens);
         Win(screens);
+        var pauseKey = canvas.AddComponent<PauseKey>();
+        pauseKey.inGame = screens.InGamePanel.GetComponent<InGameUI>();
+        pauseKey.pause = screens.PausePanel.GetComponent<ToMainMenuUI>();
     }
 
     private static void InGame(LevelScreens screens)
@@ -32,6 +35,12 @@ public static class LevelScreenContent
         menu.arrowNavigation = false;
         menu.rect!.Place(UIKit.TopRight, new Vector2(-36, 36), new Vector2(132, 132));
         menu.onClick.AddListener(ui.Menu);
+        // During play the board shows through the button; it firms up under the pointer.
+        var tint = menu.GetComponent<ControlTint>()!;
+        tint.SetColors(UIKit.Raised.WithAlpha(0.45f), UIKit.RaisedHover.WithAlpha(0.85f), UIKit.RaisedPressed);
+        menu.targetGraphic!.color = tint.normal;
+        var icon = menu.transform.Find("Icon")!.GetComponent<Image>()!;
+        icon.color = UIKit.Ink.WithAlpha(0.8f);
         // In a level the back key opens the pause menu.
         menu.gameObject.AddComponent<BackButtonCaller>();
     }
@@ -67,7 +76,8 @@ public static class LevelScreenContent
         resume.gameObject.AddComponent<BackButtonCaller>();
         UIKit.Button(card.transform, "Replay", "common.replay", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.Replay))
             .onClick.AddListener(pause.Replay);
-        UIKit.Button(card.transform, "StartOver", "pause.restart", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.Replay))
+        // Its own picture, so it does not read as a second "Replay".
+        UIKit.Button(card.transform, "StartOver", "pause.restart", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.StartOver))
             .onClick.AddListener(reload.Reload);
         UIKit.Button(card.transform, "MainMenu", "common.main_menu", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.Home))
             .onClick.AddListener(pause.ToMainMenu);

@@ -39,13 +39,14 @@ public static class MenuScreens
 
     private static void BuildMainMenu(GameObject main, MainUI mainUI)
     {
-        // Portrait: the title and the packs above, everything else below. Landscape: side by side.
+        // Portrait: the title and the packs above, everything else below. Landscape: side by side, a clear gap
+        // between the two columns (as wide as both outer margins together).
         var play = UIKit.Column(main.transform, "Play");
         UIKit.Orient(play, Placement.Between(new(0.5f, 0f), new(0.5f, 0.5f), new(UIKit.ColumnWidth, 0)),
-            Placement.Between(new(0.27f, 0f), new(0.27f, 1f), new(UIKit.ColumnWidth, 0)));
+            Placement.Between(new(0.25f, 0f), new(0.25f, 1f), new(UIKit.ColumnWidth, 0)));
         var more = UIKit.Column(main.transform, "More");
         UIKit.Orient(more, Placement.Between(new(0.5f, 0.5f), new(0.5f, 1f), new(UIKit.ColumnWidth, 0)),
-            Placement.Between(new(0.73f, 0f), new(0.73f, 1f), new(UIKit.ColumnWidth, 0)));
+            Placement.Between(new(0.75f, 0f), new(0.75f, 1f), new(UIKit.ColumnWidth, 0)));
 
         var title = UIKit.Label(play.transform, "Title", "game.title", UIKit.TitleSize, UIKit.Accent);
         title.bold = true;
@@ -194,13 +195,14 @@ public static class MenuScreens
         var number = UIKit.PlainLabel(rect.transform, "Number", "", UIKit.HeadingSize - 10, UIKit.Ink);
         number.bold = true;
         number.wrap = false;
-        number.rect!.Stretch(8, 8, 8, 8);
+        // The number sits a little low, so the done mark above it never covers a two- or three-digit number.
+        number.rect!.Stretch(8, 34, 8, 4);
 
-        var done = UIKit.Panel(rect.transform, "Done", UIKit.Done, 30);
+        var done = UIKit.Panel(rect.transform, "Done", UIKit.Done, 24);
         done.raycastTarget = false;
-        done.rect!.Place(UIKit.TopRight, new Vector2(-10, 10), new Vector2(60, 60));
+        done.rect!.Place(UIKit.TopRight, new Vector2(-6, 6), new Vector2(48, 48));
         var tick = UIKit.Picture(done.transform, "Tick", UIPictures.Load(UIPictures.Tick), UIKit.OnAccent);
-        tick.rect!.Stretch(10, 10, 10, 10);
+        tick.rect!.Stretch(8, 8, 8, 8);
         done.gameObject.SetActive(false);
 
         rect.gameObject.SetActive(false);

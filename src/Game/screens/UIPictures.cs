@@ -24,6 +24,8 @@ public static class UIPictures
     public const string Gear = "gear";
     public const string Next = "next";
     public const string Replay = "replay";
+    /// <summary>Back to the very start: a bar with a triangle pointing at it.</summary>
+    public const string StartOver = "start_over";
     public const string Home = "home";
     public const string Play = "play";
 
@@ -54,6 +56,7 @@ public static class UIPictures
         (Gear, GearShape),
         (Next, p => Min(Polygon(p, [new(0.24f, 0.2f), new(0.64f, 0.5f), new(0.24f, 0.8f)]), Box(p, new(0.74f, 0.5f), new(0.05f, 0.3f), 0.03f))),
         (Replay, ReplayShape),
+        (StartOver, p => Min(Box(p, new(0.26f, 0.5f), new(0.055f, 0.3f), 0.03f), Polygon(p, [new(0.76f, 0.2f), new(0.76f, 0.8f), new(0.36f, 0.5f)]))),
         (Home, p => Min(Polygon(p, [new(0.5f, 0.16f), new(0.86f, 0.48f), new(0.14f, 0.48f)]), Max(Box(p, new(0.5f, 0.64f), new(0.26f, 0.2f), 0.03f), -Box(p, new(0.5f, 0.74f), new(0.07f, 0.12f), 0.01f)))),
         (Play, p => Polygon(p, [new(0.3f, 0.18f), new(0.8f, 0.5f), new(0.3f, 0.82f)])),
     ];

@@ -27,7 +27,15 @@ public sealed class CalibrateUI : Behaviour
     /// <summary>How far from the centre the dot is drawn at most (the radius of its ring), in reference pixels.</summary>
     public float travel = 170f;
 
+    /// <summary>The calibrate button: it has the focus while the screen shows, so Enter calibrates.</summary>
+    public Button? calibrateButton;
+
     private readonly WaitForSeconds _doneWait = new(DoneSeconds);
+
+    protected override void OnEnable()
+    {
+        if (calibrateButton != null) Engine.Current.UI.Focus(calibrateButton);
+    }
 
     public void Calibrate() => StartRoutine(CalibrateDone());
 

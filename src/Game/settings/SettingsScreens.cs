@@ -1,7 +1,7 @@
 /// <summary>
 /// The settings screens as scene content: the settings menu and one screen per setting (ball colours, the
-/// white-first rule, ball speed, hole speed, control type, calibration, orientation), each with a back button that
-/// the back key presses.
+/// white-first rule, ball speed, hole speed, control type, calibration, orientation, the desktop's keys and tilt),
+/// each with a back button that the back key presses.
 /// </summary>
 public static class SettingsScreens
 {
@@ -36,6 +36,7 @@ public static class SettingsScreens
         settings.controlTypeGO = ControlType(canvas, menu);
         settings.calibrateGO = Calibration(canvas, menu);
         var orientation = Orientation(canvas, menu);
+        var keysAndTilt = DesktopControlsScreen.Build(canvas, menu);
 
         // One column of buttons in portrait, two in landscape.
         var list = UIKit.Node(content.transform, "Choices");
@@ -50,7 +51,7 @@ public static class SettingsScreens
         layout.landscapeColumns = 2;
         layout.landscapeCell = new Vector2(800, UIKit.ButtonHeight);
         layout.portrait = Placement.At(UIKit.TopCentre, new Vector2(0, 24),
-            new Vector2(UIKit.ColumnWidth, 7 * UIKit.ButtonHeight + 6 * UIKit.Gap));
+            new Vector2(UIKit.ColumnWidth, 8 * UIKit.ButtonHeight + 7 * UIKit.Gap));
         layout.landscape = Placement.At(UIKit.TopCentre, new Vector2(0, 24),
             new Vector2(2 * 800 + UIKit.Gap, 4 * UIKit.ButtonHeight + 3 * UIKit.Gap));
 
@@ -61,6 +62,7 @@ public static class SettingsScreens
         Choice(list, "Controls", "settings.controls", settings.ControlType);
         Choice(list, "Calibrate", "settings.calibrate", settings.Calibrate);
         Choice(list, "Orientation", "settings.orientation", () => ScreenSwitch.Show(orientation, menu));
+        Choice(list, "KeysAndTilt", "settings.keys_tilt", () => ScreenSwitch.Show(keysAndTilt, menu));
         return new Made(menu, ballSlider, holeSlider);
     }
 
@@ -185,6 +187,8 @@ public static class SettingsScreens
         var ui = screen.AddComponent<CalibrateUI>();
         ui.backGO = menu;
         back.onClick.AddListener(ui.Back);
+        // The arrow keys tilt the "device" here as in a level: they must not take the focus off the calibrate button.
+        back.arrowNavigation = false;
 
         // Portrait: the spirit level above its texts. Landscape: beside them.
         const float ringSize = 440;
@@ -212,6 +216,8 @@ public static class SettingsScreens
         ui.calibText.bold = true;
         var calibrate = UIKit.Button(texts.transform, "CalibrateButton", "calibrate.button", UIKit.ButtonStyle.Primary);
         calibrate.onClick.AddListener(ui.Calibrate);
+        calibrate.arrowNavigation = false;
+        ui.calibrateButton = calibrate;
         return screen;
     }
 }

@@ -88,6 +88,19 @@ public class HoleTests
         Assert.Single(world.Controller.balls);
     }
 
+    [Theory]
+    // the ball's centre from the hole's centre, in parts of the catch radius (= the drawn pit's edge)
+    [InlineData(0.92f, true)]
+    [InlineData(1.08f, false)]
+    public void ABallRestingOverTheDrawnPitDropsAndOneBesideItStays(float part, bool caught)
+    {
+        float d = part * BoardLook.HoleCatchRadius;
+        using var world = InLevel(Level([Hole("white", 0, 2)], Ball("white", d, 2), Ball("white", 2.4f, -4.6f)));
+        world.Tilt(0, 0);
+        world.Step(90);
+        Assert.Equal(caught ? 1 : 2, world.Controller.balls.Count);
+    }
+
     [Fact]
     public void ABallThatLeavesTheFieldIsGoneAndCanCompleteTheLevel()
     {

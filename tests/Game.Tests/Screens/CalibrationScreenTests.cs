@@ -30,6 +30,28 @@ public class CalibrationScreenTests
     }
 
     [Fact]
+    public void ByKeyboardTheArrowsTiltAndEnterCalibratesWithoutLeavingTheScreen()
+    {
+        using var world = ScreenWorld.Start();
+        var ui = Open(world);
+        foreach (var arrow in (string[])["up", "down", "left", "right", "up"])
+        {
+            world.Input.PressKey(arrow);
+            world.Step(5);
+            world.Input.ReleaseKey(arrow);
+            world.Step();
+        }
+        world.Input.TapKey("return");
+        world.Step();
+        Assert.True(ui.gameObject.activeInHierarchy, "Enter left the calibration screen");
+        Assert.Equal(CalibrateUI.Measuring, ui.calibText!.text);
+        world.Input.acceleration = TiltMath.Flat;
+        world.Step(CalibrateUI.Frames + 5);
+        Assert.Equal(CalibrateUI.Finished, ui.calibText!.text);
+        Assert.True(ui.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void TheRotationTurnsTheMeanOfSixtyOneReadingsOntoFlat()
     {
         using var world = ScreenWorld.Start();

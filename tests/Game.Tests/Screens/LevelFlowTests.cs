@@ -26,6 +26,29 @@ public class LevelFlowTests
 
     private static GameObject Panel(string name) => GameObject.Find("LevelUI")!.transform.Find(name)!.gameObject;
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void LosingTheWindowFocusDuringPlayPausesAndLowersTheMusicUnlessTurnedOff(int setting)
+    {
+        using var world = ScreenWorld.Start();
+        world.Engine.DesktopSettings.SetInt(InGameUI.PauseOnFocusLossKey, setting);
+        Play(world, 0, 1);
+        var music = SoundManager.instance.music!;
+        float loud = music.volume;
+
+        world.Engine.SetFocus(false);
+        world.Step(2);
+        Assert.Equal(setting == 1, Panel("PausePanel").activeSelf);
+        Assert.Equal(setting == 1 ? 0f : 1f, Time.timeScale);
+        Assert.Equal(setting == 1 ? loud * SoundManager.BackgroundMusicVolume : loud, music.volume, 4);
+
+        world.Engine.SetFocus(true);
+        world.Step(2);
+        Assert.Equal(loud, music.volume, 4);
+        Assert.Equal(setting == 1, Panel("PausePanel").activeSelf);   // back from the other window: still paused
+    }
+
     [Fact]
     public void ThePauseMenuStopsTimeAndItsBackButtonStartsItAgain()
     {

@@ -111,13 +111,18 @@ public sealed class ScreenWorld : IDisposable
         Input.pointerPresent = true;
         Input.pointerPosition = new Vector2(centre.X, Engine.Screen.height - centre.Y);
         Step();
+        // A player's clicks on one control after another are not a double click.
+        while (Engine.Time.unscaledTimeAsDouble >= _lastClick && Engine.Time.unscaledTimeAsDouble - _lastClick < Engine.UI.DoubleClickTime) Step();
         Input.pointerPressedThisFrame = true;
         Input.pointerHeld = true;
         Step();
         Input.pointerReleasedThisFrame = true;
         Input.pointerHeld = false;
         Step();
+        _lastClick = Engine.Time.unscaledTimeAsDouble;
     }
+
+    private double _lastClick = double.NegativeInfinity;
 
     /// <summary>The back key, pressed and released within one frame.</summary>
     public void Back()

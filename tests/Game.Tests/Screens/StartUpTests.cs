@@ -83,6 +83,22 @@ public class StartUpTests
     }
 
     [Fact]
+    public void BackFromALevelWithTheSoundOffTheMenuShowsTheOffPictureAndTheNextClickTurnsItOn()
+    {
+        using var world = ScreenWorld.Start();
+        world.Click(world.One<MainUI>().soundToggle!);
+        LevelFlowTests.Play(world, 0, 1);
+        SceneManager.LoadScene(0);
+        world.Step(3);
+        var main = world.One<MainUI>();
+        Assert.Equal(0, SoundManager.SoundState);
+        Assert.Same(main.soundToggleSpriteOff, main.soundToggleImg!.sprite);
+        world.Click(main.soundToggle!);
+        Assert.Equal(1, SoundManager.SoundState);
+        Assert.Same(main.soundToggleSpriteOn, main.soundToggleImg!.sprite);
+    }
+
+    [Fact]
     public void FlippingTheSoundControlTwiceReturnsToTheFirstStateAndStoresEachValue()
     {
         using var world = ScreenWorld.Start();
