@@ -67,7 +67,7 @@ public class LevelLoadBench
         var play = LevelInPlay.Begin(out var problem) ?? throw new InvalidOperationException("LevelLoadBench: " + problem);
         for (int i = 0; i < 60; i++)
         {
-            _host.Input.acceleration = BenchField.Tilt(i);
+            _host.Input.acceleration = play.Tilt(i);
             _host.Step();
         }
         play.Ensure("LevelLoadBench " + Level, expectMotion: true);

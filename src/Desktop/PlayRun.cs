@@ -18,8 +18,9 @@ public sealed class PlayRun
             var controller = SceneController.instance;
             if (controller == null || !controller.IsLive() || controller.balls.Count == 0) return;
             _play = LevelInPlay.Begin(out _);
+            if (_play == null) return;
         }
-        engine.Input.acceleration = LevelInPlay.Swing(++_frame);
+        engine.Input.acceleration = _play!.Tilt(++_frame);
     }
 
     /// <summary>Null when the level was in play throughout; otherwise what was wrong.</summary>

@@ -11,6 +11,7 @@ public sealed class LevelInPlay
     private readonly SceneController _controller;
     private readonly int _ballCount;
     private readonly Vector3[] _start;
+    private readonly float _lean;
 
     private LevelInPlay(SceneController controller)
     {
@@ -18,7 +19,14 @@ public sealed class LevelInPlay
         _ballCount = controller.balls.Count;
         _start = new Vector3[_ballCount];
         int i = 0;
-        foreach (var ball in controller.balls) _start[i++] = ball.transform.position;
+        float sumY = 0;
+        foreach (var ball in controller.balls)
+        {
+            _start[i++] = ball.transform.position;
+            sumY += ball.transform.position.Y;
+        }
+        // The device leans towards the side the balls start on, so that they roll and heap there, clear of the holes.
+        _lean = sumY >= 0 ? 1f : -1f;
     }
 
     /// <summary>The number of balls when play began.</summary>
@@ -80,6 +88,16 @@ public sealed class LevelInPlay
         float x = 0.25f * MathF.Sin(frame * (MathF.PI / 60f));
         const float y = -0.4f;
         return new Vector3(x, y, -MathF.Sqrt(1 - x * x - y * y));
+    }
+
+    /// <summary>
+    /// <see cref="Swing"/> for this level: leaned towards the side of the board its balls start on (down for balls
+    /// that start low, up for balls that start high), swinging from side to side.
+    /// </summary>
+    public Vector3 Tilt(int frame)
+    {
+        var t = Swing(frame);
+        return new Vector3(t.X, -_lean * t.Y, t.Z);
     }
 
     /// <summary>Throws with the problem when the level is not in play.</summary>
