@@ -92,3 +92,85 @@ public class LevelLoadBench
         if (problem != null) throw new InvalidOperationException($"LevelLoadBench {Level}: {problem}");
     }
 }
+
+/// <summary>
+/// Watching a replay against playing: one frame of the busiest level in play (recorded, as every run is), the same
+/// without its recorder, and one frame of watching a minute of that level's play, all in one run.
+/// </summary>
+[MemoryDiagnoser, MedianColumn]
+public class ReplayFrameBench
+{
+    private HeadlessHost _play = null!;
+    private HeadlessHost _unrecorded = null!;
+    private HeadlessHost _watch = null!;
+    private ReplayViewer _viewer = null!;
+    private int _frame;
+
+    private static HeadlessHost InPlay()
+    {
+        var host = new HeadlessHost(frameTime: 1f / 60f, configure: e => GameScenes.RegisterAll(e, new GameSceneOptions()));
+        if (!GameScenes.StartInLevel(host.Engine, BenchField.BusiestLevel, out var error)) throw new InvalidOperationException(error);
+        host.Step(2);
+        EngineObject.FindObjectOfType<LevelInitTextUI>()?.StartGame();
+        return host;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _play = InPlay();
+        _unrecorded = InPlay();
+        RunRecorder.Current!.enabled = false;
+        for (int i = 0; i < BenchField.WarmUpFrames; i++) PlayFrame();
+        for (int i = 0; i < BenchField.WarmUpFrames; i++) UnrecordedFrame();
+
+        // A minute of the busiest level under a gentle tilt, then watched.
+        var recorded = InPlay();
+        for (int f = 0; f < 3600; f++)
+        {
+            recorded.Input.acceleration = BenchField.Tilt(f);
+            recorded.Engine.RunFrame(1f / 60f);
+        }
+        var replay = ReplayFile.Decode(ReplayFile.Encode(RunRecorder.Current!.Snapshot()!));
+        recorded.Dispose();
+        _watch = new HeadlessHost(frameTime: 1f / 60f, configure: e => GameScenes.RegisterAll(e, new GameSceneOptions()));
+        GameScenes.StartMenu(_watch.Engine);
+        _watch.Step(2);
+        ReplayScene.Watch(replay);
+        _watch.Step(2);
+        _viewer = EngineObject.FindObjectOfType<ReplayViewer>() ?? throw new InvalidOperationException("the replay scene did not load");
+        for (int i = 0; i < BenchField.WarmUpFrames; i++) WatchFrame();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void PlayFrame()
+    {
+        _play.Engine.MakeCurrent();
+        _play.Input.acceleration = BenchField.Tilt(++_frame);
+        _play.Engine.RunFrame(1f / 60f);
+    }
+
+    [Benchmark]
+    public void UnrecordedFrame()
+    {
+        _unrecorded.Engine.MakeCurrent();
+        _unrecorded.Input.acceleration = BenchField.Tilt(++_frame);
+        _unrecorded.Engine.RunFrame(1f / 60f);
+    }
+
+    [Benchmark]
+    public void WatchFrame()
+    {
+        _watch.Engine.MakeCurrent();
+        if (_viewer.Ended) _viewer.Rewind();
+        _watch.Engine.RunFrame(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _play.Dispose();
+        _unrecorded.Dispose();
+        _watch.Dispose();
+    }
+}

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 
 namespace Tiltfall.Desktop;
 
@@ -25,17 +26,27 @@ public sealed record CommandLine
     /// <summary>With <see cref="Frames"/>: frames that would draw what is on screen are not drawn (as in normal play); the report counts the drawn ones.</summary>
     public bool Idle { get; init; }
 
+    /// <summary>With <see cref="Level"/>: watch the level's kept best run instead of playing it.</summary>
+    public bool Watch { get; init; }
+
     /// <summary>The window's starting size in pixels, instead of 540×960 (960×540 in landscape).</summary>
     public (int Width, int Height)? WindowSize { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+
+    /// <summary>The game's version as the build stamped it (Version in Directory.Build.props).</summary>
+    public static string GameVersion =>
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(CommandLine).Assembly.GetName().Version?.ToString(3) ?? "unknown";
 
     public const string Usage = """
         usage: tiltfall [options]
           --level NAME        start in a level scene (e.g. e1s36)
+          --watch NAME        watch the kept best run of a level (e.g. e0s3)
           --scene NAME        start in a scene by name ("test" is the host's own test scene)
           --lang TAG          use this language instead of the device's (e.g. de, ja, zh-TW)
           --prefs DIR         keep the preferences in DIR
-          --landscape         play in landscape (sets the orientation setting)
+          --landscape         play this run in landscape (the orientation setting is left as it is)
           --window WxH        open the window at this size (the game keeps its shape inside it)
           --play              with --level: answer the consent question, dismiss the intro and swing the
                               tilt, as a measured run of play (fails if the level was not in play)
@@ -43,6 +54,7 @@ public sealed record CommandLine
           --idle              with --frames: leave frames that change nothing undrawn, as normal play does,
                               and report how many were drawn
           --screenshot FILE   with --frames: save the last frame as a PNG file
+          --version           print the game's version
           --help              show this text
         """;
 
@@ -65,6 +77,9 @@ public sealed record CommandLine
                 case "--help" or "-h":
                     result = result with { Help = true };
                     break;
+                case "--version":
+                    result = result with { Version = true };
+                    break;
                 case "--landscape":
                     result = result with { Landscape = true };
                     break;
@@ -73,6 +88,15 @@ public sealed record CommandLine
                     break;
                 case "--idle":
                     result = result with { Idle = true };
+                    break;
+                case "--watch":
+                    v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        error = $"{arg} needs a value";
+                        return null;
+                    }
+                    result = result with { Level = v, Watch = true };
                     break;
                 case "--level" or "--scene" or "--lang" or "--prefs" or "--screenshot":
                     v = Value();
@@ -120,6 +144,11 @@ public sealed record CommandLine
         if (result.Level != null && result.Scene != null)
         {
             error = "--level and --scene cannot both be given";
+            return null;
+        }
+        if (result.Play && result.Watch)
+        {
+            error = "--play and --watch cannot both be given";
             return null;
         }
         if (result.Play && result.Level == null)

@@ -30,6 +30,7 @@ public sealed class DesktopHost
 
     /// <summary>The frame period the loop keeps to; idle frames wait out the rest of it.</summary>
     private double _framePeriod = 1.0 / 60;
+    private QuitSignals? _signals;
 
     /// <summary>Registers the game's scenes (menu first, then the levels); the host's test scenes come after them.</summary>
     public static Action<GameEngine>? RegisterGameScenes { get; set; }
@@ -54,6 +55,8 @@ public sealed class DesktopHost
             Console.Error.WriteLine("tiltfall: no display (DISPLAY and WAYLAND_DISPLAY are not set); run it in a desktop session or under xvfb-run");
             return 1;
         }
+        // From here on a SIGTERM, SIGINT or SIGHUP ends the game through the quit path (see QuitSignals).
+        using var signals = _signals = QuitSignals.Listen();
         // The window is the longest wait of the start (GLX and the renderer's set-up) and can only be opened on
         // this thread, so this thread opens it at once; everything else is made on workers meanwhile.
         Task.Run(StartCompiling);
@@ -114,6 +117,12 @@ public sealed class DesktopHost
         }
         else if ((_options.Scene ?? _options.Level) is { } name)
         {
+            if (!_engine.Scenes.Contains(name))
+            {
+                Console.Error.WriteLine($"tiltfall: there is no scene named {LogText.Quote(name)} (try \"test\", a level such as e1s36, or leave --scene out)");
+                Shutdown();
+                return 2;
+            }
             _engine.Scenes.Load(name);
         }
         else
@@ -121,9 +130,39 @@ public sealed class DesktopHost
             _engine.Scenes.Load(0);
         }
 
-        int exit = Loop();
+        int exit;
+        try
+        {
+            exit = Loop();
+        }
+        catch (Exception e)
+        {
+            return Crashed(e);
+        }
+        if (signals.Received is { } signal) log.Debug($"{QuitSignals.NameOf(signal)} received: the game quits");
         Shutdown();
         return exit;
+    }
+
+    /// <summary>
+    /// An exception that escaped the frame loop ends the game, but not before it is logged whole and the store is
+    /// saved (what the player did is kept); the window goes as well as it can.
+    /// </summary>
+    private int Crashed(Exception e)
+    {
+        const int SoftwareError = 70;
+        _engine.Log.Error($"The game stopped on an unexpected error: {e}");
+        try
+        {
+            _engine.Dispose(); // saves the preferences store and waits for its writer
+        }
+        catch (Exception again)
+        {
+            Console.Error.WriteLine($"tiltfall: the preferences could not be saved after the error: {again.Message}");
+        }
+        try { Raylib.CloseWindow(); }
+        catch (Exception) { /* the process ends anyway */ }
+        return SoftwareError;
     }
 
     /// <summary>
@@ -144,7 +183,14 @@ public sealed class DesktopHost
     /// </summary>
     private GameEngine MakeEngine(int width, int height)
     {
-        var language = DesktopLanguage.Resolve(_options.Language, Environment.GetEnvironmentVariable);
+        string? asked = _options.Language;
+        if (asked != null && !DesktopLanguage.IsKnown(asked))
+        {
+            Console.Error.WriteLine($"tiltfall: unknown language '{asked}' for --lang; known: {string.Join(", ", DesktopLanguage.KnownTags)}. The device language is used.");
+            asked = null;
+        }
+        var system = DesktopLanguage.Resolve(null, Environment.GetEnvironmentVariable);
+        var language = asked != null ? DesktopLanguage.Resolve(asked, Environment.GetEnvironmentVariable) : system;
         // fontconfig answers for the regular and the bold face in the background while the engine is made.
         var fonts = new CachingFontLocator(new FontconfigLocator());
         fonts.Prefetch("sans", language.Tag, bold: false);
@@ -155,7 +201,7 @@ public sealed class DesktopHost
         EngineLog? engineLog = null;
         void Warn(string line) => engineLog?.Warning(line);
         _audio = new RaylibAudio(Warn);
-        _platform = new DesktopPlatform(language, new ProcessUrlLauncher(), Warn);
+        _platform = new DesktopPlatform(language, new ProcessUrlLauncher(), Warn) { SystemLanguage = system };
         var engine = new GameEngine(new EngineOptions
         {
             Folders = folders,
@@ -165,8 +211,12 @@ public sealed class DesktopHost
             ScreenHeight = height,
             LogToStandardError = true,
             LogToFile = true,
+            WriteStoresOnWorker = true,
         });
         var log = engineLog = engine.Log;
+        // The language picked in the game's Language screen, unless --lang overrides it for this run.
+        if (asked == null && LanguageSetting.Saved(engine.DesktopSettings) is { } picked) _platform.ChooseLanguage(picked);
+        language = _platform.Language;
         Mark("engine made");
         // The audio device needs no window: it opens here rather than after it.
         _audio.Start(Environment.GetEnvironmentVariable("TILTFALL_AUDIO") != "off");
@@ -177,6 +227,7 @@ public sealed class DesktopHost
         _text = new TextRenderer(fonts, language.Tag, line => log.Warning(line), line => log.Debug(line));
         _text.Preload("sans");
         _text.Preload("sans", bold: true);
+        _platform.LanguageChanged += now => _text.SetLanguage(now.Tag);
         Mark("fonts");
         return engine;
     }
@@ -240,7 +291,7 @@ public sealed class DesktopHost
         ulong onScreen = 0;
         bool anyDrawn = false;
         int drawn = 0;
-        while (!Raylib.WindowShouldClose() && !_platform.QuitRequested && !_engine.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !_platform.QuitRequested && !_engine.QuitRequested && _signals?.Received == null)
         {
             if (_input.FullscreenToggleRequested) ToggleFullscreen();
             int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();

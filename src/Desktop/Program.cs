@@ -6,15 +6,25 @@ public static class Program
     {
         StartupTrace.Mark("main");
         if (args.Length > 0 && args[0] == "validate-levels") return ValidateLevels.Run(args[1..]);
-        // The game's sounds are synthesised (or read from the cache) on a worker from the very start.
-        Task.Run(GameSounds.Prepare);
-        StartupTrace.Mark("sounds started");
+        if (args.Length > 0 && args[0] == "replay-check") return ReplayCheckCommand.Run(args[1..]);
         var options = CommandLine.Parse(args, out var error);
+        // The game's sounds are synthesised (or read from the cache) on a worker from the very start
+        // (not for --version or --help, which touch nothing).
+        if (options is { Version: false, Help: false })
+        {
+            Task.Run(GameSounds.Prepare);
+            StartupTrace.Mark("sounds started");
+        }
         if (options == null)
         {
             Console.Error.WriteLine("tiltfall: " + error);
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine("tiltfall " + CommandLine.GameVersion);
+            return 0;
         }
         if (options.Help)
         {
@@ -23,13 +33,17 @@ public static class Program
         }
         DesktopHost.RegisterGameScenes = engine =>
         {
-            GameScenes.RegisterAll(engine);
+            var sceneOptions = GameSceneOptions.FromEnvironment();
+            // --landscape shapes this run only, like every option: the stored "Orientation" stays the player's.
+            if (options.Landscape) sceneOptions.Orientation = ScreenOrientation.LandscapeLeft;
+            GameScenes.RegisterAll(engine, sceneOptions);
             Services.DesktopServices.Install(engine);
             Services.ServiceShowcase.Register(engine, MenuScene.Build);
-            // The game applies the stored orientation at start-up, so landscape on the command line is that setting.
-            if (options.Landscape) engine.Prefs.SetInt(PrefKeys.Orientation, 1);
+            Services.ProgressScene.Register(engine, MenuScene.Build);
         };
-        DesktopHost.StartInLevel = (engine, level) => GameScenes.StartInLevel(engine, level, out var problem) ? null : problem;
+        DesktopHost.StartInLevel = (engine, level) => options.Watch
+            ? ReplayCheckCommand.StartWatching(engine, level)
+            : GameScenes.StartInLevel(engine, level, out var problem) ? null : problem;
         return new DesktopHost(options).Run();
     }
 }

@@ -18,13 +18,30 @@ public static class ValidateLevels
         var names = new List<string>();
         int seed = 1;
         int attempts = 3;
+        bool allPars = false;
+        string? parFolder = null;
         for (int a = 0; a < args.Length; a++)
         {
             string arg = args[a];
             if (arg is "--help" or "-h")
             {
-                Console.WriteLine("usage: tiltfall validate-levels [--seed N] [--attempts N] [NAME...]   (names like e0s0; default: every level file)");
+                Console.WriteLine("usage: tiltfall validate-levels [--seed N] [--attempts N] [--all-pars] [--par-folder DIR] [NAME...]   (names like e0s0; default: every level file)");
                 return 0;
+            }
+            if (arg == "--all-pars")
+            {
+                allPars = true;
+                continue;
+            }
+            if (arg == "--par-folder")
+            {
+                if (a + 1 >= args.Length)
+                {
+                    Console.Error.WriteLine("validate-levels: --par-folder needs a folder");
+                    return 2;
+                }
+                parFolder = args[++a];
+                continue;
             }
             if (arg == "--seed")
             {
@@ -63,6 +80,7 @@ public static class ValidateLevels
         var clock = Stopwatch.StartNew();
         var runs = new LevelRun[names.Count];
         var tries = new int[names.Count];
+        var pars = new ParWriter(LevelLoader.DefaultFolder, parFolder ?? ParWriter.SourceFolder(), names, allPars, seed);
         Parallel.For(0, names.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
             for (int attempt = 0; attempt < attempts; attempt++)
@@ -77,8 +95,10 @@ public static class ValidateLevels
                     // One level's crash is that level's loss; the others go on.
                     runs[i] = new LevelRun(names[i], false, 0, 0, 0, $"{e.GetType().Name}: {e.Message}");
                 }
+                pars.Record(i, attempt, runs[i]);
                 if (runs[i].Won || runs[i].Error != null) break;
             }
+            pars.Complete(i, runs[i].Error == null);
         });
 
         int won = 0;
@@ -91,6 +111,7 @@ public static class ValidateLevels
         Console.Out.Flush();
         Console.Error.WriteLine(FormattableString.Invariant($"({clock.Elapsed.TotalSeconds:0.0} s of wall time on {Environment.ProcessorCount} threads)"));
         Console.WriteLine($"{won}/{runs.Length} levels won");
+        pars.Write(Console.Out, Console.Error);
         return won == runs.Length ? 0 : 1;
     }
 }

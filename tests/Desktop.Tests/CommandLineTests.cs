@@ -32,4 +32,12 @@ public class CommandLineTests
     [Fact]
     public void NoArgumentsStartTheGame() =>
         Assert.Equal(new CommandLine(), CommandLine.Parse([], out _));
+
+    [Fact]
+    public void VersionIsAskedForAndIsTheBuildsPlainVersion()
+    {
+        Assert.True(CommandLine.Parse(["--version"], out _)!.Version);
+        // What the package is named after: three numbers, no commit hash or other suffix.
+        Assert.Matches(@"^\d+\.\d+\.\d+$", CommandLine.GameVersion);
+    }
 }

@@ -17,6 +17,26 @@ public sealed record DesktopLanguage(string Tag, DeviceLanguage Language, Cultur
         return new DesktopLanguage(tag, SystemLanguage.FromLocale(locale), SystemLanguage.CultureFromLocale(locale));
     }
 
+    /// <summary>A shipped language as the platform reports it when the player picked it.</summary>
+    public static DesktopLanguage Of(DeviceLanguage language)
+    {
+        string tag = Localization.CatalogSetup.FontLanguage(language);
+        return new DesktopLanguage(tag, language, SystemLanguage.CultureFromLocale(tag.Replace('-', '_')));
+    }
+
+    /// <summary>The values <c>--lang</c> knows: a tag for each shipped language.</summary>
+    public static IReadOnlyList<string> KnownTags { get; } =
+    [
+        "en", "ro", "de", "fr", "es", "pt", "tr", "ru", "zh-TW", "zh-CN", "ja", "ko", "it", "nl", "nb", "ar",
+    ];
+
+    /// <summary>Whether a <c>--lang</c> value names a language the game ships (by tag, locale or name).</summary>
+    public static bool IsKnown(string value)
+    {
+        var language = SystemLanguage.FromLocale(value);
+        return language != DeviceLanguage.Unknown && Array.IndexOf(Localization.CatalogSetup.ShippedLanguages, language) >= 0;
+    }
+
     /// <summary>"de_DE.UTF-8" → "de-DE", "sr_RS@latin" → "sr-RS", "C" and "POSIX" → "" (no language).</summary>
     public static string ToTag(string locale)
     {

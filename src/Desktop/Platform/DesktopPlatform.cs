@@ -34,7 +34,7 @@ public sealed class ProcessUrlLauncher : IUrlLauncher
 /// The machine as the game sees it on the desktop: the device language, addresses opened with the platform's
 /// opener (xdg-open; only http, https and mailto), the clipboard, the screen captured from the window, quitting.
 /// </summary>
-public sealed class DesktopPlatform : IPlatform
+public sealed class DesktopPlatform : IPlatform, ILanguageChooser
 {
     private readonly IUrlLauncher _launcher;
     private readonly Action<string> _log;
@@ -46,9 +46,24 @@ public sealed class DesktopPlatform : IPlatform
         _log = log;
     }
 
-    public DesktopLanguage Language { get; }
+    /// <summary>The language in force: <c>--lang</c>, else the one picked in the game's Language screen, else the locale's.</summary>
+    public DesktopLanguage Language { get; private set; }
     public DeviceLanguage DeviceLanguage => Language.Language;
     public CultureInfo Culture => Language.Culture;
+
+    /// <summary>The system's own language, for "Device language".</summary>
+    public DesktopLanguage? SystemLanguage { get; init; }
+
+    /// <summary>Raised when the language changes (the text renderer follows it with its fonts and direction).</summary>
+    public event Action<DesktopLanguage>? LanguageChanged;
+
+    public void ChooseLanguage(DeviceLanguage? language)
+    {
+        var next = language is { } l ? DesktopLanguage.Of(l) : SystemLanguage ?? Language;
+        if (next == Language) return;
+        Language = next;
+        LanguageChanged?.Invoke(next);
+    }
 
     /// <summary>Set when the game asked to quit; the host ends its loop.</summary>
     public bool QuitRequested { get; private set; }

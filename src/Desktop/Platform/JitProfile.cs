@@ -24,9 +24,6 @@ public static class JitProfile
         try
         {
             string folder = Path.Combine(cacheFolder, FolderName);
-            // The runtime writes the file with the usual permissions; the folders keep it the user's own (each is
-            // made on its own, as a folder made on the way to another gets the usual permissions).
-            UserFolders.EnsurePrivateDirectory(cacheFolder);
             UserFolders.EnsurePrivateDirectory(folder);
             string name = FileName(build);
             foreach (var old in Directory.EnumerateFiles(folder, "startup-*.jitprofile"))
@@ -34,6 +31,15 @@ public static class JitProfile
             string file = Path.Combine(folder, name);
             bool recorded = File.Exists(file);
             if (recorded) UserFolders.MakePrivate(file);
+            // The runtime makes its file with the usual permissions (0644) but keeps those of a file that is
+            // there: on a first start an empty user-only file waits for it (an empty profile plays back nothing).
+            else if (!OperatingSystem.IsWindows())
+                new FileStream(file, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew,
+                    Access = FileAccess.Write,
+                    UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+                }).Dispose();
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(name);
             return recorded;

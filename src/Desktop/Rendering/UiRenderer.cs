@@ -46,18 +46,35 @@ public sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i].graphic is Tiltfall.Engine.Text t && t.text.Length > 0)
-                _text.Ensure(t.text, Family(t), t.fontSize * list[i].scale, Bold(t));
+                Fit(t, list[i]);
         }
         _text.RebuildStale();
     }
 
-    private static string Family(Tiltfall.Engine.Text t) => t.font?.family ?? "sans";
-    private static bool Bold(Tiltfall.Engine.Text t) => t.bold || (t.font?.bold ?? false);
+    private static string Family(Tiltfall.Engine.Text t) => TextFit.Family(t);
+    private static bool Bold(Tiltfall.Engine.Text t) => TextFit.Bold(t);
+
+    // Each label's fit, worked out again only when its text, box, size or the language change.
+    private readonly Dictionary<Tiltfall.Engine.Text, (string Text, float W, float H, float Scale, string Language, TextFit Fit)> _fits = new();
+
+    private bool _rightToLeft;
+
+    private TextFit Fit(Tiltfall.Engine.Text t, UIDrawItem item)
+    {
+        if (_fits.TryGetValue(t, out var known) && ReferenceEquals(known.Text, t.text) && known.W == item.rect.width
+            && known.H == item.rect.height && known.Scale == item.scale && ReferenceEquals(known.Language, _text.Language))
+            return known.Fit;
+        if (_fits.Count > 4096) _fits.Clear();
+        var fit = TextFit.Choose(_text, t, item.rect, item.scale);
+        _fits[t] = (t.text, item.rect.width, item.rect.height, item.scale, _text.Language, fit);
+        return fit;
+    }
 
     public void Draw(GameEngine engine, PixelRect area, int framebufferHeight)
     {
         _area = area;
         _framebufferHeight = framebufferHeight;
+        _rightToLeft = engine.UI.rightToLeft;
         var list = engine.UI.DrawList;
         if (list.Count == 0) return;
         _clip = new Rect(0, 0, area.Width, area.Height);
@@ -202,33 +219,11 @@ public sealed unsafe class UiRenderer : IDisposable
     private void DrawText(Tiltfall.Engine.Text text, UIDrawItem item)
     {
         if (text.text.Length == 0 || text.color.a <= 0) return;
-        string family = Family(text);
-        bool bold = Bold(text);
-        float em = text.fontSize * item.scale;
-        if (text.bestFit) em = FitSize(text, family, bold, em, MathF.Min(em, text.minFontSize * item.scale), item.rect);
+        var fit = Fit(text, item);
         var (ax, ay) = Align(text.alignment);
-        _text.Draw(text.text, family, em, ToRec(item.rect), ax, ay, text.wrap, ToRl(text.color), bold, text.lineSpacing / 1.15f);
-    }
-
-    /// <summary>The largest size from <paramref name="max"/> down to <paramref name="min"/> at which the text fits the rectangle.</summary>
-    private float FitSize(Tiltfall.Engine.Text text, string family, bool bold, float max, float min, Rect rect)
-    {
-        float em = max;
-        for (int step = 0; step < 24 && em > min; step++)
-        {
-            if (Fits(text, family, bold, em, rect)) return em;
-            em = MathF.Max(min, em * 0.92f);
-        }
-        return em;
-    }
-
-    private bool Fits(Tiltfall.Engine.Text text, string family, bool bold, float em, Rect rect)
-    {
-        var lines = _text.Layout(text.text, family, em, rect.width, text.wrap, bold);
-        float width = 0;
-        foreach (var l in lines) width = MathF.Max(width, l.Width);
-        float height = lines.Count * _text.LineHeight(family, em, bold) * text.lineSpacing / 1.15f;
-        return width <= rect.width + 0.5f && height <= rect.height + 0.5f;
+        // Right-to-left languages mirror the alignment: what starts at the left edge starts at the right.
+        if (_rightToLeft) ax = 1 - ax;
+        _text.Draw(text.text, Family(text), fit.Em, ToRec(item.rect), ax, ay, fit.Wrap, ToRl(text.color), Bold(text), TextFit.Spacing(text));
     }
 
     public void Dispose()

@@ -21,8 +21,9 @@ public static class ServiceShowcase
             if (engine.Scenes.Contains(name)) continue;
             engine.Scenes.Register(name, () =>
             {
-                // The menu's start-up turns the window to the stored orientation: keep the shape it was started in.
-                PlayerPrefs.SetInt("Orientation", Screen.width > Screen.height ? 1 : 0);
+                // The menu's start-up turns the window to the stored orientation: keep the shape it was started in
+                // (for this run only; the stored setting stays the player's).
+                GameScenes.Options.Orientation = Screen.width > Screen.height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
                 buildMenu();
                 new GameObject("Showcase").AddComponent<ShowcaseDriver>().show = name["services-".Length..];
             });

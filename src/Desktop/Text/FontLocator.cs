@@ -116,7 +116,7 @@ public static class FontLanguage
 
     /// <summary>
     /// The languages whose fonts are tried, in order, for a glyph the first face lacks: the game's own language
-    /// first, then Latin, Cyrillic and Greek, then the CJK faces with the one nearest the game's language first
+    /// first, then Latin, Cyrillic, Greek and Arabic, then the CJK faces with the one nearest the game's language first
     /// (Han characters are drawn differently in Japanese, Chinese and Korean).
     /// </summary>
     public static IReadOnlyList<string> FallbackOrder(string language)
@@ -131,6 +131,7 @@ public static class FontLanguage
         Add("en");
         Add("ru");
         Add("el");
+        Add("ar");
         string[] cjk = own switch
         {
             "zh-tw" or "zh-hk" => ["zh-tw", "zh-cn", "ja", "ko"],

@@ -59,13 +59,20 @@ public sealed class FontSet
         return found;
     }
 
+    /// <summary>
+    /// fontconfig's sans for Arabic is often DejaVu Sans, whose Arabic is a narrow afterthought; Noto Sans Arabic
+    /// (fonts-noto-core) is asked for by name first, and fontconfig still answers with its own choice without it.
+    /// </summary>
+    public static string PreferredFamily(string family, string language) =>
+        language == "ar" && family.Equals("sans", StringComparison.OrdinalIgnoreCase) ? "Noto Sans Arabic" : family;
+
     private bool TryNextLanguage()
     {
         while (_languagesTried < _languages.Count)
         {
             string lang = _languages[_languagesTried++];
             // The family asked for comes first; for the other scripts any sans face will do.
-            var found = _locator.Find(_family, lang, _bold);
+            var found = _locator.Find(PreferredFamily(_family, lang), lang, _bold);
             if (found == null && _languagesTried > 1) found = _locator.Find("sans", lang, _bold);
             if (found is not { } file || !_seen.Add(file)) continue;
             try

@@ -6,107 +6,74 @@ using Image = Raylib_cs.Image;
 
 namespace Tiltfall.Desktop.Text;
 
-/// <summary>Where one glyph lies in an atlas and how it is placed, in the atlas's own pixels.</summary>
-public readonly record struct AtlasGlyph(Rectangle Source, float OffsetX, float OffsetY, float Advance);
+/// <summary>Where one glyph lies in an atlas and how it is placed: Left/Top in the atlas's pixels from the pen at the baseline.</summary>
+public readonly record struct AtlasGlyph(Rectangle Source, float Left, float Top);
 
 /// <summary>
-/// A raylib font atlas of one face at one pixel size, holding exactly the code points asked of it. raylib atlases
-/// cannot grow, so asking for new code points marks the atlas stale and <see cref="Rebuild"/> renders a new one
-/// with the old and the new code points together.
+/// A texture of the glyphs (by glyph id) of one face at one pixel size, holding exactly the glyphs asked of it.
+/// Glyphs are rendered on the CPU when first asked (<see cref="GlyphRasterizer"/>); textures cannot grow, so a new
+/// glyph marks the atlas stale and <see cref="Rebuild"/> packs the old and the new glyphs into a new texture.
 /// </summary>
 public sealed unsafe class GlyphAtlas : IDisposable
 {
-    private readonly FontFace _face;
-    private readonly Func<FontFace, byte[]> _bytes;
-    private readonly List<int> _codePoints = new();
-    private readonly HashSet<int> _wanted = new();
-    private readonly Dictionary<int, AtlasGlyph> _glyphs = new();
+    private readonly ShapingFace _face;
+    private readonly GlyphRasterizer _rasterizer;
+    private readonly Dictionary<uint, GlyphBitmap?> _bitmaps = new();
+    private readonly Dictionary<uint, AtlasGlyph> _glyphs = new();
     private Texture2D _texture;
     private bool _loaded;
 
     public int PixelSize { get; }
     public bool IsStale { get; private set; }
     public Texture2D Texture => _texture;
-    public int CodePointCount => _codePoints.Count;
+    public int GlyphCount => _bitmaps.Count;
 
-    public GlyphAtlas(FontFace face, int pixelSize, Func<FontFace, byte[]> bytes)
+    public GlyphAtlas(ShapingFace face, int pixelSize, GlyphRasterizer rasterizer)
     {
         _face = face;
         PixelSize = pixelSize;
-        _bytes = bytes;
+        _rasterizer = rasterizer;
     }
 
-    /// <summary>Asks for a code point; true when it is already drawable, false when a rebuild is due for it.</summary>
-    public bool Want(int codePoint)
+    /// <summary>Asks for a glyph; true when it is already drawable (or empty), false when a rebuild is due for it.</summary>
+    public bool Want(uint glyph)
     {
-        if (_glyphs.ContainsKey(codePoint)) return true;
-        if (_wanted.Add(codePoint))
-        {
-            _codePoints.Add(codePoint);
-            IsStale = true;
-        }
+        if (_glyphs.ContainsKey(glyph)) return true;
+        if (_bitmaps.TryGetValue(glyph, out var known)) return known == null;
+        var bitmap = _rasterizer.Render(_face.Font, glyph, PixelSize / (float)_face.UnitsPerEm);
+        _bitmaps[glyph] = bitmap;
+        if (bitmap == null) return true;
+        IsStale = true;
         return false;
     }
 
-    public bool TryGet(int codePoint, out AtlasGlyph glyph) => _glyphs.TryGetValue(codePoint, out glyph);
+    public bool TryGet(uint glyph, out AtlasGlyph g) => _glyphs.TryGetValue(glyph, out g);
 
-    /// <summary>Renders the atlas again with every code point asked for. The caller flushes pending draws first.</summary>
+    /// <summary>Packs every glyph asked for into a new texture. The caller flushes pending draws first.</summary>
     public void Rebuild()
     {
         if (!IsStale) return;
         IsStale = false;
-        var cps = _codePoints.ToArray();
-        var data = _bytes(_face);
-        GlyphInfo* glyphs;
-        fixed (byte* file = data)
-        fixed (int* codes = cps)
-            glyphs = Raylib.LoadFontData(file, data.Length, PixelSize, codes, cps.Length, FontType.Default);
-        if (glyphs == null)
-        {
-            // Keep whatever drew before; the code points count as known, so they are not asked again every frame.
-            foreach (var cp in cps) _glyphs.TryAdd(cp, default);
-            return;
-        }
-        try
-        {
-            Pack(glyphs, cps.Length);
-        }
-        finally
-        {
-            Raylib.UnloadFontData(glyphs, cps.Length);
-        }
-    }
-
-    // raylib's own atlas packer can make an atlas shorter than one glyph when it holds only a few glyphs, and then
-    // writes past it; the glyph images are packed here instead, into a grey-and-alpha texture of exactly the
-    // size they need.
-    private void Pack(GlyphInfo* glyphs, int count)
-    {
+        var ids = new List<uint>(_bitmaps.Count);
+        foreach (var (id, b) in _bitmaps)
+            if (b != null) ids.Add(id);
         const int padding = 2;
-        var sizes = new (int Width, int Height)[count];
-        for (int i = 0; i < count; i++)
-        {
-            var im = glyphs[i].Image;
-            bool usable = im.Data != null && im.Format == PixelFormat.UncompressedGrayscale && im.Width > 0 && im.Height > 0;
-            sizes[i] = usable ? (im.Width, im.Height) : (0, 0);
-        }
-        var places = new ShelfPacker.Placement[count];
+        var sizes = new (int Width, int Height)[ids.Count];
+        for (int i = 0; i < ids.Count; i++) sizes[i] = (_bitmaps[ids[i]]!.Width, _bitmaps[ids[i]]!.Height);
+        var places = new ShelfPacker.Placement[ids.Count];
         var (w, h) = ShelfPacker.Pack(sizes, padding, places);
         var pixels = (byte*)NativeMemory.AllocZeroed((nuint)(w * h * 2));
         try
         {
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < ids.Count; i++)
             {
-                var (gw, gh) = sizes[i];
-                CoverageToGreyAlpha((byte*)glyphs[i].Image.Data, gw, gh, pixels + (places[i].Y * w + places[i].X) * 2, w * 2);
+                var b = _bitmaps[ids[i]]!;
+                fixed (byte* cov = b.Coverage)
+                    CoverageToGreyAlpha(cov, b.Width, b.Height, pixels + (places[i].Y * w + places[i].X) * 2, w * 2);
             }
             var image = new Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             var texture = Raylib.LoadTextureFromImage(image);
-            if (texture.Id == 0)
-            {
-                foreach (var cp in _codePoints) _glyphs.TryAdd(cp, default);
-                return;
-            }
+            if (texture.Id == 0) return;
             if (_loaded) Raylib.UnloadTexture(_texture);
             _texture = texture;
             _loaded = true;
@@ -116,18 +83,14 @@ public sealed unsafe class GlyphAtlas : IDisposable
         {
             NativeMemory.Free(pixels);
         }
-
         _glyphs.Clear();
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < ids.Count; i++)
         {
-            var g = glyphs[i];
-            var (gw, gh) = sizes[i];
+            var b = _bitmaps[ids[i]]!;
             // One pixel of the empty border is taken in on each side, so that the glyph's edge filters softly.
-            var src = gw == 0 ? default : new Rectangle(places[i].X - 1, places[i].Y - 1, gw + 2, gh + 2);
-            float advance = g.AdvanceX != 0 ? g.AdvanceX : gw;
-            _glyphs[g.Value] = new AtlasGlyph(src, g.OffsetX - 1, g.OffsetY - 1, advance);
+            var src = new Rectangle(places[i].X - 1, places[i].Y - 1, b.Width + 2, b.Height + 2);
+            _glyphs[ids[i]] = new AtlasGlyph(src, b.Left - 1, b.Top + 1);
         }
-        foreach (var cp in _codePoints) _glyphs.TryAdd(cp, default);
     }
 
     // A method of its own, compiled optimised at once: inside Pack, the copy of the first atlas ran unoptimised

@@ -1,111 +1,179 @@
+using System.Globalization;
 using System.Text;
 
 namespace Tiltfall.Desktop.Text;
 
-/// <summary>One laid-out line: a range of the text (in UTF-16 units) and its width in pixels.</summary>
-public readonly record struct TextLine(int Start, int Length, float Width);
-
-/// <summary>How wide each code point is drawn, in pixels at the size being laid out.</summary>
-public interface IAdvanceSource
-{
-    float Advance(int codePoint);
-}
+/// <summary>
+/// One laid-out line: a range of the text (in UTF-16 units), its width in pixels, and whether a hyphen is drawn at
+/// its end (a word too long for the whole width was broken there).
+/// </summary>
+public readonly record struct TextLine(int Start, int Length, float Width, bool Hyphen = false);
 
 /// <summary>
-/// Breaks text into lines: at every line feed, and (when wrapping) before a word that would pass the width. Words
-/// are split at spaces, and CJK text, which has no spaces, may break between any two of its characters. A word
-/// longer than the whole width is broken between characters rather than left sticking out.
+/// Breaks text into lines: at every line feed and, when wrapping, at the last place the Unicode line breaking rules
+/// allow (ICU's line break iterator, strict for Chinese and Japanese, so that no line starts with "。", "」" or a
+/// small kana) before the width is passed. Korean keeps its words whole and breaks at spaces. A word wider than the
+/// whole width is broken between two of its characters, with a hyphen where both are letters.
 /// </summary>
 public static class TextLayout
 {
-    public static void Break<TAdvance>(string text, TAdvance advances, float maxWidth, bool wrap, List<TextLine> lines)
-        where TAdvance : IAdvanceSource
+    /// <param name="advances">The width of each UTF-16 unit of <paramref name="text"/> (a cluster's width on its first unit).</param>
+    public static void Break(string text, ReadOnlySpan<float> advances, float hyphenWidth, float maxWidth, bool wrap,
+        string language, List<TextLine> lines)
     {
         lines.Clear();
         if (maxWidth <= 0) wrap = false;
-        int lineStart = 0;
-        // Width so far (with spaces), and the end and width of the line's last visible character.
-        float width = 0, inkWidth = 0;
-        int inkEnd = 0;
-        // The last place the line may end: where its text ends, its width, and where the next line resumes.
-        int breakEnd = -1, resumeAt = 0;
-        float breakWidth = 0;
-        int i = 0;
-        while (i < text.Length)
+        var prefix = new float[text.Length + 1];
+        for (int i = 0; i < text.Length; i++) prefix[i + 1] = prefix[i] + (i < advances.Length ? advances[i] : 0);
+        var breaks = new List<int>();
+        var chars = new List<int>();
+        int paraStart = 0;
+        while (true)
         {
-            int cp = CodePointAt(text, i, out int units);
-            if (cp == '\n')
-            {
-                lines.Add(new TextLine(lineStart, Math.Max(0, inkEnd - lineStart), inkWidth));
-                i += units;
-                lineStart = inkEnd = i;
-                width = inkWidth = 0;
-                breakEnd = -1;
-                continue;
-            }
-            if (cp == '\r')
-            {
-                i += units;
-                continue;
-            }
-            float adv = advances.Advance(cp);
-            if (cp is ' ' or '\t' or 0x3000)
-            {
-                if (inkEnd > lineStart)
-                {
-                    breakEnd = inkEnd;
-                    breakWidth = inkWidth;
-                    resumeAt = i + units;
-                }
-                width += adv;
-                i += units;
-                continue;
-            }
-            if (wrap && width + adv > maxWidth && inkEnd > lineStart)
-            {
-                if (breakEnd > lineStart)
-                {
-                    lines.Add(new TextLine(lineStart, breakEnd - lineStart, breakWidth));
-                    i = resumeAt;
-                    while (i < text.Length && text[i] is ' ' or '\t' or '\u3000') i++;
-                }
-                else
-                {
-                    // No place to break on this line: break the word here.
-                    lines.Add(new TextLine(lineStart, inkEnd - lineStart, inkWidth));
-                    i = inkEnd;
-                }
-                lineStart = inkEnd = i;
-                width = inkWidth = 0;
-                breakEnd = -1;
-                continue;
-            }
-            width += adv;
-            inkWidth = width;
-            i += units;
-            inkEnd = i;
-            if (IsBreakableAfter(cp))
-            {
-                breakEnd = inkEnd;
-                breakWidth = inkWidth;
-                resumeAt = inkEnd;
-            }
+            int nl = text.IndexOf('\n', paraStart);
+            int paraEnd = nl < 0 ? text.Length : nl;
+            BreakParagraph(text, paraStart, paraEnd, prefix, hyphenWidth, maxWidth, wrap, language, breaks, chars, lines);
+            if (nl < 0) break;
+            paraStart = nl + 1;
         }
-        lines.Add(new TextLine(lineStart, Math.Max(0, inkEnd - lineStart), inkWidth));
     }
 
-    public static float Measure<TAdvance>(string text, int start, int length, TAdvance advances) where TAdvance : IAdvanceSource
+    private static void BreakParagraph(string text, int start, int end, float[] prefix, float hyphenWidth, float maxWidth,
+        bool wrap, string language, List<int> breaks, List<int> chars, List<TextLine> lines)
     {
-        float w = 0;
-        int end = start + length;
-        for (int i = start; i < end;)
+        float W(int a, int b) => prefix[b] - prefix[a];
+        int InkEnd(int a, int b)
         {
-            int cp = CodePointAt(text, i, out int units);
-            w += advances.Advance(cp);
-            i += units;
+            while (b > a && IsSpace(text[b - 1])) b--;
+            return b;
         }
-        return w;
+        void Emit(int a, int b, bool hyphen)
+        {
+            int e = InkEnd(a, b);
+            lines.Add(new TextLine(a, e - a, W(a, e) + (hyphen ? hyphenWidth : 0), hyphen));
+        }
+
+        if (!wrap || end == start)
+        {
+            Emit(start, end, false);
+            return;
+        }
+        LineBreaks(text.AsSpan(start, end - start), language, breaks);
+        int firstLine = lines.Count;
+        int lineStart = start, candidate = -1;
+        for (int k = 0; k < breaks.Count;)
+        {
+            int b = start + breaks[k];
+            int ink = InkEnd(lineStart, b);
+            if (W(lineStart, ink) <= maxWidth + 0.01f)
+            {
+                candidate = b;
+                k++;
+                continue;
+            }
+            if (candidate > lineStart)
+            {
+                Emit(lineStart, candidate, false);
+                lineStart = candidate;
+                candidate = -1;
+                continue; // the same break, measured again from the new line's start
+            }
+            // One word wider than the whole line: break it between characters.
+            CharacterBreaks(text.AsSpan(lineStart, ink - lineStart), chars);
+            int cut = -1;
+            bool hyphen = false;
+            foreach (var c in chars)
+            {
+                int at = lineStart + c;
+                if (at >= ink) break;
+                // Never before punctuation or a space, nor after a space: the next line starts with a letter.
+                if (!char.IsLetterOrDigit(text, at) || IsSpace(text[at - 1])) continue;
+                bool h = char.IsLetter(text[at - 1]) && char.IsLetter(text[at]) && !IsCjk(text[at - 1]);
+                bool fits = W(lineStart, at) + (h ? hyphenWidth : 0) <= maxWidth + 0.01f;
+                if (fits || cut < 0)
+                {
+                    cut = at;
+                    hyphen = h;
+                }
+                if (!fits) break;
+            }
+            if (cut < 0)
+            {
+                // A single character wider than the line: it stays whole on a line of its own.
+                Emit(lineStart, b, false);
+                lineStart = b;
+                k++;
+                continue;
+            }
+            Emit(lineStart, cut, hyphen);
+            lineStart = cut;
+            candidate = -1;
+        }
+        if (lineStart < end || lines.Count == firstLine) Emit(lineStart, end, false);
     }
+
+    /// <summary>The offsets after which a line may end (the text's length included), tailored for the language.</summary>
+    public static void LineBreaks(ReadOnlySpan<char> text, string language, List<int> into)
+    {
+        string lang = Primary(language);
+        if (Icu.Available)
+        {
+            Icu.LineBreaks(text, lang is "ja" or "zh" ? lang + "@lb=strict" : lang, into);
+        }
+        else
+        {
+            // Without ICU: after spaces only.
+            into.Clear();
+            for (int i = 0; i < text.Length; i++)
+                if (IsSpace(text[i]) && (i + 1 == text.Length || !IsSpace(text[i + 1]))) into.Add(i + 1);
+            if (into.Count == 0 || into[^1] != text.Length) into.Add(text.Length);
+        }
+        if (lang == "ko")
+        {
+            // Korean breaks between words, never between the syllables of one.
+            int kept = 0;
+            for (int i = 0; i < into.Count; i++)
+            {
+                int b = into[i];
+                if (b > 0 && b < text.Length && IsWordChar(text[b - 1]) && IsWordChar(text[b])) continue;
+                into[kept++] = b;
+            }
+            into.RemoveRange(kept, into.Count - kept);
+        }
+    }
+
+    private static void CharacterBreaks(ReadOnlySpan<char> text, List<int> into)
+    {
+        if (Icu.Available)
+        {
+            Icu.CharacterBreaks(text, into);
+            return;
+        }
+        into.Clear();
+        var e = StringInfo.GetTextElementEnumerator(text.ToString());
+        int at = 0;
+        while (e.MoveNext())
+        {
+            at += ((string)e.Current).Length;
+            into.Add(at);
+        }
+    }
+
+    private static string Primary(string language)
+    {
+        var tag = language.Replace('_', '-');
+        int cut = tag.IndexOfAny(['-', '.', '@']);
+        return (cut >= 0 ? tag[..cut] : tag).ToLowerInvariant();
+    }
+
+    private static bool IsSpace(char c) => c is ' ' or '\t' or '\u3000' or '\r';
+
+    private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || char.GetUnicodeCategory(c) is UnicodeCategory.NonSpacingMark;
+
+    private static bool IsCjk(char c) => c is >= '\u2E80' and <= '\u9FFF' or >= '\uAC00' and <= '\uD7AF' or >= '\uF900' and <= '\uFAFF';
+
+    /// <summary>Whether the base direction of a language's paragraphs is right to left.</summary>
+    public static bool IsRightToLeft(string language) => Primary(language) is "ar" or "he" or "fa" or "ur";
 
     /// <summary>The code point at a position, and how many UTF-16 units it takes; a lone surrogate reads as U+FFFD.</summary>
     public static int CodePointAt(string text, int i, out int units)
@@ -119,15 +187,6 @@ public static class TextLayout
         units = 1;
         return char.IsSurrogate(c) ? 0xFFFD : c;
     }
-
-    /// <summary>Ideographs, kana and Hangul may end a line after any character.</summary>
-    public static bool IsBreakableAfter(int cp) =>
-        cp is >= 0x2E80 and <= 0x9FFF     // CJK radicals, kana, CJK symbols, ideographs
-            or >= 0xAC00 and <= 0xD7AF    // Hangul syllables
-            or >= 0xF900 and <= 0xFAFF    // compatibility ideographs
-            or >= 0xFF00 and <= 0xFFEF    // full-width forms
-            or >= 0x20000 and <= 0x3FFFF  // ideograph extensions
-            or '-' or 0x2013 or 0x2014 or '/';
 
     /// <summary>Every distinct code point of the texts, for building an atlas before they are first drawn.</summary>
     public static void CollectCodePoints(IEnumerable<string> texts, HashSet<int> into)

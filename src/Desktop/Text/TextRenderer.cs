@@ -1,14 +1,33 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Text;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
 namespace Tiltfall.Desktop.Text;
 
+/// <summary>One glyph of a laid-out text, placed: its face (-1: raylib's built-in font, by code point), and its pen position in pixels from the line's left end at the baseline.</summary>
+public readonly record struct PlacedGlyph(int Face, uint Glyph, float X, float Y);
+
+/// <summary>A text laid out once for a size and width: its lines, and each line's glyphs (left to right as drawn).</summary>
+public sealed class TextBlock
+{
+    public readonly List<TextLine> Lines = new(2);
+    public readonly List<PlacedGlyph> Glyphs = new();
+    /// <summary>Where each line's glyphs start in <see cref="Glyphs"/>; one more entry than lines.</summary>
+    public readonly List<int> LineGlyphStart = new(3);
+    public int Count => Lines.Count;
+    /// <summary>Whether the first paragraph reads right to left.</summary>
+    public bool RightToLeft { get; internal set; }
+}
+
 /// <summary>
-/// Draws text in the system's fonts. Sizes are em sizes in pixels (as a font size is usually meant). Every code
-/// point is drawn by the first face of the family's <see cref="FontSet"/> that has it, from an atlas of that face
-/// at the nearest prepared pixel size; atlases are rebuilt when new code points turn up. With no face at all, text
-/// is drawn in raylib's built-in font, which says so once in the log.
+/// Draws text in the system's fonts. Sizes are em sizes in pixels (as a font size is usually meant). Each text is
+/// split into runs drawn by one face of the family's <see cref="FontSet"/> (the first face that has the run's
+/// characters), shaped by HarfBuzz, broken into lines by the Unicode rules (<see cref="TextLayout"/>) and ordered by
+/// the bidirectional algorithm; all this happens once per text, size and width, never per frame. Glyphs are drawn
+/// from an atlas of their face at the nearest prepared pixel size, rebuilt when new glyphs turn up. With no face at
+/// all, text is drawn in raylib's built-in font, which says so once in the log.
 /// </summary>
 public sealed unsafe class TextRenderer : IDisposable
 {
@@ -16,13 +35,16 @@ public sealed unsafe class TextRenderer : IDisposable
     private static readonly int[] Buckets = [16, 24, 32, 48, 64, 96, 128, 192];
 
     private readonly IFontLocator _locator;
-    private readonly string _language;
+    private string _language;
+    private readonly bool _measureOnly;
     private readonly Action<string> _log;
     private readonly Action<string> _info;
     private readonly Dictionary<(string Family, bool Bold), Family> _families = new();
-    private readonly Dictionary<LayoutKey, List<TextLine>> _layouts = new(new LayoutKeyComparer());
+    private readonly Dictionary<FontFace, ShapingFace> _shaping = new();
+    private readonly GlyphRasterizer _rasterizer = new();
+    private readonly Dictionary<LayoutKey, TextBlock> _layouts = new(new LayoutKeyComparer());
     private readonly List<GlyphAtlas> _stale = new();
-    private Dictionary<int, AtlasGlyph>? _builtIn;
+    private Dictionary<int, BuiltInGlyph>? _builtIn;
     private bool _builtInSaid;
 
     public const int MaxCachedLayouts = 2048;
@@ -32,19 +54,36 @@ public sealed unsafe class TextRenderer : IDisposable
 
     /// <param name="log">Problems worth a warning (no font at all, a broken font file, a missing glyph).</param>
     /// <param name="info">Plain information: which face each family uses.</param>
-    public TextRenderer(IFontLocator locator, string language, Action<string> log, Action<string>? info = null)
+    /// <param name="measureOnly">Lays out and measures without a window: no glyph is rendered and no texture made.</param>
+    public TextRenderer(IFontLocator locator, string language, Action<string> log, Action<string>? info = null, bool measureOnly = false)
     {
+        _measureOnly = measureOnly;
         _locator = locator;
         _language = language;
         _log = log;
         _info = info ?? log;
     }
 
+    /// <summary>The language the text is in: it picks the faces (Han characters differ between Japanese, Chinese and Korean), the line breaking and the paragraphs' direction.</summary>
+    public string Language => _language;
+
+    /// <summary>Whether the language reads right to left (its screens are mirrored).</summary>
+    public bool RightToLeft => TextLayout.IsRightToLeft(_language);
+
+    /// <summary>Switches to another language: faces are looked up again and every text is laid out anew.</summary>
+    public void SetLanguage(string language)
+    {
+        if (language == _language) return;
+        if (!_measureOnly) Rlgl.DrawRenderBatchActive();
+        DisposeFamilies();
+        _language = language;
+        _builtInSaid = false;
+    }
+
     private sealed class Family(FontSet set)
     {
         public readonly FontSet Set = set;
         public readonly Dictionary<(int Face, int Bucket), GlyphAtlas> Atlases = new();
-        public readonly Dictionary<FontFace, byte[]> SmallFiles = new();
     }
 
     private Family GetFamily(string family, bool bold)
@@ -71,7 +110,17 @@ public sealed unsafe class TextRenderer : IDisposable
     public void Preload(string family, bool bold = false)
     {
         var f = GetFamily(family, bold);
-        if (!f.Set.IsEmpty) FileOf(f, f.Set.Faces[0]);
+        if (!f.Set.IsEmpty) Shaping(f.Set.Faces[0]);
+    }
+
+    private ShapingFace Shaping(FontFace face)
+    {
+        if (!_shaping.TryGetValue(face, out var s))
+        {
+            s = new ShapingFace(face.Path, face.Index);
+            _shaping[face] = s;
+        }
+        return s;
     }
 
     // ---- metrics -------------------------------------------------------------------------------------------
@@ -101,56 +150,20 @@ public sealed unsafe class TextRenderer : IDisposable
 
     private GlyphAtlas Atlas(Family f, int face, float em)
     {
-        var ff = f.Set.Faces[face];
-        int bucket = BucketFor(em * LineBoxPerEm(ff));
+        int bucket = BucketFor(em);
         if (f.Atlases.TryGetValue((face, bucket), out var atlas)) return atlas;
-        return NewAtlas(f, face, ff, bucket);
-    }
-
-    // Apart from Atlas(), whose every call would otherwise allocate the closure over the family.
-    private GlyphAtlas NewAtlas(Family f, int face, FontFace ff, int bucket)
-    {
-        var atlas = new GlyphAtlas(ff, bucket, fontFace => FileOf(f, fontFace));
-        if (face == 0)
-        {
-            // The first face starts with printable ASCII, so most texts need no rebuild at all.
-            for (int cp = 0x20; cp < 0x7F; cp++)
-                if (TextLayout.IsVisible(cp) && ff.HasGlyph(cp)) atlas.Want(cp);
-        }
+        atlas = new GlyphAtlas(Shaping(f.Set.Faces[face]), bucket, _rasterizer);
         f.Atlases[(face, bucket)] = atlas;
         return atlas;
     }
 
-    private static byte[] FileOf(Family f, FontFace face)
-    {
-        if (f.SmallFiles.TryGetValue(face, out var bytes)) return bytes;
-        bytes = face.ReadStandaloneFile();
-        // Large faces (CJK collections run to tens of megabytes) are read again for each rebuild rather than kept.
-        if (bytes.Length <= 4 << 20) f.SmallFiles[face] = bytes;
-        return bytes;
-    }
+    /// <summary>Lays out a text at a size (which asks for its glyphs); the atlases that must grow are rebuilt by <see cref="RebuildStale"/>.</summary>
+    public void Ensure(string text, string family, float em, bool bold = false) => Layout(text, family, em, 0, false, bold, rebuild: false);
 
-    /// <summary>Asks for every code point of a text at a size; the atlases that must grow are rebuilt by <see cref="RebuildStale"/>.</summary>
-    public void Ensure(string text, string family, float em, bool bold = false)
-    {
-        var f = GetFamily(family, bold);
-        if (f.Set.IsEmpty) return;
-        for (int i = 0; i < text.Length;)
-        {
-            int cp = TextLayout.CodePointAt(text, i, out int units);
-            i += units;
-            if (!TextLayout.IsVisible(cp)) continue;
-            int face = f.Set.FaceFor(cp);
-            if (face < 0) continue;
-            var atlas = Atlas(f, face, em);
-            if (!atlas.Want(cp) && !_stale.Contains(atlas)) _stale.Add(atlas);
-        }
-    }
-
-    /// <summary>Builds every atlas that has new code points; pending draws are flushed first, as they may use the old ones.</summary>
+    /// <summary>Builds every atlas that has new glyphs; pending draws are flushed first, as they may use the old ones.</summary>
     public void RebuildStale()
     {
-        if (_stale.Count == 0) return;
+        if (_stale.Count == 0 || _measureOnly) return;
         Rlgl.DrawRenderBatchActive();
         foreach (var atlas in _stale)
         {
@@ -158,7 +171,6 @@ public sealed unsafe class TextRenderer : IDisposable
             AtlasBuilds++;
         }
         _stale.Clear();
-        _layouts.Clear();
     }
 
     /// <summary>Builds atlases for texts known ahead (a language's strings), so that their first frame needs no rebuild.</summary>
@@ -170,63 +182,278 @@ public sealed unsafe class TextRenderer : IDisposable
 
     // ---- layout and drawing --------------------------------------------------------------------------------
 
-    private readonly struct Advances(TextRenderer owner, Family family, float em) : IAdvanceSource
-    {
-        public float Advance(int codePoint) => owner.AdvanceOf(family, em, codePoint);
-    }
+    private readonly List<ShapedGlyph> _shaped = new();
+    private readonly List<Icu.VisualRun> _runs = new();
+    private readonly List<int> _runsPerLine = new();
+    private readonly List<(int Start, int Length)> _paraLines = new();
+    private float[] _advances = new float[64];
+    private int[] _faceAt = new int[64];
 
-    private float AdvanceOf(Family f, float em, int cp)
-    {
-        if (!TextLayout.IsVisible(cp)) return cp == '\t' ? em * 2 : 0;
-        if (!f.Set.IsEmpty)
-        {
-            int face = f.Set.FaceFor(cp);
-            if (face >= 0)
-            {
-                var ff = f.Set.Faces[face];
-                var atlas = Atlas(f, face, em);
-                if (atlas.TryGet(cp, out var g) && g.Advance > 0) return g.Advance * em * LineBoxPerEm(ff) / atlas.PixelSize;
-            }
-        }
-        var builtIn = BuiltIn();
-        return builtIn.TryGetValue(cp, out var b) ? (b.Advance + 1) * em / 10f : em * 0.5f;
-    }
+    private readonly record struct BuiltInGlyph(Rectangle Source, float OffsetX, float OffsetY, float Advance);
 
-    private Dictionary<int, AtlasGlyph> BuiltIn()
+    private Dictionary<int, BuiltInGlyph> BuiltIn()
     {
         if (_builtIn != null) return _builtIn;
-        _builtIn = new Dictionary<int, AtlasGlyph>();
+        _builtIn = new Dictionary<int, BuiltInGlyph>();
         var font = Raylib.GetFontDefault();
         for (int i = 0; i < font.GlyphCount; i++)
         {
             var g = font.Glyphs[i];
             var r = font.Recs[i];
-            _builtIn[g.Value] = new AtlasGlyph(r, g.OffsetX, g.OffsetY, g.AdvanceX != 0 ? g.AdvanceX : r.Width);
+            _builtIn[g.Value] = new BuiltInGlyph(r, g.OffsetX, g.OffsetY, g.AdvanceX != 0 ? g.AdvanceX : r.Width);
         }
         return _builtIn;
     }
 
     /// <summary>The lines of a text laid out at a size and width (cached until the text, size or width change).</summary>
-    public List<TextLine> Layout(string text, string family, float em, float maxWidth, bool wrap, bool bold = false)
+    public TextBlock Layout(string text, string family, float em, float maxWidth, bool wrap, bool bold = false) =>
+        Layout(text, family, em, maxWidth, wrap, bold, rebuild: true);
+
+    private TextBlock Layout(string text, string family, float em, float maxWidth, bool wrap, bool bold, bool rebuild)
     {
         var key = new LayoutKey(text, family, em, wrap ? maxWidth : 0, wrap, bold);
-        if (_layouts.TryGetValue(key, out var lines)) return lines;
-        Ensure(text, family, em, bold);
-        RebuildStale();
-        var f = GetFamily(family, bold);
-        lines = new List<TextLine>(2);
-        TextLayout.Break(text, new Advances(this, f, em), maxWidth, wrap, lines);
-        if (_layouts.Count >= MaxCachedLayouts) _layouts.Clear();
-        _layouts[key] = lines;
-        return lines;
+        if (!_layouts.TryGetValue(key, out var block))
+        {
+            var f = GetFamily(family, bold);
+            block = new TextBlock();
+            if (f.Set.IsEmpty) BuildBuiltIn(text, em, wrap ? maxWidth : 0, wrap, block);
+            else BuildShaped(f, text, em, wrap ? maxWidth : 0, wrap, block);
+            if (_layouts.Count >= MaxCachedLayouts) _layouts.Clear();
+            _layouts[key] = block;
+        }
+        if (rebuild) RebuildStale();
+        return block;
     }
 
     /// <summary>The width of the widest line of a text.</summary>
     public float MeasureWidth(string text, string family, float em, bool bold = false)
     {
         float w = 0;
-        foreach (var line in Layout(text, family, em, 0, false, bold)) w = Math.Max(w, line.Width);
+        foreach (var line in Layout(text, family, em, 0, false, bold).Lines) w = Math.Max(w, line.Width);
         return w;
+    }
+
+    private static bool IsStrongRtl(int cp) => cp is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF;
+
+    private static bool IsStrongLtr(int cp) => !IsStrongRtl(cp) && Rune.IsValid(cp) && Rune.IsLetter(new Rune(cp));
+
+    /// <summary>Marks, joiners and spaces stay with the face of the character before them when that face has them.</summary>
+    private static bool Clings(int cp) => Rune.IsValid(cp) && (Rune.GetUnicodeCategory(new Rune(cp)) is UnicodeCategory.NonSpacingMark
+        or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.Format or UnicodeCategory.SpaceSeparator
+        || cp is >= 0xFE00 and <= 0xFE0F);
+
+    private void BuildShaped(Family f, string text, float em, float maxWidth, bool wrap, TextBlock block)
+    {
+        int n = text.Length;
+        if (_advances.Length < n)
+        {
+            _advances = new float[Math.Max(n, _advances.Length * 2)];
+            _faceAt = new int[_advances.Length];
+        }
+        Array.Clear(_advances, 0, n);
+        // Runs of one face and one direction, shaped for their widths.
+        int runStart = 0, runFace = -1;
+        bool runRtl = false;
+        for (int i = 0; i < n;)
+        {
+            int cp = TextLayout.CodePointAt(text, i, out int units);
+            int face;
+            if (cp is '\n' or '\r' or '\t') face = -1;
+            else if (runFace >= 0 && Clings(cp) && (!TextLayout.IsVisible(cp) || f.Set.Faces[runFace].HasGlyph(cp) || !f.Set.Faces[runFace].HasGlyph(' '))) face = runFace;
+            else face = Math.Max(0, f.Set.FaceFor(cp));
+            bool rtl = IsStrongRtl(cp) || (!IsStrongLtr(cp) && runRtl);
+            if (face != runFace || rtl != runRtl)
+            {
+                ShapeForWidth(f, text, runStart, i - runStart, runFace, runRtl, em);
+                runStart = i;
+                runFace = face;
+                runRtl = rtl;
+            }
+            for (int u = 0; u < units; u++) _faceAt[i + u] = face;
+            if (cp == '\t') _advances[i] = em * 2;
+            i += units;
+        }
+        ShapeForWidth(f, text, runStart, n - runStart, runFace, runRtl, em);
+
+        float hyphen = HyphenWidth(f, em);
+        TextLayout.Break(text, _advances.AsSpan(0, n), hyphen, maxWidth, wrap, _language, block.Lines);
+
+        // Each paragraph's lines in display order, shaped again line by line (so that letters join within the line).
+        bool uiRtl = RightToLeft;
+        int lineIndex = 0, paraStart = 0;
+        while (lineIndex < block.Lines.Count)
+        {
+            int nl = text.IndexOf('\n', paraStart);
+            int paraEnd = nl < 0 ? n : nl;
+            _paraLines.Clear();
+            int firstLine = lineIndex;
+            while (lineIndex < block.Lines.Count && block.Lines[lineIndex].Start <= paraEnd)
+            {
+                var l = block.Lines[lineIndex++];
+                _paraLines.Add((l.Start - paraStart, l.Length));
+            }
+            var para = text.AsSpan(paraStart, paraEnd - paraStart);
+            bool baseRtl = BaseRightToLeft(para, uiRtl);
+            if (firstLine == 0) block.RightToLeft = baseRtl;
+            if (Icu.Available)
+            {
+                Icu.VisualRuns(para, baseRtl, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_paraLines), _runs, _runsPerLine);
+            }
+            else
+            {
+                _runs.Clear();
+                _runsPerLine.Clear();
+                foreach (var (s0, len) in _paraLines)
+                {
+                    _runs.Add(new Icu.VisualRun(s0, len, false));
+                    _runsPerLine.Add(1);
+                }
+            }
+            int r = 0;
+            for (int li = 0; li < _paraLines.Count; li++)
+            {
+                int lineNo = firstLine + li;
+                var line = block.Lines[lineNo];
+                block.LineGlyphStart.Add(block.Glyphs.Count);
+                float pen = 0;
+                if (line.Hyphen && baseRtl) pen = PlaceHyphen(f, em, pen, block);
+                for (int k = 0; k < _runsPerLine[li]; k++, r++)
+                {
+                    var run = _runs[r];
+                    pen = PlaceRun(f, text, line, paraStart + run.Start, run.Length, run.RightToLeft, em, pen, block);
+                }
+                if (line.Hyphen && !baseRtl) pen = PlaceHyphen(f, em, pen, block);
+                block.Lines[lineNo] = line with { Width = pen };
+            }
+            if (nl < 0) break;
+            paraStart = nl + 1;
+        }
+        block.LineGlyphStart.Add(block.Glyphs.Count);
+    }
+
+    private static bool BaseRightToLeft(ReadOnlySpan<char> para, bool uiRtl)
+    {
+        // In a right-to-left language a paragraph with any Arabic in it reads right to left; otherwise the first
+        // strong letter decides.
+        bool anyRtl = false;
+        foreach (var rune in para.EnumerateRunes())
+        {
+            if (IsStrongRtl(rune.Value))
+            {
+                if (!uiRtl) return true;
+                anyRtl = true;
+                break;
+            }
+            if (!uiRtl && IsStrongLtr(rune.Value)) return false;
+        }
+        return uiRtl && anyRtl;
+    }
+
+    private void ShapeForWidth(Family f, string text, int start, int length, int face, bool rtl, float em)
+    {
+        if (length <= 0 || face < 0) return;
+        var sf = Shaping(f.Set.Faces[face]);
+        _shaped.Clear();
+        sf.Shape(text, start, length, rtl, _language, _shaped);
+        float k = em / sf.UnitsPerEm;
+        foreach (var g in _shaped) _advances[g.Cluster] += g.Advance * k;
+    }
+
+    private float HyphenWidth(Family f, float em)
+    {
+        var sf = Shaping(f.Set.Faces[0]);
+        _shaped.Clear();
+        sf.Shape("-", 0, 1, false, _language, _shaped);
+        return _shaped.Count > 0 ? _shaped[0].Advance * em / sf.UnitsPerEm : em * 0.33f;
+    }
+
+    private float PlaceHyphen(Family f, float em, float pen, TextBlock block)
+    {
+        var sf = Shaping(f.Set.Faces[0]);
+        _shaped.Clear();
+        sf.Shape("-", 0, 1, false, _language, _shaped);
+        return Place(f, 0, sf, em, pen, block);
+    }
+
+    /// <summary>Shapes one directional run of a line, face by face, and places its glyphs from the pen on.</summary>
+    private float PlaceRun(Family f, string text, TextLine line, int start, int length, bool rtl, float em, float pen, TextBlock block)
+    {
+        var lineText = text.AsSpan(line.Start, line.Length);
+        int end = start + length;
+        // Sub-runs of one face, visited in display order: backwards through a right-to-left run.
+        int i = rtl ? end : start;
+        while (rtl ? i > start : i < end)
+        {
+            int j = i;
+            if (rtl)
+            {
+                int face = _faceAt[i - 1];
+                while (j > start && _faceAt[j - 1] == face) j--;
+                if (face >= 0)
+                {
+                    var sf = Shaping(f.Set.Faces[face]);
+                    _shaped.Clear();
+                    sf.Shape(lineText, j - line.Start, i - j, true, _language, _shaped);
+                    pen = Place(f, face, sf, em, pen, block);
+                }
+                i = j;
+            }
+            else
+            {
+                int face = _faceAt[i];
+                while (j < end && _faceAt[j] == face) j++;
+                if (face >= 0)
+                {
+                    var sf = Shaping(f.Set.Faces[face]);
+                    _shaped.Clear();
+                    sf.Shape(lineText, i - line.Start, j - i, false, _language, _shaped);
+                    pen = Place(f, face, sf, em, pen, block);
+                }
+                else
+                {
+                    for (int t = i; t < j; t++) pen += _advances[t];
+                }
+                i = j;
+            }
+        }
+        return pen;
+    }
+
+    private float Place(Family f, int face, ShapingFace sf, float em, float pen, TextBlock block)
+    {
+        float k = em / sf.UnitsPerEm;
+        GlyphAtlas? atlas = null;
+        foreach (var g in _shaped)
+        {
+            block.Glyphs.Add(new PlacedGlyph(face, g.Glyph, pen + g.OffsetX * k, -g.OffsetY * k));
+            pen += g.Advance * k;
+            if (_measureOnly) continue;
+            atlas ??= Atlas(f, face, em);
+            if (!atlas.Want(g.Glyph) && !_stale.Contains(atlas)) _stale.Add(atlas);
+        }
+        return pen;
+    }
+
+    private void BuildBuiltIn(string text, float em, float maxWidth, bool wrap, TextBlock block)
+    {
+        var builtIn = BuiltIn();
+        if (_advances.Length < text.Length) _advances = new float[text.Length];
+        for (int i = 0; i < text.Length; i++)
+            _advances[i] = !TextLayout.IsVisible(text[i]) ? 0 : builtIn.TryGetValue(text[i], out var b) ? (b.Advance + 1) * em / 10f : em * 0.5f;
+        TextLayout.Break(text, _advances.AsSpan(0, text.Length), em * 0.5f, maxWidth, wrap, _language, block.Lines);
+        for (int li = 0; li < block.Lines.Count; li++)
+        {
+            var line = block.Lines[li];
+            block.LineGlyphStart.Add(block.Glyphs.Count);
+            float pen = 0;
+            for (int i = line.Start; i < line.Start + line.Length; i++)
+            {
+                block.Glyphs.Add(new PlacedGlyph(-1, text[i], pen, 0));
+                pen += _advances[i];
+            }
+            if (line.Hyphen) block.Glyphs.Add(new PlacedGlyph(-1, '-', pen, 0));
+        }
+        block.LineGlyphStart.Add(block.Glyphs.Count);
     }
 
     /// <summary>
@@ -237,76 +464,57 @@ public sealed unsafe class TextRenderer : IDisposable
         bool bold = false, float lineSpacing = 1f)
     {
         if (text.Length == 0 || em <= 0.5f || color.A == 0) return;
-        var lines = Layout(text, family, em, box.Width, wrap, bold);
+        var block = Layout(text, family, em, box.Width, wrap, bold);
         var f = GetFamily(family, bold);
         float lineHeight = LineHeight(family, em, bold) * Math.Clamp(lineSpacing, 0.5f, 3f);
-        float y = box.Y + (box.Height - lineHeight * lines.Count) * alignY;
+        float y = box.Y + (box.Height - lineHeight * block.Lines.Count) * alignY;
         float baselineInLine = f.Set.IsEmpty ? em * 0.8f : AscentPx(f.Set.Faces[0], em)
             + (lineHeight - em * LineBoxPerEm(f.Set.Faces[0])) / 2;
-        foreach (var line in lines)
+        for (int li = 0; li < block.Lines.Count; li++)
         {
-            float x = box.X + (box.Width - line.Width) * alignX;
-            DrawLine(f, text, line, em, new Vector2(MathF.Round(x), MathF.Round(y + baselineInLine)), color);
+            var line = block.Lines[li];
+            float x = MathF.Round(box.X + (box.Width - line.Width) * alignX);
+            float baseline = MathF.Round(y + baselineInLine);
+            for (int gi = block.LineGlyphStart[li]; gi < block.LineGlyphStart[li + 1]; gi++)
+                DrawGlyph(f, block.Glyphs[gi], em, x, baseline, color);
             y += lineHeight;
         }
     }
 
-    private void DrawLine(Family f, string text, TextLine line, float em, Vector2 baseline, Color color)
+    private void DrawGlyph(Family f, PlacedGlyph g, float em, float x, float baseline, Color color)
     {
-        float pen = baseline.X;
-        int end = line.Start + line.Length;
-        for (int i = line.Start; i < end;)
+        if (g.Face >= 0)
         {
-            int cp = TextLayout.CodePointAt(text, i, out int units);
-            i += units;
-            if (!TextLayout.IsVisible(cp))
+            var atlas = Atlas(f, g.Face, em);
+            if (atlas.TryGet(g.Glyph, out var a))
             {
-                pen += AdvanceOf(f, em, cp);
-                continue;
+                float scale = em / atlas.PixelSize;
+                var dst = new Rectangle(x + g.X + a.Left * scale, baseline + g.Y - a.Top * scale, a.Source.Width * scale, a.Source.Height * scale);
+                Raylib.DrawTexturePro(atlas.Texture, a.Source, dst, Vector2.Zero, 0, color);
             }
-            int face = f.Set.IsEmpty ? -1 : f.Set.FaceFor(cp);
-            if (face >= 0)
-            {
-                var ff = f.Set.Faces[face];
-                var atlas = Atlas(f, face, em);
-                if (atlas.TryGet(cp, out var g) && g.Source.Width > 0)
-                {
-                    float scale = em * LineBoxPerEm(ff) / atlas.PixelSize;
-                    float top = baseline.Y - AscentPx(ff, em);
-                    var dst = new Rectangle(pen + g.OffsetX * scale, top + g.OffsetY * scale, g.Source.Width * scale, g.Source.Height * scale);
-                    Raylib.DrawTexturePro(atlas.Texture, g.Source, dst, Vector2.Zero, 0, color);
-                    pen += g.Advance * scale;
-                    continue;
-                }
-                if (atlas.TryGet(cp, out g))
-                {
-                    pen += g.Advance * em * LineBoxPerEm(ff) / atlas.PixelSize;
-                    continue;
-                }
-            }
-            var builtIn = BuiltIn();
-            if (builtIn.TryGetValue(cp, out var b))
-            {
-                // raylib's own font: 10 pixels high, baseline 8 pixels down, one pixel between glyphs.
-                float scale = em / 10f;
-                var dst = new Rectangle(pen + b.OffsetX * scale, baseline.Y - 8 * scale + b.OffsetY * scale, b.Source.Width * scale, b.Source.Height * scale);
-                Raylib.DrawTexturePro(Raylib.GetFontDefault().Texture, b.Source, dst, Vector2.Zero, 0, color);
-                pen += (b.Advance + 1) * scale;
-            }
-            else
-            {
-                pen += em * 0.5f;
-            }
+            return;
+        }
+        if (BuiltIn().TryGetValue((int)g.Glyph, out var b))
+        {
+            // raylib's own font: 10 pixels high, baseline 8 pixels down, one pixel between glyphs.
+            float scale = em / 10f;
+            var dst = new Rectangle(x + g.X + b.OffsetX * scale, baseline - 8 * scale + b.OffsetY * scale, b.Source.Width * scale, b.Source.Height * scale);
+            Raylib.DrawTexturePro(Raylib.GetFontDefault().Texture, b.Source, dst, Vector2.Zero, 0, color);
         }
     }
 
-    public void Dispose()
+    private void DisposeFamilies()
     {
         foreach (var f in _families.Values)
             foreach (var a in f.Atlases.Values) a.Dispose();
         _families.Clear();
         _layouts.Clear();
+        _stale.Clear();
+        foreach (var s in _shaping.Values) s.Dispose();
+        _shaping.Clear();
     }
+
+    public void Dispose() => DisposeFamilies();
 
     private readonly record struct LayoutKey(string Text, string Family, float Em, float Width, bool Wrap, bool Bold);
 

@@ -15,6 +15,11 @@ public sealed class EngineOptions
     public bool LogToStandardError { get; init; }
     /// <summary>Also write the log to $XDG_STATE_HOME/tiltfall/tiltfall.log.</summary>
     public bool LogToFile { get; init; }
+    /// <summary>
+    /// Saves of the preferences and desktop settings are written by a worker thread (the frame only takes the
+    /// values), so no frame waits for the disk; the end of the game waits for the worker.
+    /// </summary>
+    public bool WriteStoresOnWorker { get; init; }
 }
 
 /// <summary>
@@ -62,8 +67,11 @@ public sealed class Engine : IDisposable
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCalls(this);
         Resources = new ResourceStore(options.ContentRoot, Log);
+        if (!UserFolders.IsUsable(Folders.Config))
+            Log.Warning("There is no home folder (HOME is unset or names no folder, and the account has none): the settings are kept in memory for this run and nothing is written.");
         Prefs = new PreferencesStore(Folders.Config, Log);
         DesktopSettings = new PreferencesStore(Folders.Config, Log, DesktopSettingsFileName);
+        Prefs.WriteOnWorker = DesktopSettings.WriteOnWorker = options.WriteStoresOnWorker;
         Controls = new ControlSettings(DesktopSettings, Log);
         KeyMap = new KeyMapper(Input, Controls.Bindings);
     }
@@ -675,6 +683,9 @@ public sealed class Engine : IDisposable
         }
         Prefs.Save();
         DesktopSettings.Save();
+        foreach (var store in (ReadOnlySpan<PreferencesStore>)[Prefs, DesktopSettings])
+            if (!store.Flush(TimeSpan.FromSeconds(5)))
+                Log.Error($"{store.FilePath} is still being written; the game ends without waiting longer.");
     }
 
     public void Dispose()

@@ -41,8 +41,10 @@ public sealed class EngineLog : IDisposable
         {
             try
             {
+                // No state folder (no home): the log goes to standard error only, never into the current folder.
                 var dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir)) UserFolders.EnsurePrivateDirectory(dir);
+                if (!UserFolders.IsUsable(dir)) return;
+                UserFolders.EnsurePrivateDirectory(dir!);
                 if (File.Exists(path) && new FileInfo(path).Length > MaxFileBytes) Rotate(path);
                 var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 UserFolders.MakePrivate(path);

@@ -13,7 +13,7 @@ public sealed class HeadlessHost : IDisposable
     {
         _ownsFolder = folder == null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "tiltfall-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
+        UserFolders.EnsurePrivateDirectory(Path.GetFullPath(Folder));
         FrameTime = frameTime;
         Seed = seed;
         Width = width;

@@ -10,9 +10,13 @@ namespace Tiltfall.Engine;
 /// The game's persisted key-value store: 32-bit ints, 32-bit floats and strings by key, each read with a
 /// default. Lives in one file, <c>prefs.json</c> (or the name it is given, e.g. <c>desktop.json</c> for the
 /// desktop's own settings), in the folder it is given (the user's config folder).
-/// File faults never throw into the game: a failed save is logged and the values stay in memory (still dirty,
-/// so the next save tries again); a damaged file is moved aside under a new name, named in the log, and the
-/// store starts empty. Main thread only.
+/// File faults never throw into the game: a failed save is logged (once per cause, then counted) and the values
+/// stay in memory (still dirty, so the next save tries again). A file that does not parse, or anything that is not
+/// a regular file (a pipe, a device, a folder), is moved aside under a new name, named in the log, and the store
+/// starts empty. A file that parses but holds a value of the wrong type, or a value outside the range the game
+/// declared for its key (<see cref="RequireInt"/> and its kin), loses that key alone: it is dropped with a warning
+/// naming it, and a copy of the file as it was is kept aside. Main thread only, except the writer of
+/// <see cref="WriteOnWorker"/>.
 /// </summary>
 /// <remarks>
 /// The file is JSON with one object per value type, so an int and a float never mix up:
@@ -59,6 +63,27 @@ public sealed class PreferencesStore
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
 
+    /// <summary>What the game declared of a key: its type and the values that make sense for it.</summary>
+    private readonly record struct Rule(Kind Kind, double Min, double Max, int MaxLength);
+
+    private readonly Dictionary<string, Rule> _rules = new(StringComparer.Ordinal);
+
+    // The bytes of the file as it was loaded, while a copy of them may still have to be kept aside (a key was
+    // dropped); null once the copy is made or when the file was whole.
+    private byte[]? _loadedBytes;
+
+    // The failure of the last save that failed, said once; repeats of the same cause are only counted.
+    private readonly object _failureGate = new();
+    private string? _failureCause;
+    private int _failureRepeats;
+
+    // The writer of WriteOnWorker: the newest serialised store waiting to be written, and whether a write runs.
+    private readonly object _writerGate = new();
+    private byte[]? _pendingWrite;
+    private bool _writing;
+    private volatile bool _workerWriteFailed;
+    private Thread? _writer;
+
     // Set when a damaged file could not be moved aside: saving would overwrite it, so saves are refused
     // until it can be moved.
     private string? _damageStillInPlace;
@@ -68,8 +93,24 @@ public sealed class PreferencesStore
         Folder = folder;
         Log = log;
         FileNameInFolder = fileName;
+        if (!UserFolders.IsUsable(folder))
+        {
+            InMemoryOnly = true; // the engine says so once for all its stores
+            return;
+        }
         Load();
     }
+
+    /// <summary>True when there is no folder to keep the file in: values live in memory only, and nothing is written.</summary>
+    public bool InMemoryOnly { get; }
+
+    /// <summary>
+    /// Saves hand the file's bytes (made on the calling thread, so they hold exactly the values of that moment) to a
+    /// writer thread of their own, which writes them atomically in the order they were made; the caller never waits
+    /// for the disk. <see cref="Flush"/> waits for the writer. Off by default: a save then reaches the disk before
+    /// <see cref="Save"/> returns.
+    /// </summary>
+    public bool WriteOnWorker { get; set; }
 
     public string Folder { get; }
     public EngineLog Log { get; }
@@ -77,8 +118,14 @@ public sealed class PreferencesStore
     public string FileNameInFolder { get; }
     public string FilePath => Path.Combine(Folder, FileNameInFolder);
 
-    /// <summary>True while the store holds changes that are not in the file yet.</summary>
-    public bool IsDirty { get; private set; }
+    /// <summary>True while the store holds changes that are not in the file yet (or whose write failed).</summary>
+    public bool IsDirty
+    {
+        get => _dirty || _workerWriteFailed;
+        private set => _dirty = value;
+    }
+
+    private bool _dirty;
 
     /// <summary>Where the damaged file found at start was moved to; null when there was none.</summary>
     public string? KeptAsidePath { get; private set; }
@@ -107,6 +154,94 @@ public sealed class PreferencesStore
 
     public void DeleteKey(string key) { IsDirty |= _values.Remove(ValidText(key)); }
 
+    /// <summary>
+    /// Declares an int key and its sensible range. A stored value of another type or outside [min, max] is dropped
+    /// now (and at every later load) with a warning naming the key, so reads give the reader's default.
+    /// </summary>
+    public void RequireInt(string key, int min, int max) => Require(key, new Rule(Kind.Int, min, max, 0));
+
+    /// <summary>Declares a float key: a stored value of another type, not finite, or outside [min, max] is dropped.</summary>
+    public void RequireFloat(string key, float min, float max) => Require(key, new Rule(Kind.Float, min, max, 0));
+
+    /// <summary>Declares a text key: a stored value of another type or longer than <paramref name="maxLength"/> is dropped.</summary>
+    public void RequireText(string key, int maxLength) => Require(key, new Rule(Kind.String, 0, 0, maxLength));
+
+    private void Require(string key, Rule rule)
+    {
+        key = ValidText(key);
+        _rules[key] = rule;
+        if (!_values.TryGetValue(key, out var entry)) return;
+        if (Violation(rule, entry) is not { } problem) return;
+        _values.Remove(key);
+        IsDirty = true;
+        DroppedKeys(new List<(string, string)> { (key, problem) });
+    }
+
+    /// <summary>What is wrong with a stored value for its key's rule, or null.</summary>
+    private static string? Violation(in Rule rule, in Entry entry)
+    {
+        if (entry.Kind != rule.Kind)
+            return $"holds {KindName(entry.Kind)} where {KindName(rule.Kind)} belongs";
+        switch (rule.Kind)
+        {
+            case Kind.Int when entry.Int < rule.Min || entry.Int > rule.Max:
+                return $"holds {entry.Int.ToString(System.Globalization.CultureInfo.InvariantCulture)}, outside {Range(rule)}";
+            case Kind.Float when !float.IsFinite(entry.Float) || entry.Float < rule.Min || entry.Float > rule.Max:
+                return $"holds {entry.Float.ToString(System.Globalization.CultureInfo.InvariantCulture)}, outside {Range(rule)}";
+            case Kind.String when entry.Text!.Length > rule.MaxLength:
+                return $"holds a text of {entry.Text.Length} characters, more than the {rule.MaxLength} it may have";
+            default:
+                return null;
+        }
+    }
+
+    private static string Range(in Rule rule) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{rule.Min} to {rule.Max}");
+
+    private static string KindName(Kind kind) => kind switch
+    {
+        Kind.Int => "a whole number",
+        Kind.Float => "a number",
+        _ => "a text",
+    };
+
+    /// <summary>Says which keys were dropped and keeps one copy of the file as it was loaded.</summary>
+    private void DroppedKeys(List<(string Key, string Problem)> dropped)
+    {
+        string? copy = KeepCopyOfLoadedFile();
+        string where = copy != null ? $"a copy of the file as it was is kept as {copy}" : "the file as it was could not be copied";
+        foreach (var (key, problem) in dropped)
+            Log.Warning($"Preferences file {FilePath}: the key {LogText.Quote(key)} {problem}; dropped it (its default applies) and kept every other key; {where}.");
+    }
+
+    private string? KeepCopyOfLoadedFile()
+    {
+        if (_loadedBytes == null) return KeptAsidePath;
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        for (int n = 0; n < 1000; n++)
+        {
+            string aside = FilePath + DamagedInfix + stamp + (n == 0 ? "" : "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            try
+            {
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                using (var stream = new FileStream(aside, options)) stream.Write(_loadedBytes);
+                _loadedBytes = null;
+                KeptAsidePath = aside;
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside) || Directory.Exists(aside))
+            {
+                // taken: try the next name
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"A copy of the preferences file {FilePath} cannot be kept: {e.Message}");
+                return null;
+            }
+        }
+        return null;
+    }
+
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -120,24 +255,93 @@ public sealed class PreferencesStore
     /// <summary>
     /// Writes the whole store atomically: a temporary file in the same folder, flushed to disk, then renamed
     /// over the old file, so the file on disk is always either the old store or the new one. Does nothing
-    /// when nothing changed since the last load or save.
+    /// when nothing changed since the last load or save. With <see cref="WriteOnWorker"/> the values are taken
+    /// now and written on the writer thread.
     /// </summary>
     public void Save()
     {
         if (!IsDirty) return;
+        if (InMemoryOnly)
+        {
+            IsDirty = false; // said once at start: there is nowhere to write
+            return;
+        }
         if (_damageStillInPlace != null && !SetAside(_damageStillInPlace))
         {
-            Log.Error($"Preferences not saved: the damaged file {FilePath} is still in the way.");
+            ReportFailure("in the way", $"Preferences not saved: the damaged file {FilePath} is still in the way.");
             return;
         }
 
         byte[] bytes = Serialize();
         if (bytes.Length > MaxFileBytes)
         {
-            Log.Error($"Preferences not saved: they take {bytes.Length} bytes, more than the {MaxFileBytes} a preferences file may hold.");
+            ReportFailure("too large", $"Preferences not saved: they take {bytes.Length} bytes, more than the {MaxFileBytes} a preferences file may hold.");
             return;
         }
+        IsDirty = false;
+        _workerWriteFailed = false;
+        if (!WriteOnWorker)
+        {
+            if (!Write(bytes)) IsDirty = true;
+            return;
+        }
+        lock (_writerGate)
+        {
+            _pendingWrite = bytes; // a newer store replaces one still waiting: only the newest needs to reach the disk
+            if (_writer == null)
+            {
+                _writer = new Thread(WriterLoop) { IsBackground = true, Name = "preferences writer (" + FileNameInFolder + ")" };
+                _writer.Start();
+            }
+            Monitor.PulseAll(_writerGate);
+        }
+    }
 
+    /// <summary>
+    /// Waits until every save handed to the writer is on disk (or has failed), at most <paramref name="timeout"/>;
+    /// returns false when the writer is still busy then. Without <see cref="WriteOnWorker"/> there is nothing to wait for.
+    /// </summary>
+    public bool Flush(TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
+        lock (_writerGate)
+        {
+            while (_pendingWrite != null || _writing)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_writerGate, left);
+            }
+        }
+        return true;
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            lock (_writerGate)
+            {
+                while (_pendingWrite == null) Monitor.Wait(_writerGate);
+                bytes = _pendingWrite;
+                _pendingWrite = null;
+                _writing = true;
+            }
+            bool written = Write(bytes);
+            lock (_writerGate)
+            {
+                _writing = false;
+                // A failed write leaves the store dirty, so the next save tries again; a newer one waiting does anyway.
+                if (!written && _pendingWrite == null) _workerWriteFailed = true;
+                Monitor.PulseAll(_writerGate);
+            }
+        }
+    }
+
+    /// <summary>Writes one serialised store atomically; false (logged) when it could not.</summary>
+    private bool Write(byte[] bytes)
+    {
         string temp = Path.Combine(Folder, TempPrefix + Path.GetRandomFileName().Replace(".", "", StringComparison.Ordinal) + TempSuffix);
         try
         {
@@ -150,13 +354,49 @@ public sealed class PreferencesStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
-            IsDirty = false;
+            ReportSuccess();
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences not saved to {FilePath}: {e.Message}");
+            ReportFailure(e.GetType().Name + ":" + e.HResult, $"Preferences not saved to {FilePath}: {e.Message.Replace(temp, "a temporary file", StringComparison.Ordinal)}");
             if (File.Exists(temp)) TryDelete(temp);
+            return false;
         }
+    }
+
+    /// <summary>A failed save is said once per cause; its repeats are counted and the count said when the cause changes or a save succeeds.</summary>
+    private void ReportFailure(string cause, string message)
+    {
+        lock (_failureGate)
+        {
+            if (cause == _failureCause)
+            {
+                _failureRepeats++;
+                return;
+            }
+            SayRepeats();
+            _failureCause = cause;
+            Log.Error(message);
+        }
+    }
+
+    private void ReportSuccess()
+    {
+        lock (_failureGate)
+        {
+            if (_failureCause == null) return;
+            SayRepeats();
+            Log.Debug($"Preferences saved to {FilePath} again.");
+            _failureCause = null;
+        }
+    }
+
+    private void SayRepeats()
+    {
+        if (_failureRepeats > 0)
+            Log.Warning($"The last failure to save the preferences to {FilePath} happened {_failureRepeats} more time{(_failureRepeats == 1 ? "" : "s")}.");
+        _failureRepeats = 0;
     }
 
     private byte[] Serialize()
@@ -209,7 +449,16 @@ public sealed class PreferencesStore
         byte[] bytes;
         try
         {
-            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = OpenForReading(out var kind);
+            if (stream == null)
+            {
+                switch (kind)
+                {
+                    case UnixFiles.Kind.Missing: return; // a fresh installation: every read gives its default
+                    case UnixFiles.Kind.Directory: SetAside("is a folder, not a file"); return;
+                    default: SetAside("is not a regular file (a pipe, a socket or a device)"); return;
+                }
+            }
             if (stream.Length > MaxFileBytes)
             {
                 SetAside($"is {stream.Length} bytes long, more than the {MaxFileBytes} a preferences file may hold");
@@ -236,13 +485,34 @@ public sealed class PreferencesStore
         }
 
         var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        string? fault = Parse(bytes, loaded);
+        var dropped = new List<(string Key, string Problem)>();
+        string? fault = Parse(bytes, loaded, dropped);
         if (fault != null)
         {
             SetAside(fault);
             return;
         }
         foreach (var (key, entry) in loaded) _values[key] = entry;
+        // Kept until a copy is made: a value that breaks a rule the game declares later needs the copy too.
+        _loadedBytes = bytes;
+        if (dropped.Count > 0)
+        {
+            IsDirty = true; // the next save writes the file without the bad entries
+            DroppedKeys(dropped);
+        }
+    }
+
+    /// <summary>
+    /// Opens the file for reading when it is a regular file, never waiting on a pipe; null, with what is there
+    /// instead, otherwise.
+    /// </summary>
+    private FileStream? OpenForReading(out UnixFiles.Kind kind)
+    {
+        if (OperatingSystem.IsLinux()) return UnixFiles.OpenRegularForReading(FilePath, out kind);
+        if (Directory.Exists(FilePath)) { kind = UnixFiles.Kind.Directory; return null; }
+        if (!File.Exists(FilePath)) { kind = UnixFiles.Kind.Missing; return null; }
+        kind = UnixFiles.Kind.Regular;
+        return new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
     }
 
     private void DeleteLeftoverTemporaryFiles()
@@ -286,9 +556,11 @@ public sealed class PreferencesStore
                 if (File.Exists(aside) || Directory.Exists(aside)) continue;
                 try
                 {
-                    File.Move(FilePath, aside, overwrite: false);
+                    // A folder in the file's place is moved like a file (a file move refuses folders).
+                    if (Directory.Exists(FilePath)) Directory.Move(FilePath, aside);
+                    else File.Move(FilePath, aside, overwrite: false);
                 }
-                catch (IOException) when (File.Exists(aside) && n < 1000)
+                catch (IOException) when ((File.Exists(aside) || Directory.Exists(aside)) && n < 1000)
                 {
                     continue; // another copy of the game took the name first
                 }
@@ -307,8 +579,11 @@ public sealed class PreferencesStore
         }
     }
 
-    /// <summary>Reads a whole file into <paramref name="into"/>; returns what is wrong with it, or null.</summary>
-    private static string? Parse(ReadOnlySpan<byte> bytes, Dictionary<string, Entry> into)
+    /// <summary>
+    /// Reads a whole file into <paramref name="into"/>; returns what makes the whole file unreadable, or null.
+    /// A value of the wrong type, or an entry this game does not know, is left out and listed in <paramref name="dropped"/>.
+    /// </summary>
+    private static string? Parse(ReadOnlySpan<byte> bytes, Dictionary<string, Entry> into, List<(string Key, string Problem)> dropped)
     {
         if (bytes.IsEmpty) return "is empty";
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..]; // a byte-order mark left by a text editor
@@ -339,11 +614,14 @@ public sealed class PreferencesStore
                     case "float":
                     case "string":
                         var kind = name == "int" ? Kind.Int : name == "float" ? Kind.Float : Kind.String;
-                        string? fault = ParseSection(bytes, ref reader, kind, into);
+                        string? fault = ParseSection(bytes, ref reader, kind, into, dropped);
                         if (fault != null) return fault;
                         break;
                     default:
-                        return $"has an unknown entry (line {line})";
+                        // Written by a newer game, or by hand: leave it out, keep the rest.
+                        reader.Skip();
+                        dropped.Add((name, $"is an entry this game does not know (line {line})"));
+                        break;
                 }
             }
             // The root object is closed here; reading on throws if anything but white space follows it.
@@ -361,7 +639,8 @@ public sealed class PreferencesStore
         }
     }
 
-    private static string? ParseSection(ReadOnlySpan<byte> bytes, ref Utf8JsonReader reader, Kind kind, Dictionary<string, Entry> into)
+    private static string? ParseSection(ReadOnlySpan<byte> bytes, ref Utf8JsonReader reader, Kind kind, Dictionary<string, Entry> into,
+        List<(string Key, string Problem)> dropped)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
             return $"has a \"{SectionName(kind)}\" entry that is not an object (line {LineOf(bytes, reader)})";
@@ -371,25 +650,42 @@ public sealed class PreferencesStore
             reader.Read();
             int line = LineOf(bytes, reader);
             Entry entry;
+            string? problem = null;
             switch (kind)
             {
                 case Kind.Int:
                     if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int i))
-                        return $"has a value that is not a 32-bit whole number (line {line})";
-                    entry = new Entry(Kind.Int, i, 0f, null);
+                    {
+                        problem = $"holds a value that is not a 32-bit whole number (line {line})";
+                        entry = default;
+                    }
+                    else entry = new Entry(Kind.Int, i, 0f, null);
                     break;
                 case Kind.Float:
                     if (!TryReadFloat(ref reader, out float f))
-                        return $"has a value that is not a 32-bit number (line {line})";
-                    entry = new Entry(Kind.Float, 0, f, null);
+                    {
+                        problem = $"holds a value that is not a 32-bit number (line {line})";
+                        entry = default;
+                    }
+                    else entry = new Entry(Kind.Float, 0, f, null);
                     break;
                 default:
                     if (reader.TokenType != JsonTokenType.String)
-                        return $"has a value that is not a text (line {line})";
-                    entry = new Entry(Kind.String, 0, 0f, reader.GetString()!);
+                    {
+                        problem = $"holds a value that is not a text (line {line})";
+                        entry = default;
+                    }
+                    else entry = new Entry(Kind.String, 0, 0f, reader.GetString()!);
                     break;
             }
-            if (!into.TryAdd(key, entry)) return $"holds the same key twice (line {line})";
+            if (problem != null)
+            {
+                reader.Skip(); // an object or a list as the value: past its end
+                if (into.ContainsKey(key) || dropped.Exists(d => d.Key == key)) return $"holds the same key twice (line {line})";
+                dropped.Add((key, problem));
+                continue;
+            }
+            if (!into.TryAdd(key, entry) || dropped.Exists(d => d.Key == key)) return $"holds the same key twice (line {line})";
         }
         return null;
     }

@@ -74,6 +74,15 @@ public sealed class UISystem
 
     // ------------------------------------------------------------------ layout
 
+    /// <summary>
+    /// Lays every screen out mirrored, for right-to-left languages: each rectangle takes the place of its mirror
+    /// image within its parent (a row of buttons reverses, the back button moves to the right, an icon goes to the
+    /// other side of its label). Pictures and text are not flipped; sliders run from right to left.
+    /// </summary>
+    public bool rightToLeft;
+
+    private static Rect Mirror(Rect rect, Rect parent) => new(parent.x + parent.xMax - rect.xMax, rect.y, rect.width, rect.height);
+
     /// <summary>Computes every active UI object's screen rectangle and the draw list.</summary>
     public void Layout()
     {
@@ -155,6 +164,7 @@ public sealed class UISystem
             {
                 rect = ui.Compute(parentRect, s);
             }
+            if (rightToLeft && ui != null) rect = Mirror(rect, parentRect);
             index++;
             if (ui != null)
             {
@@ -202,6 +212,7 @@ public sealed class UISystem
             if (child == content.transform || !child.gameObject.activeInHierarchy) continue;
             var ui = child.gameObject.GetComponent<UIRect>();
             var r = ui?.Compute(viewport, s) ?? viewport;
+            if (rightToLeft && ui != null) r = Mirror(r, viewport);
             if (ui != null) { ui.screenRect = r; ui.scale = s; ui.clipRect = clip; }
             AddVisuals(child.gameObject, r, clip, s);
             LayChildren(child, r, s, clip);
@@ -413,11 +424,12 @@ public sealed class UISystem
         }
     }
 
-    private static void DragSlider(Slider sl, Vector2 p)
+    private void DragSlider(Slider sl, Vector2 p)
     {
         var r = sl.rect?.screenRect ?? default;
         if (r.width <= 0) return;
-        sl.normalizedValue = Math.Clamp((p.X - r.x) / r.width, 0, 1);
+        float t = Math.Clamp((p.X - r.x) / r.width, 0, 1);
+        sl.normalizedValue = rightToLeft ? 1 - t : t;
     }
 
     private void UpdateHover(GameObject? now)
@@ -467,8 +479,8 @@ public sealed class UISystem
             case "tab": MoveFocus(input.GetKey("left shift") || input.GetKey("right shift") ? -1 : 1); break;
             case "down": MoveSpatial(new Vector2(0, 1)); break;
             case "up": MoveSpatial(new Vector2(0, -1)); break;
-            case "right": if (!(Focused?.Adjust(1) ?? false)) MoveSpatial(new Vector2(1, 0)); break;
-            case "left": if (!(Focused?.Adjust(-1) ?? false)) MoveSpatial(new Vector2(-1, 0)); break;
+            case "right": if (!(Focused?.Adjust(rightToLeft ? -1 : 1) ?? false)) MoveSpatial(new Vector2(1, 0)); break;
+            case "left": if (!(Focused?.Adjust(rightToLeft ? 1 : -1) ?? false)) MoveSpatial(new Vector2(-1, 0)); break;
             case "return" or "enter" or "space":
                 if (Focused != null && Focused.IsInteractable())
                 {

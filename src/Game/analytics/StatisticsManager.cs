@@ -34,6 +34,22 @@ public sealed class StatisticsManager : Behaviour
     protected override void Start()
     {
         if (duplicate) return;
+        StartRoutine(SeedAfterStartUp());
+    }
+
+    /// <summary>
+    /// The first-start values, seeded once the start-up has applied the stored settings: on the first frame the
+    /// white-first rule is still the game state's construction value (off), while the start-up turns it on for a
+    /// fresh installation in that same frame, so the seed waits one frame to record the rule in force.
+    /// </summary>
+    private System.Collections.IEnumerator SeedAfterStartUp()
+    {
+        yield return null;
+        Seed();
+    }
+
+    private void Seed()
+    {
         if (PlayerPrefs.GetInt("AllowRedBeforeWhiteBalls", -1) == -1)
         {
             PlayerPrefs.SetInt("AllowRedBeforeWhiteBalls", GameRules.instance!.redOn ? 1 : 0);

@@ -58,6 +58,10 @@ public sealed class GDPRConsentPanel : Behaviour
         personalized = PlayerPrefs.GetInt(prefStorageKey, 0) == 1;
         if (PlayerPrefs.GetInt(prefFirstTimeKey, 1) == 1)
         {
+            // The held objects wait for the answer wherever the player is when giving it (a run started in a level
+            // leaves the menu scene before the question is answered), so they outlive the scene they were made in.
+            foreach (var item in enableAfterConsent)
+                if (item.IsLive()) DontDestroyOnLoad(item);
             OpenPopUp();
             return;
         }
@@ -69,13 +73,17 @@ public sealed class GDPRConsentPanel : Behaviour
         personalized = value;
         PlayerPrefs.SetInt(prefFirstTimeKey, 0);
         PlayerPrefs.SetInt(prefStorageKey, value ? 1 : 0);
+        // The answer is one the player would not want to give twice: it reaches the disk now.
+        PlayerPrefs.Save();
         OnConsentChange?.Invoke();
         ChangeItemsState(true);
     }
 
     public void OpenPopUp()
     {
-        if (popUp.IsLive()) popUp.SetActive(true);
+        if (!popUp.IsLive()) return;
+        popUp.SetActive(true);
+        Debug.Log("The consent question is shown");
     }
 
     public void OpenPrivacyPolicy() => PlatformServices.Current.Urls.Open(policyLink);

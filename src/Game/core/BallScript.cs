@@ -37,6 +37,9 @@ public sealed class BallScript : Behaviour
     internal bool intarctable = true;
     internal bool destroyable;
 
+    /// <summary>The run recorder's note of this ball (its number in the replay).</summary>
+    internal object? recordedAs;
+
     protected override void Start()
     {
         cf = GetComponent<ConstantForce>()!;

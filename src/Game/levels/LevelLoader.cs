@@ -203,7 +203,7 @@ public static class LevelLoader
             case "blue": return 2;
             case "yellow": return 3;
             case null: throw new LevelFileException(file, field, "missing (white, red, blue or yellow)");
-            default: throw new LevelFileException(file, field, $"unknown colour \"{text}\" (white, red, blue or yellow)");
+            default: throw new LevelFileException(file, field, $"unknown colour {LogText.Quote(text)} (white, red, blue or yellow)");
         }
     }
 

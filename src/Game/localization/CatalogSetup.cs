@@ -17,7 +17,7 @@ public static class CatalogSetup
         DeviceLanguage.Spanish, DeviceLanguage.Portuguese, DeviceLanguage.Turkish, DeviceLanguage.Russian,
         DeviceLanguage.Chinese, DeviceLanguage.ChineseTraditional, DeviceLanguage.ChineseSimplified,
         DeviceLanguage.Japanese, DeviceLanguage.Korean, DeviceLanguage.Italian, DeviceLanguage.Dutch,
-        DeviceLanguage.Norwegian, DeviceLanguage.Unknown,
+        DeviceLanguage.Norwegian, DeviceLanguage.Arabic, DeviceLanguage.Unknown,
     ];
 
     /// <summary>Where the consent pop-up's language files live.</summary>
@@ -77,6 +77,7 @@ public static class CatalogSetup
         DeviceLanguage.Italian => "it",
         DeviceLanguage.Dutch => "nl",
         DeviceLanguage.Norwegian => "nb",
+        DeviceLanguage.Arabic => "ar",
         _ => "en",
     };
 }

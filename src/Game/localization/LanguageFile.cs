@@ -42,7 +42,7 @@ internal static class LanguageFile
 
 /// <summary>A key written twice in one language file. The load stops at the second occurrence.</summary>
 public sealed class DuplicateKeyException(string key, string source, int line)
-    : ArgumentException($"Duplicate key \"{key}\" in language file {source}, line {line}")
+    : ArgumentException($"Duplicate key {LogText.Quote(key)} in language file {source}, line {line}")
 {
     public string Key { get; } = key;
     public string File { get; } = source;

@@ -103,5 +103,7 @@ public sealed class LanguageManager : Behaviour
         var path = fileLocation + languageTag;
         var text = LanguageResource.Read(path) ?? throw new LanguageFileMissing(languageTag);
         LanguageFile.Read(text, fields, path);
+        // Screens read from right to left in a right-to-left language.
+        Engine.Current.UI.rightToLeft = languageTag == LanguagePair.GetTag(DeviceLanguage.Arabic);
     }
 }

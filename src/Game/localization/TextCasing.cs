@@ -46,36 +46,35 @@ internal static class TextCasing
             }
 
             AppendTitleLetter(result, text.Substring(i, length), textInfo);
-            bool hasLowerCase = category == UnicodeCategory.LowercaseLetter;
+            int wordStart = i;
             i += length;
-            int restStart = i;
-            while (i < text.Length)
+            int wordEnd = WordEnd(text, i);
+            // Whether the rest is lower-cased is decided by the whole word, the letters after an apostrophe included.
+            bool hasLowerCase = false;
+            for (int j = wordStart; j < wordEnd;)
             {
-                category = Category(text, i, out length);
-                if (text[i] == '\'')
-                {
-                    i++;
-                    AppendRest(result, text, restStart, i, hasLowerCase, textInfo);
-                    restStart = i;
-                    hasLowerCase = true;
-                }
-                else if (IsLetter(category))
-                {
-                    if (category == UnicodeCategory.LowercaseLetter) hasLowerCase = true;
-                    i += length;
-                }
-                else if (IsMark(category) || IsDigit(category))
-                {
-                    i += length;
-                }
-                else
-                {
-                    break;
-                }
+                if (Category(text, j, out int l) == UnicodeCategory.LowercaseLetter) hasLowerCase = true;
+                j += l;
             }
-            AppendRest(result, text, restStart, i, hasLowerCase, textInfo);
+            int apostrophe = text.IndexOf('\'', i, wordEnd - i);
+            int upTo = apostrophe < 0 ? wordEnd : apostrophe + 1;
+            AppendRest(result, text, i, upTo, hasLowerCase, textInfo);
+            AppendRest(result, text, upTo, wordEnd, true, textInfo);
+            i = wordEnd;
         }
         return result.ToString();
+    }
+
+    /// <summary>Where a word that goes on at <paramref name="i"/> ends: after its letters, marks, digits and apostrophes.</summary>
+    private static int WordEnd(string text, int i)
+    {
+        while (i < text.Length)
+        {
+            var category = Category(text, i, out int length);
+            if (text[i] != '\'' && !IsLetter(category) && !IsMark(category) && !IsDigit(category)) break;
+            i += length;
+        }
+        return i;
     }
 
     private static void AppendRest(StringBuilder result, string text, int start, int end, bool lower, TextInfo textInfo)

@@ -7,6 +7,12 @@ public sealed class GameSceneOptions
     /// <summary>Development flag: place <see cref="DEBUGSCRIPT"/> in the menu scene.</summary>
     public bool DebugScript { get; init; }
 
+    /// <summary>
+    /// This run's screen orientation when the command line chose one: start-up applies it instead of the stored
+    /// "Orientation", which it leaves as the player set it. Null: the stored setting applies.
+    /// </summary>
+    public ScreenOrientation? Orientation { get; set; }
+
     /// <summary>The defaults, with the development flag read from TILTFALL_DEBUGSCRIPT=1.</summary>
     public static GameSceneOptions FromEnvironment() => new()
     {
@@ -31,6 +37,7 @@ public static class GameScenes
         engine.MakeCurrent();
         var opts = options ?? GameSceneOptions.FromEnvironment();
         Current.Value = opts;
+        PrefKeys.Declare(engine.Prefs);
         engine.Scenes.Register(MenuScene.SceneName, MenuScene.Build);
         string folder = opts.LevelsFolder;
         for (int pack = 0; pack < Levels.PackCount; pack++)
@@ -41,6 +48,8 @@ public static class GameScenes
                 engine.Scenes.Register(name, () => LevelScene.Prepare(folder, name));
             }
         }
+        // After the levels, so that their build indices stay as they are.
+        ReplayScene.Register(engine);
     }
 
     /// <summary>Starts the game in the menu scene.</summary>

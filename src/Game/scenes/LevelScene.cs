@@ -126,7 +126,7 @@ public static partial class LevelScene
         return go;
     }
 
-    private static GameObject Box(string name, Vector3 position, Vector3 size, float rotation, Color color)
+    internal static GameObject Box(string name, Vector3 position, Vector3 size, float rotation, Color color)
     {
         var go = new GameObject(name);
         go.transform.position = position;
@@ -140,7 +140,7 @@ public static partial class LevelScene
         return go;
     }
 
-    private static void MakeHole(int index, HoleData data)
+    internal static GameObject MakeHole(int index, HoleData data)
     {
         var go = new GameObject("Hole" + index);
         go.transform.position = new Vector3(data.Position, HoleScript.Depth);
@@ -175,6 +175,7 @@ public static partial class LevelScene
             r.material.shading = Shading.Unlit;
             hole.pathPoint = marker;
         }
+        return go;
     }
 
     /// <summary>A ball template of one colour, kept inactive under the scene's templates object.</summary>

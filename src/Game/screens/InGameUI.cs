@@ -24,7 +24,12 @@ public sealed class InGameUI : Behaviour
     /// <summary>The desktop setting (1 on, 0 off): the window losing the focus during play pauses the level.</summary>
     public const string PauseOnFocusLossKey = "pauseOnFocusLoss";
 
-    public static bool PauseOnFocusLoss => Engine.Current.DesktopSettings.GetInt(PauseOnFocusLossKey, 1) != 0;
+    /// <summary>Whether the window losing the focus during play pauses the level and lowers the music.</summary>
+    public static bool PauseOnFocusLoss
+    {
+        get => Engine.Current.DesktopSettings.GetInt(PauseOnFocusLossKey, 1) != 0;
+        set => Engine.Current.DesktopSettings.SetInt(PauseOnFocusLossKey, value ? 1 : 0);
+    }
 
     protected override void OnEnable() => Engine.Current.FocusChanged += OnFocusChanged;
 

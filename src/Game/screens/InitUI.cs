@@ -13,7 +13,8 @@ public sealed class InitUI : Behaviour
 
     protected override void Start()
     {
-        Screen.orientation = PlayerPrefs.GetInt(PrefKeys.Orientation, 0) != 0 ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+        Screen.orientation = GameScenes.Options.Orientation
+            ?? (PlayerPrefs.GetInt(PrefKeys.Orientation, 0) != 0 ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait);
 
         // The sliders clamp the stored values into their ranges and notify only on a change.
         if (ballSpeed != null) ballSpeed.value = PlayerPrefs.GetFloat(PrefKeys.BallSpeed, 1f);
@@ -29,9 +30,9 @@ public sealed class InitUI : Behaviour
         }
 
         var stored = PlayerPrefs.GetString(PrefKeys.AccQuat, CalibrationText.Identity);
-        if (CalibrationText.TryParse(stored, Engine.Current.Platform.Culture, out var rotation, out var problem))
+        if (CalibrationText.TryParse(stored, out var rotation, out var problem))
             rules.accQuat = rotation;
         else
-            Debug.LogWarning($"The stored tilt calibration \"{stored}\" is not used: {problem}; the calibration stays as it was");
+            Debug.LogWarning($"The stored tilt calibration {LogText.Quote(stored)} is not used: {problem}; the calibration stays as it was");
     }
 }

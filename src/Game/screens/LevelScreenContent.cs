@@ -16,6 +16,9 @@ public static class LevelScreenContent
         foreach (var panel in new[] { screens.InGamePanel, screens.IntroPanel, screens.PausePanel, screens.WinPanel })
             (panel.GetComponent<UIRect>() ?? panel.AddComponent<UIRect>()).Stretch();
 
+        // The run's clock and recording (best times, replays).
+        screens.Controller.gameObject.AddComponent<RunRecorder>().levelName = screens.Level.Name;
+
         InGame(screens);
         Intro(screens);
         Pause(screens);
@@ -88,20 +91,51 @@ public static class LevelScreenContent
         var panel = screens.WinPanel;
         Scrim(panel);
         var win = panel.AddComponent<WinUI>();
-        var card = Card(panel.transform, "WinCard", 3 * UIKit.ButtonHeight + 2 * UIKit.Gap + 520);
+        // Tall enough for the records row too, and still inside a landscape window (1080 reference pixels high).
+        var card = Card(panel.transform, "WinCard", 3 * UIKit.ButtonHeight + 3 * UIKit.Gap + 600);
         var title = UIKit.Height(UIKit.Label(card.transform, "Title", "win.title", UIKit.TitleSize - 10, UIKit.Accent), 170);
         title.bold = true;
         UIKit.Height(UIKit.Label(card.transform, "Message", "win.message", UIKit.BodySize, UIKit.InkMuted), 80);
         var packDone = UIKit.Height(UIKit.Label(card.transform, "PackDone", "win.pack_done", UIKit.BodySize, UIKit.Done), 80);
         card.gameObject.AddComponent<PackDoneLine>().line = packDone.gameObject;
+        // This run's time and the best on the left, the run's stars on the right.
+        var records = card.gameObject.AddComponent<WinRecordsUI>();
+        var row = UIKit.Height(UIKit.Node(card.transform, "Records"), 80);
+        records.timeLine = UIKit.PlainLabel(row.transform, "RunTime", "", UIKit.BodySize - 4, UIKit.Ink, TextAnchor.MiddleLeft);
+        records.timeLine.rect!.Stretch(0, 0, 240, 0);
+        records.stars = StarRow(row.transform, "Stars", 70);
+        records.stars.GetComponent<UIRect>()!.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(230, 80), new Vector2(1, 0.5f));
 
         UIKit.Button(card.transform, "NextLevel", "win.next", UIKit.ButtonStyle.Primary, UIPictures.Load(UIPictures.Next))
             .onClick.AddListener(win.NextLevel);
         UIKit.Button(card.transform, "Replay", "common.replay", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.Replay))
             .onClick.AddListener(win.Replay);
-        var menu = UIKit.Button(card.transform, "MainMenu", "common.main_menu", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.Home));
+        // The main menu and watching the run just won share the last row.
+        var last = UIKit.Height(UIKit.Node(card.transform, "MenuAndWatch"), UIKit.ButtonHeight);
+        float half = (UIKit.ColumnWidth - UIKit.Gap) / 2;
+        var menu = UIKit.Button(last.transform, "MainMenu", "common.main_menu", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.Home));
+        menu.rect!.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(half, UIKit.ButtonHeight), new Vector2(0, 0.5f));
         menu.onClick.AddListener(win.Back);
         menu.gameObject.AddComponent<BackButtonCaller>();
+        var watch = UIKit.Button(last.transform, "WatchReplay", "records.watch", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.Play));
+        watch.rect!.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(half, UIKit.ButtonHeight), new Vector2(1, 0.5f));
+        watch.onClick.AddListener(records.WatchLastRun);
+    }
+
+    /// <summary>A row of three stars, lit by <see cref="StarRowUI.Show"/>.</summary>
+    internal static StarRowUI StarRow(Transform parent, string name, float size)
+    {
+        var row = UIKit.Node(parent, name);
+        row.sizeDelta = new Vector2(3.3f * size, size);
+        var stars = row.gameObject.AddComponent<StarRowUI>();
+        stars.images = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var star = UIKit.Picture(row.transform, "Star" + i, UIPictures.Load(UIPictures.Star), UIKit.Track);
+            star.rect!.Place(UIKit.Centre, new Vector2((i - 1) * size * 1.1f, 0), new Vector2(size, size));
+            stars.images[i] = star;
+        }
+        return stars;
     }
 
     /// <summary>Dims the board behind a panel and keeps the pointer from reaching what lies under it.</summary>

@@ -48,10 +48,19 @@ public static class MenuScreens
         UIKit.Orient(more, Placement.Between(new(0.5f, 0.5f), new(0.5f, 1f), new(UIKit.ColumnWidth, 0)),
             Placement.Between(new(0.75f, 0f), new(0.75f, 1f), new(UIKit.ColumnWidth, 0)));
 
-        var title = UIKit.Label(play.transform, "Title", "game.title", UIKit.TitleSize, UIKit.Accent);
+        // The title: the language's title picture, or the text title where the language has none.
+        var titleBox = UIKit.Node(play.transform, "TitleBox");
+        UIKit.Height(titleBox, 170);
+        var logo = UIKit.Picture(titleBox.transform, "Logo", null, Color.white);
+        logo.rect!.Stretch();
+        logo.gameObject.AddComponent<TranslatedImage>().file = TitleLogo.File;
+        var title = UIKit.Label(titleBox.transform, "Title", "game.title", UIKit.TitleSize, UIKit.Accent);
         title.bold = true;
         title.wrap = false;
-        UIKit.Height(title, 170);
+        title.rect!.Stretch();
+        var choice = titleBox.gameObject.AddComponent<TitleLogo>();
+        choice.logo = logo.gameObject;
+        choice.text = title.gameObject;
         UIKit.Height(UIKit.Label(play.transform, "Tagline", "menu.tagline", UIKit.BodySize, UIKit.InkMuted), 90);
         UIKit.Height(UIKit.Node(play.transform, "Gap"), 20);
         Action[] starts = [mainUI.EasyGame, mainUI.MediumGame, mainUI.HardGame];
@@ -60,6 +69,7 @@ public static class MenuScreens
             var button = UIKit.Button(play.transform, "Pack" + pack, PackKeys[pack], UIKit.ButtonStyle.Primary, UIPictures.Load(UIPictures.Play));
             UIKit.Height(button, 150);
             button.onClick.AddListener(starts[pack]);
+            PackStars(button, pack);
         }
 
         var settings = UIKit.Button(more.transform, "Settings", "menu.settings", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.Gear));
@@ -160,9 +170,10 @@ public static class MenuScreens
         var intro = UIKit.Node(body.transform, "Intro");
         intro.Place(UIKit.TopCentre, Vector2.Zero, new Vector2(UIKit.ColumnWidth, 170));
         var line = UIKit.Label(intro.transform, "Choose", "levels.title", UIKit.BodySize, UIKit.Ink);
-        line.rect!.Place(UIKit.TopCentre, Vector2.Zero, new Vector2(UIKit.ColumnWidth, 64));
+        line.rect!.Place(UIKit.TopCentre, Vector2.Zero, new Vector2(UIKit.ColumnWidth, 60));
+        // Two lines of the smallest text, in any language's line height.
         var hint = UIKit.Label(intro.transform, "Hint", "levels.hint", UIKit.CaptionSize, UIKit.InkMuted);
-        hint.rect!.Place(UIKit.TopCentre, new Vector2(0, 66), new Vector2(UIKit.ColumnWidth, 100));
+        hint.rect!.Place(UIKit.TopCentre, new Vector2(0, 60), new Vector2(UIKit.ColumnWidth, 110));
 
         const float cell = 168;
         var (_, content) = UIKit.ScrollGrid(body.transform, "Levels", 170, cell, 5);
@@ -173,6 +184,7 @@ public static class MenuScreens
         layout.landscapeColumns = 8;
         layout.portraitCell = layout.landscapeCell = new Vector2(cell, cell);
         select.buttonReference = LevelButtonTemplate(content.transform, cell);
+        LevelRecords(screen, select, cell);
         return screen;
     }
 
@@ -209,4 +221,69 @@ public static class MenuScreens
         return button;
     }
 
+    // ------------------------------------------------------------------ records
+
+    /// <summary>The pack's star total at the right end of its main-menu button: a star and "stars/300".</summary>
+    private static void PackStars(Button button, int pack)
+    {
+        var box = UIKit.Node(button.transform, "Stars");
+        box.Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(250, 80), new Vector2(1, 0.5f));
+        var star = UIKit.Picture(box.transform, "Star", UIPictures.Load(UIPictures.Star), UIKit.OnAccent);
+        star.rect!.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(64, 64), new Vector2(0, 0.5f));
+        var count = UIKit.PlainLabel(box.transform, "Count", "", UIKit.CaptionSize, UIKit.OnAccent, TextAnchor.MiddleLeft);
+        count.wrap = false;
+        count.rect!.Stretch(72, 0, 0, 0);
+        var ui = box.gameObject.AddComponent<PackStarsUI>();
+        ui.pack = pack;
+        ui.label = count;
+        // The pack's name keeps the room left of the stars.
+        button.transform.Find("Label")?.GetComponent<UIRect>()?.Stretch(120, 0, 290, 0);
+    }
+
+    /// <summary>
+    /// Adds the records to the level button template — the best time and stars under the number ("Number/Record"),
+    /// a button in the top left corner that watches the level's best run ("Number/Watch") — and the selection's
+    /// records component with the line that says when a replay is refused.
+    /// </summary>
+    private static void LevelRecords(GameObject screen, SelectLevelUI select, float cell)
+    {
+        // Under the number label (the template's first child), so that the button keeps its two children, the
+        // number and the done mark, as the level selection reads them.
+        var number = select.buttonReference!.transform.Find("Number")!;
+        number.GetComponent<UIRect>()!.Stretch(8, 4, 8, 72);
+
+        var record = UIKit.Node(number, "Record");
+        record.Place(UIKit.BottomCentre, new Vector2(0, 70), new Vector2(cell - 8, 72), new Vector2(0.5f, 1f));
+        var best = UIKit.PlainLabel(record.transform, "Best", "", UIKit.CaptionSize, UIKit.InkMuted);
+        best.wrap = false;
+        best.raycastTarget = false;
+        best.rect!.Stretch(0, 0, 0, 34);
+        var stars = record.gameObject.AddComponent<StarRowUI>();
+        stars.images = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var star = UIKit.Picture(record.transform, "Star" + i, UIPictures.Load(UIPictures.Star), UIKit.Track);
+            star.rect!.Place(UIKit.BottomCentre, new Vector2((i - 1) * 34, 0), new Vector2(32, 32), new Vector2(0.5f, 1f));
+            stars.images[i] = star;
+        }
+        record.gameObject.SetActive(false);
+
+        var watch = UIKit.IconButton(number, "Watch", UIPictures.Load(UIPictures.Play), 60);
+        watch.rect!.Place(UIKit.TopLeft, new Vector2(-2, 2), new Vector2(60, 60));
+        // Darker than the level button it sits on, so that it reads as a button of its own.
+        watch.GetComponent<ControlTint>()!.SetColors(UIKit.Surface, UIKit.RaisedHover, UIKit.RaisedPressed);
+        watch.GetComponent<Image>()!.color = UIKit.Surface;
+        if (watch.transform.Find("Icon")?.GetComponent<Image>() is { } icon) icon.color = UIKit.Accent;
+        watch.gameObject.SetActive(false);
+
+        var ui = screen.AddComponent<LevelRecordsUI>();
+        ui.select = select;
+        var box = UIKit.Panel(screen.transform, "ReplayMessage", UIKit.Raised);
+        box.raycastTarget = false;
+        box.rect!.Place(UIKit.BottomCentre, new Vector2(0, -40), new Vector2(UIKit.ColumnWidth, 150), new Vector2(0.5f, 1f));
+        var message = UIKit.PlainLabel(box.transform, "Text", "", UIKit.CaptionSize, UIKit.Ink);
+        message.rect!.Stretch(24, 12, 24, 12);
+        box.gameObject.SetActive(false);
+        ui.message = message;
+    }
 }

@@ -232,7 +232,8 @@ public static class UIKit
     /// A row with a check box and a translated label; the whole row is the toggle. Its check mark is the toggle's
     /// <see cref="Toggle.graphic"/>. Round boxes (<paramref name="round"/>) are for choices of a group.
     /// </summary>
-    public static Toggle Toggle(Transform parent, string name, string key, bool round = false, Color? swatch = null)
+    /// <param name="plainText">Shown as it stands instead of the translated <paramref name="key"/> (a language's own name).</param>
+    public static Toggle Toggle(Transform parent, string name, string key, bool round = false, Color? swatch = null, string? plainText = null)
     {
         var rect = Node(parent, name);
         rect.sizeDelta = new Vector2(ColumnWidth, ButtonHeight);
@@ -262,7 +263,9 @@ public static class UIKit
             dot.raycastTarget = false;
             dot.rect!.Place(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(52, 52));
         }
-        var label = Label(rect.transform, "Label", key, BodySize, Ink, TextAnchor.MiddleLeft);
+        var label = plainText != null
+            ? PlainLabel(rect.transform, "Label", plainText, BodySize, Ink, TextAnchor.MiddleLeft)
+            : Label(rect.transform, "Label", key, BodySize, Ink, TextAnchor.MiddleLeft);
         label.rect!.Stretch(textLeft, 0, swatch != null ? 120 : 32, 0);
         mark.gameObject.SetActive(false);
         return toggle;

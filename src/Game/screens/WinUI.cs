@@ -21,6 +21,8 @@ public sealed class WinUI : Behaviour
             PlayerPrefs.SetInt(packKey, PlayerPrefs.GetInt(packKey, 0) + 1);
             AchievementsManager.instance?.CheckPackCompletedAchievement(pack);
         }
+        // The level's completion (and the level most recently won) reach the disk now, not at the next scene load.
+        PlayerPrefs.Save();
 
         // The ad manager may still be held back by an unanswered consent question; the rate cadence goes on without it.
         AdsManager.Instance?.UpdateAds();

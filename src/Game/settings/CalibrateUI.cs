@@ -84,7 +84,7 @@ public sealed class CalibrateUI : Behaviour
 
     public void Back()
     {
-        PlayerPrefs.SetString(PrefKeys.AccQuat, CalibrationText.Format(GameRules.instance.accQuat, Engine.Current.Platform.Culture));
+        PlayerPrefs.SetString(PrefKeys.AccQuat, CalibrationText.Format(GameRules.instance.accQuat));
         PlayerPrefs.Save();
         ScreenSwitch.Show(backGO, gameObject);
     }

@@ -1,6 +1,6 @@
 /// <summary>
 /// The keys and tilt screen as scene content: under its header a scrolling column (tilt strength, key easing,
-/// inverted axes, the key bindings, the reset), and a line at the bottom, always in view, that tells the player
+/// inverted axes, pausing when the window loses the focus, the key bindings, the reset), and a line at the bottom, always in view, that tells the player
 /// what to do next or why a key was refused.
 /// </summary>
 public static class DesktopControlsScreen
@@ -52,6 +52,8 @@ public static class DesktopControlsScreen
         ui.invertY = UIKit.Toggle(body, "InvertY", "keys_tilt.invert_y");
         ui.invertX.onValueChanged.AddListener(_ => ui.OnInvert());
         ui.invertY.onValueChanged.AddListener(_ => ui.OnInvert());
+        ui.pauseOnFocusLoss = UIKit.Toggle(body, "PauseOnFocusLoss", "keys_tilt.pause_on_focus_loss");
+        ui.pauseOnFocusLoss.onValueChanged.AddListener(_ => ui.OnPauseOnFocusLoss());
 
         // ---- keys: one row per action, its name and its two keys
         body = keysColumn.transform;

@@ -3,7 +3,8 @@ using Localization;
 using Localization.Exceptions;
 
 /// <summary>
-/// The keys and tilt screen: tilt strength and key easing (sliders), inverted axes (toggles), two keys for each of
+/// The keys and tilt screen: tilt strength and key easing (sliders), inverted axes and pausing when the window
+/// loses the focus (toggles), two keys for each of
 /// tilting four ways, pause and back, and a reset. Every change counts at once and goes into the desktop settings;
 /// leaving saves them. To bind a key the player picks a slot and presses the new key; a key another slot holds, a
 /// key the menus need, or an arrow key for anything but tilting is refused, and the line at the bottom says why.
@@ -16,6 +17,7 @@ public sealed class DesktopControlsUI : Behaviour
     public Text? easingValue;
     public Toggle? invertX;
     public Toggle? invertY;
+    public Toggle? pauseOnFocusLoss;
 
     /// <summary>The key buttons, action by action, slot by slot (as <see cref="KeyBindings"/> orders them).</summary>
     public Button[] keyButtons = [];
@@ -133,12 +135,19 @@ public sealed class DesktopControlsUI : Behaviour
         if (invertY != null) Controls.InvertY = invertY.isOn;
     }
 
-    /// <summary>Every key, the tilt strength, the easing and the axes back to how the game ships.</summary>
+    /// <summary>Bound to the focus toggle: from now on, leaving the window during play pauses the level, or not.</summary>
+    public void OnPauseOnFocusLoss()
+    {
+        if (!_loading && pauseOnFocusLoss != null) InGameUI.PauseOnFocusLoss = pauseOnFocusLoss.isOn;
+    }
+
+    /// <summary>Every key, the tilt strength, the easing, the axes and the focus pause back to how the game ships.</summary>
     public void ResetToDefaults()
     {
         StopListening();
         Controls.Bindings.ResetToDefaults();
         Controls.ResetTilt();
+        InGameUI.PauseOnFocusLoss = true;
         ShowSettings();
         Say("keys.reset_done");
     }
@@ -166,6 +175,7 @@ public sealed class DesktopControlsUI : Behaviour
             if (easing != null) easing.value = c.EaseSeconds;
             if (invertX != null) invertX.isOn = c.InvertX;
             if (invertY != null) invertY.isOn = c.InvertY;
+            if (pauseOnFocusLoss != null) pauseOnFocusLoss.isOn = InGameUI.PauseOnFocusLoss;
         }
         finally
         {

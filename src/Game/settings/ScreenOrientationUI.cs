@@ -31,6 +31,8 @@ public sealed class ScreenOrientationUI : Behaviour
     {
         PlayerPrefs.SetInt(PrefKeys.Orientation, vertical != null && vertical.isOn ? 0 : 1);
         PlayerPrefs.Save();
+        // The player has chosen: from now on the stored setting decides, not the command line's.
+        GameScenes.Options.Orientation = null;
         ScreenSwitch.Show(backGO, gameObject);
     }
 }

@@ -37,6 +37,7 @@ public static class SettingsScreens
         settings.calibrateGO = Calibration(canvas, menu);
         var orientation = Orientation(canvas, menu);
         var keysAndTilt = DesktopControlsScreen.Build(canvas, menu);
+        var language = Language(canvas, menu);
 
         // One column of buttons in portrait, two in landscape.
         var list = UIKit.Node(content.transform, "Choices");
@@ -51,9 +52,9 @@ public static class SettingsScreens
         layout.landscapeColumns = 2;
         layout.landscapeCell = new Vector2(800, UIKit.ButtonHeight);
         layout.portrait = Placement.At(UIKit.TopCentre, new Vector2(0, 24),
-            new Vector2(UIKit.ColumnWidth, 8 * UIKit.ButtonHeight + 7 * UIKit.Gap));
+            new Vector2(UIKit.ColumnWidth, 9 * UIKit.ButtonHeight + 8 * UIKit.Gap));
         layout.landscape = Placement.At(UIKit.TopCentre, new Vector2(0, 24),
-            new Vector2(2 * 800 + UIKit.Gap, 4 * UIKit.ButtonHeight + 3 * UIKit.Gap));
+            new Vector2(2 * 800 + UIKit.Gap, 5 * UIKit.ButtonHeight + 4 * UIKit.Gap));
 
         Choice(list, "BallColors", "settings.ball_colours", settings.BallsColors);
         Choice(list, "WhiteFirst", "settings.white_first", settings.RedBall);
@@ -63,6 +64,7 @@ public static class SettingsScreens
         Choice(list, "Calibrate", "settings.calibrate", settings.Calibrate);
         Choice(list, "Orientation", "settings.orientation", () => ScreenSwitch.Show(orientation, menu));
         Choice(list, "KeysAndTilt", "settings.keys_tilt", () => ScreenSwitch.Show(keysAndTilt, menu));
+        Choice(list, "Language", "settings.language", () => ScreenSwitch.Show(language, menu));
         return new Made(menu, ballSlider, holeSlider);
     }
 
@@ -178,6 +180,33 @@ public static class SettingsScreens
         return screen;
     }
 
+    /// <summary>"Device language" and each shipped language in its own name, in a list that scrolls.</summary>
+    private static GameObject Language(Transform canvas, GameObject menu)
+    {
+        var screen = UIKit.Screen(canvas, "Language");
+        screen.SetActive(false);
+        var ui = screen.AddComponent<LanguageUI>();
+        ui.backGO = menu;
+        UIKit.Header(screen.transform, "settings.language")!.onClick.AddListener(ui.Back);
+        var content = UIKit.Content(screen.transform);
+        var (_, list) = UIKit.ScrollGrid(content.transform, "Languages", 0, UIKit.ButtonHeight, 1);
+        var grid = list.GetComponent<GridLayout>()!;
+        grid.cellSize = new Vector2(UIKit.ColumnWidth, UIKit.ButtonHeight);
+        var group = list.gameObject.AddComponent<ToggleGroup>();
+        ui.device = UIKit.Toggle(list.transform, "Device", "language.device", round: true);
+        ui.device.group = group;
+        ui.device.onValueChanged.AddListener(on => ui.Toggled(null, on));
+        foreach (var (language, name) in LanguageSetting.Choices)
+        {
+            var toggle = UIKit.Toggle(list.transform, language.ToString(), "", round: true, plainText: name);
+            toggle.group = group;
+            var chosen = language;
+            toggle.onValueChanged.AddListener(on => ui.Toggled(chosen, on));
+            ui.languages.Add((toggle, language));
+        }
+        return screen;
+    }
+
     private static GameObject Calibration(Transform canvas, GameObject menu)
     {
         var screen = UIKit.Screen(canvas, "Calibrate");
@@ -210,7 +239,7 @@ public static class SettingsScreens
         UIKit.Orient(texts,
             Placement.At(UIKit.TopCentre, new Vector2(0, 40 + ringSize + 40), new Vector2(UIKit.ColumnWidth, 560), UIKit.TopCentre),
             Placement.At(new Vector2(0.7f, 0.5f), Vector2.Zero, new Vector2(UIKit.ColumnWidth, 560), new Vector2(0.5f, 0.5f)));
-        UIKit.Height(UIKit.Label(texts.transform, "LevelHint", "calibrate.level_hint", UIKit.CaptionSize, UIKit.InkMuted), 90);
+        UIKit.Height(UIKit.Label(texts.transform, "LevelHint", "calibrate.level_hint", UIKit.CaptionSize, UIKit.InkMuted), 110);
         UIKit.Height(UIKit.Label(texts.transform, "Hint", "calibrate.hint", UIKit.BodySize, UIKit.Ink), 150);
         ui.calibText = UIKit.Height(UIKit.PlainLabel(texts.transform, "Status", "", UIKit.BodySize, UIKit.Accent), 80);
         ui.calibText.bold = true;

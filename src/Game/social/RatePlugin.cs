@@ -54,6 +54,7 @@ public sealed class RatePlugin : Behaviour
     {
         PlatformServices.Current.Urls.Open(shareLinkAndroid);
         PlayerPrefs.SetInt("Rated", 1);
+        PlayerPrefs.Save();
     }
 
     public void NormalButtonClick() => SendEmail(email, Application.productName + " " + subjectNormal);

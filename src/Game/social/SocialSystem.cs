@@ -59,6 +59,7 @@ public sealed class SocialSystem : Behaviour
     public void LikeButtonClick()
     {
         PlayerPrefs.SetInt("Rated", 1);
+        PlayerPrefs.Save(); // an answered prompt must never come back
         StatisticsManager.instance!.SendRated();
         PlatformServices.Current.Urls.Open(shareLinkAndroid);
         CloseRatePanel();
@@ -72,6 +73,7 @@ public sealed class SocialSystem : Behaviour
     {
         StatisticsManager.instance!.SendRated();
         PlayerPrefs.SetInt("Rated", 1);
+        PlayerPrefs.Save();
         SendEmail(email, mailSubject);
         CloseRatePanel();
     }

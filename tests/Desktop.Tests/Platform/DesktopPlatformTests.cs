@@ -66,4 +66,33 @@ public class DesktopPlatformTests
         Assert.Equal("Tiltfall", platform.ClipboardText);
         Assert.Null(platform.CaptureScreen());
     }
+
+    [Theory]
+    [InlineData("ar", true)]
+    [InlineData("ja_JP.UTF-8", true)]
+    [InlineData("zh-TW", true)]
+    [InlineData("German", true)]
+    [InlineData("pl", false)]        // a language the game does not ship
+    [InlineData("xx", false)]
+    [InlineData("", false)]
+    public void LangValuesAreKnownOnlyForShippedLanguages(string value, bool known) =>
+        Assert.Equal(known, DesktopLanguage.IsKnown(value));
+
+    [Fact]
+    public void APickedLanguageIsReportedUntilTheDeviceLanguageIsPickedAgain()
+    {
+        var system = DesktopLanguage.Resolve(null, name => name == "LANG" ? "tr_TR.UTF-8" : null);
+        var platform = new DesktopPlatform(system, new RecordingLauncher(), _ => { }) { SystemLanguage = system };
+        var seen = new List<string>();
+        platform.LanguageChanged += l => seen.Add(l.Tag);
+        platform.ChooseLanguage(DeviceLanguage.Arabic);
+        Assert.Equal(DeviceLanguage.Arabic, platform.DeviceLanguage);
+        Assert.Equal("ar", platform.Language.Tag);
+        platform.ChooseLanguage(DeviceLanguage.Japanese);
+        Assert.Equal("ja", platform.Culture.TwoLetterISOLanguageName);
+        platform.ChooseLanguage(null);
+        Assert.Equal(DeviceLanguage.Turkish, platform.DeviceLanguage);
+        Assert.Equal("tr", platform.Culture.TwoLetterISOLanguageName);   // Turkish casing again
+        Assert.Equal(["ar", "ja", "tr-TR"], seen);
+    }
 }

@@ -22,9 +22,10 @@ public class FontLookupTests
         Assert.Equal(expected, FontLanguage.ToFontconfig(tag));
 
     [Theory]
-    [InlineData("en", "en,ru,el,ja,zh-cn,zh-tw,ko")]
-    [InlineData("ko_KR", "ko,en,ru,el,ja,zh-cn,zh-tw")]
-    [InlineData("zh-TW", "zh-tw,en,ru,el,zh-cn,ja,ko")]
+    [InlineData("en", "en,ru,el,ar,ja,zh-cn,zh-tw,ko")]
+    [InlineData("ar", "ar,en,ru,el,ja,zh-cn,zh-tw,ko")]
+    [InlineData("ko_KR", "ko,en,ru,el,ar,ja,zh-cn,zh-tw")]
+    [InlineData("zh-TW", "zh-tw,en,ru,el,ar,zh-cn,ja,ko")]
     public void FallbackPutsTheOwnLanguageAndItsHanFormsFirst(string tag, string expected) =>
         Assert.Equal(expected, string.Join(",", FontLanguage.FallbackOrder(tag)));
 

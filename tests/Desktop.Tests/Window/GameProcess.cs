@@ -38,14 +38,17 @@ public static class GameProcess
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
-    /// <param name="prepare">Called with the run's own folder before the game starts (to leave files in its folders).</param>
-    public static GameRun Run(IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment = null, bool screenshot = true,
-        Action<string>? prepare = null)
+    /// <summary>A fresh folder for one run (or several runs on the same store).</summary>
+    public static string NewFolder()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tiltfall-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        prepare?.Invoke(dir);
-        string? shot = screenshot ? Path.Combine(dir, "shot.png") : null;
+        return dir;
+    }
+
+    /// <summary>How the program is started in <paramref name="dir"/>, its XDG folders inside it.</summary>
+    public static ProcessStartInfo StartInfo(IReadOnlyList<string> args, string dir, IReadOnlyDictionary<string, string>? environment = null)
+    {
         var program = Path.Combine(AppContext.BaseDirectory, "tiltfall.dll");
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var start = new ProcessStartInfo(display ? "dotnet" : "xvfb-run")
@@ -64,11 +67,6 @@ public static class GameProcess
         }
         start.ArgumentList.Add(program);
         foreach (var a in args) start.ArgumentList.Add(a);
-        if (shot != null)
-        {
-            start.ArgumentList.Add("--screenshot");
-            start.ArgumentList.Add(shot);
-        }
         // The game's own folders live in the test's folder, never in the user's.
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
         start.Environment["XDG_STATE_HOME"] = Path.Combine(dir, "state");
@@ -76,7 +74,23 @@ public static class GameProcess
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "cache");
         if (environment != null)
             foreach (var (k, v) in environment) start.Environment[k] = v;
+        return start;
+    }
 
+    /// <param name="prepare">Called with the run's own folder before the game starts (to leave files in its folders).</param>
+    public static GameRun Run(IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment = null, bool screenshot = true,
+        Action<string>? prepare = null)
+    {
+        var dir = NewFolder();
+        prepare?.Invoke(dir);
+        string? shot = screenshot ? Path.Combine(dir, "shot.png") : null;
+        var all = new List<string>(args);
+        if (shot != null)
+        {
+            all.Add("--screenshot");
+            all.Add(shot);
+        }
+        var start = StartInfo(all, dir, environment);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -183,11 +183,49 @@ public class WindowTests
     }
 
     [Fact]
-    public void AnUnknownSceneIsLoggedAndTheProgramStillEnds()
+    public void AnUnknownLangIsReportedWithTheKnownOnesAndTheDeviceLanguageUsed()
     {
-        var run = GameProcess.Run(["--scene", "no-such-scene", "--frames", "5"]);
+        var run = GameProcess.Run(["--lang", "xx-Klingon", "--frames", "5"], new Dictionary<string, string> { ["LANG"] = "de_DE.UTF-8" }, screenshot: false);
         Assert.True(run.ExitCode == 0, Describe(run));
-        Assert.Contains("no-such-scene", run.Errors);
+        Assert.Contains("unknown language 'xx-Klingon' for --lang; known: en, ro, de", run.Errors);
+        Assert.Contains("ar", run.Errors);
+        Assert.Contains("device language: German", run.Errors);
+    }
+
+    [Theory]
+    [InlineData(null, "Arabic")]          // the language picked in Settings → Language
+    [InlineData("ja", "Japanese")]        // --lang overrides it for this run
+    public void ThePickedLanguageIsUsedFromTheStartUnlessLangOverridesIt(string? lang, string expected)
+    {
+        string[] args = lang == null ? ["--frames", "5"] : ["--lang", lang, "--frames", "5"];
+        var run = GameProcess.Run(args, new Dictionary<string, string> { ["LANG"] = "en_US.UTF-8" }, screenshot: false,
+            prepare: dir =>
+            {
+                var config = Path.Combine(dir, "config", "tiltfall");
+                Directory.CreateDirectory(config);
+                File.WriteAllText(Path.Combine(config, "desktop.json"),
+                    "{ \"version\": 1, \"int\": {}, \"float\": {}, \"string\": { \"language\": \"Arabic\" } }");
+            });
+        Assert.True(run.ExitCode == 0, Describe(run));
+        Assert.Contains("device language: " + expected, run.Errors);
+    }
+
+    [Fact]
+    public void AnUnknownSceneIsSaidOnStandardErrorAndTheProgramFails()
+    {
+        var run = GameProcess.Run(["--scene", "no-such-scene", "--frames", "5"], screenshot: false);
+        Assert.True(run.ExitCode == 2, Describe(run));
+        Assert.Contains("tiltfall: there is no scene named \"no-such-scene\"", run.Errors);
+    }
+
+    [Fact]
+    public void LandscapeOnTheCommandLineShapesOneRunAndLeavesTheStoredOrientation()
+    {
+        var run = GameProcess.Run(["--frames", "20", "--landscape"]);
+        Assert.True(run.ExitCode == 0, Describe(run));
+        var shot = new Shot(run.Screenshot!);
+        Assert.True(shot.Width > shot.Height, $"{shot.Width}x{shot.Height}");
+        Assert.DoesNotContain("\"Orientation\"", run.PrefsText ?? "");
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -15,19 +16,11 @@ public class DamagedFileTests
         ["random bytes"] = path => File.WriteAllBytes(path, RandomBytes(300)),
         ["invalid UTF-8"] = path => File.WriteAllBytes(path, [.. "{\"version\":1,\"string\":{\"a\":\""u8, 0xC3, 0x28, .. "\"}}"u8]),
         ["escaped lone surrogate"] = path => File.WriteAllText(path, "{\"version\":1,\"string\":{\"a\":\"\\uD800\"}}"),
-        ["int holds a fraction"] = path => File.WriteAllText(path, "{\"version\":1,\"int\":{\"RedOn\":1.5}}"),
-        ["int holds text"] = path => File.WriteAllText(path, "{\"version\":1,\"int\":{\"RedOn\":\"1\"}}"),
-        ["int beyond 32 bits"] = path => File.WriteAllText(path, "{\"version\":1,\"int\":{\"RedOn\":2147483648}}"),
-        ["float holds text"] = path => File.WriteAllText(path, "{\"version\":1,\"float\":{\"BallSpeed\":\"fast\"}}"),
-        ["float beyond range"] = path => File.WriteAllText(path, "{\"version\":1,\"float\":{\"BallSpeed\":1e39}}"),
-        ["string holds a number"] = path => File.WriteAllText(path, "{\"version\":1,\"string\":{\"AccQuat\":0}}"),
-        ["value is an object"] = path => File.WriteAllText(path, "{\"version\":1,\"int\":{\"RedOn\":{\"x\":1}}}"),
         ["section is a list"] = path => File.WriteAllText(path, "{\"version\":1,\"int\":[1,2]}"),
         ["same key in two sections"] = path => File.WriteAllText(path, "{\"version\":1,\"int\":{\"a\":1},\"float\":{\"a\":1}}"),
         ["same key twice"] = path => File.WriteAllText(path, "{\"version\":1,\"int\":{\"a\":1,\"a\":2}}"),
         ["unknown version"] = path => File.WriteAllText(path, "{\"version\":2,\"int\":{\"a\":1}}"),
         ["no version"] = path => File.WriteAllText(path, "{\"int\":{\"a\":1}}"),
-        ["unknown entry"] = path => File.WriteAllText(path, "{\"version\":1,\"bool\":{\"a\":true}}"),
         ["not an object"] = path => File.WriteAllText(path, "[1, 2, 3]"),
         ["text after the object"] = path => File.WriteAllText(path, Valid + "{}"),
         ["50 MB"] = path =>
@@ -100,24 +93,152 @@ public class DamagedFileTests
         Assert.Equal("10:0:350", store.GetString("AccQuat"));
     }
 
-    [Fact]
-    public void UnmovableUnreadableFileIsNeverOverwritten()
+    private const string Whole = "{\n  \"version\": 1,\n  \"int\": { \"RedOn\": 1, \"e0s4completed\": 1, \"ControlType\": 2 },\n"
+        + "  \"float\": { \"BallSpeed\": 1.5 },\n  \"string\": { \"AccQuat\": \"10:0:350\", \"Name\": \"Zoë\" }\n}\n";
+
+    /// <summary>One key spoiled in a file that still parses: (the file, the key that must go).</summary>
+    public static TheoryData<string, string, string> SpoiledKeys => new()
+    {
+        { "int holds text", Whole.Replace("\"RedOn\": 1", "\"RedOn\": \"1\""), "RedOn" },
+        { "int holds a fraction", Whole.Replace("\"RedOn\": 1", "\"RedOn\": 1.5"), "RedOn" },
+        { "int beyond 32 bits", Whole.Replace("\"RedOn\": 1", "\"RedOn\": 2147483648"), "RedOn" },
+        { "value is an object", Whole.Replace("\"RedOn\": 1", "\"RedOn\": { \"x\": [1, 2] }"), "RedOn" },
+        { "float holds text", Whole.Replace("1.5", "\"fast\""), "BallSpeed" },
+        { "float beyond range", Whole.Replace("1.5", "1e39"), "BallSpeed" },
+        { "NaN where a speed belongs", Whole.Replace("1.5", "\"NaN\""), "BallSpeed" },
+        { "speed out of its range", Whole.Replace("1.5", "-3"), "BallSpeed" },
+        { "control type out of range", Whole.Replace("\"ControlType\": 2", "\"ControlType\": 7"), "ControlType" },
+        { "int key in the float section", Whole.Replace("\"ControlType\": 2 }", "\"X\": 0 }").Replace("\"BallSpeed\": 1.5", "\"BallSpeed\": 1.5, \"ControlType\": 1.0"), "ControlType" },
+        { "string holds a number", Whole.Replace("\"10:0:350\"", "0"), "AccQuat" },
+        { "a huge string", Whole.Replace("10:0:350", new string('9', 3_000_000)), "AccQuat" },
+        { "an unknown entry", Whole.Replace("\"version\": 1,", "\"version\": 1,\n  \"bool\": { \"a\": true },"), "bool" },
+    };
+
+    private static PreferencesStore LoadWithRules(string folder, EngineLog log)
+    {
+        var store = new PreferencesStore(folder, log);
+        store.RequireInt("ControlType", 0, 2);
+        store.RequireFloat("BallSpeed", 0.1f, 10f);
+        store.RequireText("AccQuat", 200);
+        return store;
+    }
+
+    [Theory]
+    [MemberData(nameof(SpoiledKeys))]
+    public void ASpoiledValueLosesItsKeyAloneNamedInTheLogWithACopyOfTheFileKept(string kind, string text, string spoiled)
     {
         using var folder = new TempFolder();
-        // A folder where the file should be: it can be neither read nor moved aside as a file.
-        string inner = Path.Combine(folder.File(PreferencesStore.FileName), "keep");
-        Directory.CreateDirectory(inner);
+        string file = folder.File(PreferencesStore.FileName);
+        File.WriteAllText(file, text);
+        var log = new EngineLog();
+
+        var store = LoadWithRules(folder.Path, log);
+
+        // Every other key is there with its value; the spoiled one reads as its default.
+        var expected = new Dictionary<string, object>
+        {
+            ["RedOn"] = 1, ["e0s4completed"] = 1, ["ControlType"] = 2, ["BallSpeed"] = 1.5f, ["AccQuat"] = "10:0:350", ["Name"] = "Zoë",
+        };
+        foreach (var (key, value) in expected)
+        {
+            if (key == spoiled || (kind == "int key in the float section" && key == "ControlType")) continue;
+            object read = value switch { int => store.GetInt(key, -99), float => store.GetFloat(key, -99f), _ => store.GetString(key, "?") };
+            Assert.Equal(value, read);
+        }
+        Assert.False(store.HasKey(spoiled), kind);
+        string warning = Assert.Single(log.Lines);
+        Assert.StartsWith("warning: ", warning, StringComparison.Ordinal);
+        Assert.Contains($"the key \"{spoiled}\"", warning, StringComparison.Ordinal);
+        Assert.InRange(warning.Length, 1, 600); // a huge value is never copied into the log
+        string aside = Assert.IsType<string>(store.KeptAsidePath);
+        Assert.Contains(aside, warning, StringComparison.Ordinal);
+        Assert.Equal(text, File.ReadAllText(aside));
+
+        // The next save writes the file without the spoiled entry; loading it again says nothing.
+        store.Save();
+        var again = new EngineLog();
+        var reloaded = LoadWithRules(folder.Path, again);
+        Assert.Empty(again.Lines);
+        Assert.False(reloaded.HasKey(spoiled));
+        Assert.Equal(store.Count, reloaded.Count);
+    }
+
+    [Fact]
+    public void AValueThatBreaksARuleDeclaredAfterLoadingIsDroppedToo()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(PreferencesStore.FileName), Whole.Replace("\"ControlType\": 2", "\"ControlType\": -1"));
         var log = new EngineLog();
         var store = new PreferencesStore(folder.Path, log);
-        Assert.Contains(log.Lines, l => l.StartsWith("error: Preferences file", StringComparison.Ordinal));
+        Assert.Equal(-1, store.GetInt("ControlType"));
+        Assert.Empty(log.Lines);
 
+        store.RequireInt("ControlType", 0, 2);
+        store.RequireInt("RedOn", 0, 1);
+
+        Assert.Equal(0, store.GetInt("ControlType", 0));
+        Assert.Equal(1, store.GetInt("RedOn", 0));
+        Assert.Contains("the key \"ControlType\" holds -1, outside 0 to 2", Assert.Single(log.Lines), StringComparison.Ordinal);
+        Assert.True(store.IsDirty);
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
+
+    public static TheoryData<string, string> SpecialFiles => new()
+    {
+        { PreferencesStore.FileName, "a pipe" },
+        { PreferencesStore.FileName, "a folder" },
+        { Engine.DesktopSettingsFileName, "a pipe" },
+        { Engine.DesktopSettingsFileName, "a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpecialFiles))]
+    public async Task APipeOrAFolderInTheFilesPlaceIsMovedAsideAndSavesWork(string name, string what)
+    {
+        using var folder = new TempFolder();
+        string file = folder.File(name);
+        if (what == "a pipe") Assert.Equal(0, MakeFifo(file, Convert.ToInt32("600", 8)));
+        else Directory.CreateDirectory(Path.Combine(file, "inside"));
+        var log = new EngineLog();
+
+        // Opening a pipe the ordinary way waits for a writer forever: the guard only keeps a regression from
+        // hanging the whole suite.
+        var store = await Task.Run(() => new PreferencesStore(folder.Path, log, name)).WaitAsync(TimeSpan.FromMinutes(2));
+
+        string aside = Assert.IsType<string>(store.KeptAsidePath);
+        Assert.Contains(aside, Assert.Single(log.Lines), StringComparison.Ordinal);
+        Assert.Contains(what == "a pipe" ? "not a regular file" : "is a folder", log.Lines[0], StringComparison.Ordinal);
+        if (what == "a folder") Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
         store.SetInt("soundState", 0);
         store.Save();
+        Assert.False(store.IsDirty);
+        Assert.Equal(0, new PreferencesStore(folder.Path, new EngineLog(), name).GetInt("soundState", 1));
+    }
 
-        Assert.True(Directory.Exists(inner));
-        Assert.True(store.IsDirty);
-        Assert.Equal(0, store.GetInt("soundState", 1));
-        Assert.Contains(log.Lines, l => l.StartsWith("error: Preferences not saved", StringComparison.Ordinal));
+    [Fact]
+    public void ARepeatedSaveFailureIsSaidOnceThenCounted()
+    {
+        using var folder = new TempFolder();
+        // A file where the store's folder should be: every save fails the same way.
+        string notAFolder = folder.File("config");
+        File.WriteAllText(notAFolder, "");
+        var log = new EngineLog();
+        var store = new PreferencesStore(notAFolder, log);
+        for (int i = 0; i < 5; i++)
+        {
+            store.SetInt("n", i);
+            store.Save();
+            Assert.True(store.IsDirty);
+        }
+        Assert.Single(log.Lines, l => l.StartsWith("error: Preferences not saved", StringComparison.Ordinal));
+
+        File.Delete(notAFolder);
+        store.Save();
+        Assert.False(store.IsDirty);
+        Assert.Contains(log.Lines, l => l.Contains("happened 4 more times", StringComparison.Ordinal));
+        Assert.Equal(4, new PreferencesStore(notAFolder, new EngineLog()).GetInt("n"));
     }
 
     private static byte[] RandomBytes(int count)

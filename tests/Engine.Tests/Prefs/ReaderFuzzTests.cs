@@ -3,9 +3,9 @@ using CsCheck;
 namespace Tiltfall.Engine.Tests.Prefs;
 
 /// <summary>
-/// Whatever bytes lie in the preferences file, loading never throws and ends in one of two ways: the file is
-/// read (and left as it was), or the store is empty and the file is kept aside, byte for byte, and named in
-/// the log.
+/// Whatever bytes lie in the preferences file, loading never throws and ends in one of three ways: the file is
+/// read (and left as it was); it is read but for keys of the wrong type, each dropped and named, with a copy kept
+/// aside byte for byte; or the store is empty and the file is kept aside, byte for byte, and named in the log.
 /// </summary>
 public class ReaderFuzzTests
 {
@@ -83,21 +83,33 @@ public class ReaderFuzzTests
 
         if (store.KeptAsidePath is { } aside)
         {
-            Assert.Equal(0, store.Count);
-            Assert.False(File.Exists(file));
             Assert.Equal(bytes, File.ReadAllBytes(aside));
-            Assert.Contains(aside, Assert.Single(log.Lines), StringComparison.Ordinal);
-            return;
+            if (!File.Exists(file))
+            {
+                // Not readable at all: set aside whole.
+                Assert.Equal(0, store.Count);
+                Assert.Contains(aside, Assert.Single(log.Lines), StringComparison.Ordinal);
+                return;
+            }
+            // Readable with some values of the wrong type: those keys alone are dropped, each named, the rest kept.
+            Assert.NotEmpty(log.Lines);
+            Assert.All(log.Lines, l => Assert.Contains("the key ", l, StringComparison.Ordinal));
+            Assert.All(log.Lines, l => Assert.Contains(aside, l, StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Empty(log.Lines);
         }
 
-        Assert.Empty(log.Lines);
         Assert.Equal(bytes, File.ReadAllBytes(file));
         // What was read can be written and read back unchanged: save it, load that, and save the copy again.
         store.SetInt("probe", 1);
         store.Save();
         byte[] saved = File.ReadAllBytes(file);
-        var copy = new PreferencesStore(folder.Path, log);
+        var copyLog = new EngineLog();
+        var copy = new PreferencesStore(folder.Path, copyLog);
         Assert.Null(copy.KeptAsidePath);
+        Assert.Empty(copyLog.Lines);
         Assert.Equal(store.Count, copy.Count);
         copy.SetInt("probe", 2);
         copy.Save();

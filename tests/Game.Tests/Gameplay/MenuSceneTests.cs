@@ -122,7 +122,9 @@ public class MenuSceneTests
         using var host = MenuHost();
         Assert.Equal(1 + pack * 100 + level - 1, host.Engine.Scenes.IndexOf(name));
         Assert.Equal(0, host.Engine.Scenes.IndexOf(MenuScene.SceneName));
-        Assert.Equal(301, host.Engine.Scenes.Count);
+        // After the 300 levels, the scene that shows replays.
+        Assert.Equal(301, host.Engine.Scenes.IndexOf(ReplayScene.SceneName));
+        Assert.Equal(302, host.Engine.Scenes.Count);
     }
 
     [Theory]

@@ -9,7 +9,10 @@ namespace Tiltfall.Game.Tests.Gameplay;
 /// 2.13 itself still allocates now and then (pooled islands growing their body sets, contact shards growing), a
 /// few hundred bytes every few thousand frames even after 40 000 frames; that lies in the physics library, below
 /// the engine and the game.
+/// Counted alone (see <see cref="PhysicsAlone"/>): the physics library's island-splitting lists are shared by
+/// every world in the process.
 /// </remarks>
+[Collection(PhysicsAlone.Name)]
 public class SteadyPlayGarbageTests
 {
     public const string BusiestLevel = "e2s0";

@@ -12,8 +12,8 @@ public class ShippedLanguageFilesTests
     private static readonly string Resources = ResourceStore.DefaultRoot();
     private static readonly string Inventory = Path.Combine(Resources, "..", "localization-keys.tsv");
 
-    private static readonly string[] FullTags = ["_ro", "_de", "_fr", "_es", "_pt", "_tr", "_ru", "_cn_tr", "_zh_cn", "_ja", "_kr", "_it", "_nl", "_no"];
-    private static readonly string[] SocialTags = ["_de", "_fr", "_es", "_pt", "_tr", "_ru", "_zh_cn", "_ja", "_kr", "_it", "_nl"];
+    private static readonly string[] FullTags = ["_ro", "_de", "_fr", "_es", "_pt", "_tr", "_ru", "_cn_tr", "_zh_cn", "_ja", "_kr", "_it", "_nl", "_no", "_ar"];
+    private static readonly string[] SocialTags = ["_de", "_fr", "_es", "_pt", "_tr", "_ru", "_zh_cn", "_ja", "_kr", "_it", "_nl", "_ar"];
 
     public static TheoryData<string, string, string[]> Catalogs => new()
     {
@@ -100,7 +100,9 @@ public class ShippedLanguageFilesTests
     public void Every_shipped_language_has_its_title_logo()
     {
         using var host = new CatalogHost(Resources);
-        foreach (var language in CatalogSetup.ShippedLanguages)
+        // Arabic has no title picture yet: its main menu shows the text title.
+        Assert.Null(Tiltfall.Engine.Resources.LoadPicture("Logos/title" + LanguagePair.GetTag(DeviceLanguage.Arabic)));
+        foreach (var language in CatalogSetup.ShippedLanguages.Where(l => l != DeviceLanguage.Arabic))
         {
             var logo = Tiltfall.Engine.Resources.LoadPicture("Logos/title" + LanguagePair.GetTag(language));
             Assert.True(logo is { width: 1000, height: 420 }, $"{language}: no title logo of the usual size");

@@ -55,14 +55,14 @@ public class SocialCatalogTests : IDisposable
     }
 
     [Fact]
-    public void The_twelve_rows_in_order()
+    public void The_thirteen_rows_in_order()
     {
         using var host = new CatalogHost(content.Root);
         var catalog = host.Add<LanguageManagerSocial>("Rate catalog");
 
         Assert.Equal(
             ["English=", "German=_de", "French=_fr", "Spanish=_es", "Portuguese=_pt", "Turkish=_tr", "Russian=_ru",
-             "ChineseSimplified=_zh_cn", "Japanese=_ja", "Korean=_kr", "Italian=_it", "Dutch=_nl"],
+             "ChineseSimplified=_zh_cn", "Japanese=_ja", "Korean=_kr", "Italian=_it", "Dutch=_nl", "Arabic=_ar"],
             catalog.languageTags.Select(r => r.Key + "=" + r.Value));
     }
 

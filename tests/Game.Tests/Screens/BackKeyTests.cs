@@ -117,7 +117,7 @@ public class BackKeyTests
         using var world = ScreenWorld.Start();
         foreach (var button in world.MenuCanvas.GetComponentsInChildren<Button>(includeInactive: true))
             if (button.name == "Back") Assert.NotNull(button.GetComponent<BackButtonCaller>());
-        Assert.Equal(12, world.MenuCanvas.GetComponentsInChildren<BackButtonCaller>(includeInactive: true).Length);
+        Assert.Equal(13, world.MenuCanvas.GetComponentsInChildren<BackButtonCaller>(includeInactive: true).Length);
     }
 
     [Fact]

@@ -158,7 +158,7 @@ public class CalibrationScreenTests
         Assert.False(ui.gameObject.activeSelf);
         world.Step(CalibrateUI.Frames);
         Assert.Equal(before, world.Rules.accQuat);
-        Assert.True(CalibrationText.TryParse(PlayerPrefs.GetString(PrefKeys.AccQuat), world.Engine.Platform.Culture, out var stored, out _));
+        Assert.True(CalibrationText.TryParse(PlayerPrefs.GetString(PrefKeys.AccQuat), out var stored, out _));
         Assert.True(CalibrationTextTests.Angle(before, stored) < 0.01f);
     }
 }

@@ -16,47 +16,91 @@ public class CalibrationTextTests
         return 2 * MathF.Atan2(s, MathF.Abs(d.W)) * MathX.Rad2Deg;
     }
 
-    [Fact]
-    public void TheIdentityIsStoredAsThreeZeros()
+    private static readonly string[] Languages = ["de-DE", "fr-FR", "ru-RU", "tr-TR", "en-US"];
+
+    public static TheoryData<string, string> LanguagePairs()
     {
-        Assert.Equal("0:0:0", CalibrationText.Format(Quaternion.Identity, English));
-        // The same rotation with its sign turned has angles of negative zero, which are still written "0".
-        Assert.Equal("0:0:0", CalibrationText.Format(new Quaternion(0, 0, 0, -1), German));
+        var data = new TheoryData<string, string>();
+        foreach (var stored in Languages)
+            foreach (var read in Languages)
+                data.Add(stored, read);
+        return data;
+    }
+
+    private static readonly Vector3[] Calibrations =
+    [
+        new(12.5f, 0f, 0f), new(0f, 30.000002f, 0f), new(0f, 0f, 300.25f), new(-20f, 15f, 7.25f),
+        new(80f, 200f, 10f), new(0.001f, 359.999f, 0.0001f), new(1234.5f, -0.5f, 3f),
+    ];
+
+    /// <summary>Runs <paramref name="body"/> with the thread's language set, as the game runs on a device in that language.</summary>
+    private static T Under<T>(string language, Func<T> body)
+    {
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(language);
+        try { return body(); }
+        finally { CultureInfo.CurrentCulture = before; }
     }
 
     [Theory]
-    [InlineData(12.5f, 0f, 0f)]
-    [InlineData(0f, 33f, 0f)]
-    [InlineData(0f, 0f, 300f)]
-    [InlineData(-20f, 15f, 7.25f)]
-    [InlineData(80f, 200f, 10f)]
-    public void EveryAngleIsWrittenInRangeInTheDeviceFormatAndReadBackToTheSameRotation(float x, float y, float z)
+    [MemberData(nameof(LanguagePairs))]
+    public void ACalibrationStoredUnderOneLanguageReadsTheSameUnderAnother(string storedUnder, string readUnder)
     {
-        var rotation = MathX.Euler(x, y, z);
-        foreach (var culture in new[] { English, German, CultureInfo.InvariantCulture })
+        foreach (var c in Calibrations)
         {
-            string text = CalibrationText.Format(rotation, culture);
-            var pieces = text.Split(':');
-            Assert.Equal(3, pieces.Length);
-            foreach (var piece in pieces)
-            {
-                float value = float.Parse(piece, culture);
-                Assert.InRange(value, 0f, 359.99999f);
-                Assert.DoesNotContain(culture == German ? "." : ",", piece);
-            }
-            Assert.True(CalibrationText.TryParse(text, culture, out var back, out var problem), problem);
-            Assert.True(Angle(rotation, back) < 0.01f, $"{text} in {culture.Name} reads back {Angle(rotation, back)}° away");
+            var rotation = MathX.Euler(c.X, c.Y, c.Z);
+            string text = Under(storedUnder, () => CalibrationText.Format(rotation));
+            Assert.Matches(@"^[0-9.E+-]+:[0-9.E+-]+:[0-9.E+-]+$", text);
+            var (ok, back) = Under(readUnder, () => (CalibrationText.TryParse(text, out var r, out _), r));
+            Assert.True(ok, text);
+            Assert.True(Angle(rotation, back) < 0.001f, $"{text} stored under {storedUnder} reads {Angle(rotation, back)}° away under {readUnder}");
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(LanguagePairs))]
+    public void WhatEarlierBuildsStoredInTheDevicesFormatStillReads(string storedUnder, string readUnder)
+    {
+        var format = CultureInfo.GetCultureInfo(storedUnder);
+        foreach (var c in Calibrations)
+        {
+            var e = MathX.ToEuler(MathX.Euler(c.X, c.Y, c.Z));
+            // Earlier builds: each angle in [0, 360) as the device language's default float text.
+            string old = string.Join(':', new[] { e.X, e.Y, e.Z }.Select(a => MathX.Wrap360(a).ToString(format)));
+            var (ok, back) = Under(readUnder, () => (CalibrationText.TryParse(old, out var r, out _), r));
+            Assert.True(ok, old);
+            Assert.True(Angle(MathX.Euler(c.X, c.Y, c.Z), back) < 0.001f, $"{old} ({storedUnder}) reads {Angle(MathX.Euler(c.X, c.Y, c.Z), back)}° away under {readUnder}");
+        }
+    }
+
+    [Theory]
+    [InlineData("0:30,000002:0", 0f, 30.000002f, 0f)]   // German, French, Russian, Turkish
+    [InlineData("0:30.000002:0", 0f, 30.000002f, 0f)]   // English
+    [InlineData("12,5:0:0", 12.5f, 0f, 0f)]
+    [InlineData("1E-05:0:359,5", 0.00001f, 0f, 359.5f)]
+    [InlineData("−5:0:0", -5f, 0f, 0f)]             // a minus sign as some languages write it
+    public void TodaysStoredFormsReadAsTheAnglesTheyMeant(string text, float x, float y, float z)
+    {
+        Assert.True(CalibrationText.TryParse(text, out var r, out var problem), problem);
+        Assert.True(Angle(MathX.Euler(x, y, z), r) < 0.001f);
+    }
+
+    [Fact]
+    public void TheIdentityIsStoredAsThreeZeros()
+    {
+        Assert.Equal("0:0:0", CalibrationText.Format(Quaternion.Identity));
+        // The same rotation with its sign turned has angles of negative zero, which are still written "0".
+        Assert.Equal("0:0:0", Under("de-DE", () => CalibrationText.Format(new Quaternion(0, 0, 0, -1))));
     }
 
     [Fact]
     public void TheAnglesFollowTheZThenXThenYConvention()
     {
         // 90° about x, then 90° about y, both about the fixed axes.
-        Assert.True(CalibrationText.TryParse("90:90:0", English, out var r, out _));
+        Assert.True(CalibrationText.TryParse("90:90:0", out var r, out _));
         var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         Assert.True(Angle(expected, r) < 0.01f);
-        Assert.Equal("0:0:90", CalibrationText.Format(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), English));
+        Assert.Equal("0:0:90", CalibrationText.Format(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)));
     }
 
     [Theory]
@@ -65,21 +109,23 @@ public class CalibrationTextTests
     [InlineData("1:x:3", "\"x\" is not a number")]
     [InlineData("1:2:NaN", "is not a number")]
     [InlineData("1:2:∞", "is not a number")]
+    [InlineData("1.000,5:0:0", "is not a number")]      // a thousands separator is never read
+    [InlineData("30,000,002:0:0", "is not a number")]
+    [InlineData("1e39:0:0", "is not a number")]
     public void ATextWithTooFewOrBadAnglesIsRefusedWithItsReason(string text, string reason)
     {
-        Assert.False(CalibrationText.TryParse(text, English, out var r, out var problem));
+        Assert.False(CalibrationText.TryParse(text, out var r, out var problem));
         Assert.Equal(Quaternion.Identity, r);
         Assert.Contains(reason, problem);
     }
 
     [Fact]
-    public void PiecesAfterTheThirdAreIgnoredAndTheDeviceFormatDecides()
+    public void PiecesAfterTheThirdAreIgnoredAndAHostileValueIsQuotedShort()
     {
-        Assert.True(CalibrationText.TryParse("0:0:90:junk", English, out var r, out _));
+        Assert.True(CalibrationText.TryParse("0:0:90:junk", out var r, out _));
         Assert.True(Angle(MathX.Euler(0, 0, 90), r) < 0.01f);
-        // "12,5" is twelve and a half in German.
-        Assert.True(CalibrationText.TryParse("12,5:0:0", German, out var g, out _));
-        Assert.True(Angle(MathX.Euler(12.5f, 0, 0), g) < 0.01f);
+        Assert.False(CalibrationText.TryParse(new string('9', 3_000_000) + "x:0:0", out _, out var problem));
+        Assert.InRange(problem.Length, 1, 100);
     }
 
     [Theory]

@@ -29,6 +29,18 @@ public class KeysAndTiltTests
         world.Step();
     }
 
+    /// <summary>The player scrolls the column with the wheel until <paramref name="control"/> is in view.</summary>
+    private static void ScrollTo(ScreenWorld world, DesktopControlsUI ui, Selectable control)
+    {
+        var view = ui.GetComponentInChildren<ScrollView>()!;
+        world.Step();
+        for (int i = 0; i < 100 && !view.GetComponent<UIRect>()!.screenRect.Contains(control.rect!.screenRect.center); i++)
+        {
+            view.ScrollBy(40);
+            world.Step();
+        }
+    }
+
     private static string Label(Button button) => button.transform.Find("Label")!.GetComponent<Text>()!.text;
 
     /// <summary>A physical key pressed in one frame and let go in the next, as the host reports it.</summary>
@@ -135,6 +147,8 @@ public class KeysAndTiltTests
         ui.strength!.value = 99;
         ui.easing!.value = 0.3f;
         world.Click(ui.invertX!);
+        ScrollTo(world, ui, ui.pauseOnFocusLoss!);
+        world.Click(ui.pauseOnFocusLoss!);
         ScrollToKeys(world, ui);
         Assert.Equal(ControlSettings.MaxTiltDegrees, controls.TiltDegrees);
         Assert.Equal(0.3f, controls.EaseSeconds);
@@ -152,6 +166,8 @@ public class KeysAndTiltTests
         Assert.Equal(ControlSettings.DefaultEaseSeconds, controls.EaseSeconds);
         Assert.False(controls.InvertX);
         Assert.False(ui.invertX!.isOn);
+        Assert.True(InGameUI.PauseOnFocusLoss);
+        Assert.True(ui.pauseOnFocusLoss!.isOn);
         Assert.Equal(ControlSettings.DefaultTiltDegrees, ui.strength.value);
         Assert.Equal("A", Label(KeyButton(ui, BoundAction.TiltLeft, 1)));
         Assert.Equal("Keys and tilt are back to their defaults.", ui.message!.text);
@@ -167,6 +183,41 @@ public class KeysAndTiltTests
         world.Restart();   // quit from here, no Back
         Assert.Equal(0f, world.Engine.Controls.EaseSeconds);
         Assert.True(world.Engine.Controls.InvertY);
+    }
+
+    [Fact]
+    public void TheFocusToggleStopsThePauseAtOnceAndIsKeptAcrossARestart()
+    {
+        using var world = ScreenWorld.Start();
+        var (ui, screen) = Open(world);
+        Assert.True(ui.pauseOnFocusLoss!.isOn);   // on as the game ships
+        ScrollTo(world, ui, ui.pauseOnFocusLoss);
+        world.Click(ui.pauseOnFocusLoss);
+        Assert.False(ui.pauseOnFocusLoss.isOn);
+        Assert.False(InGameUI.PauseOnFocusLoss);
+        world.Click(ScreenWorld.ButtonIn(screen, "Back"));
+        Assert.Contains("\"pauseOnFocusLoss\": 0", File.ReadAllText(world.Engine.DesktopSettings.FilePath));
+
+        world.Restart();
+        Assert.False(InGameUI.PauseOnFocusLoss);
+        var (again, againScreen) = Open(world);
+        world.Step();
+        Assert.False(again.pauseOnFocusLoss!.isOn);
+        world.Click(ScreenWorld.ButtonIn(againScreen, "Back"));
+
+        // Off: leaving the window lets play and the music run on.
+        LevelFlowTests.Play(world, 0, 1);
+        var music = SoundManager.instance.music!;
+        float loud = music.volume;
+        var pause = world.One<ToMainMenuUI>();
+        world.Engine.SetFocus(false);
+        world.Step(2);
+        Assert.False(pause.gameObject.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(loud, music.volume, 4);
+        world.Engine.SetFocus(true);
+        world.Step(2);
+        Assert.Equal(loud, music.volume, 4);
     }
 
     [Fact]

@@ -1,25 +1,63 @@
+using Localization;
+using Tiltfall.Desktop.Rendering;
+using Tiltfall.Desktop.Text;
+
 namespace Tiltfall.Game.Tests.Screens;
 
 /// <summary>
-/// Every screen laid out at the window sizes the game must read well at: nothing outside the window, no two
-/// controls on top of each other, no text drawn smaller than a phone's small print, no English text that cannot
-/// fit its box even at its smallest size, and no error on the way.
+/// Every screen laid out in every shipped language at the window sizes the game must read well at: nothing outside
+/// the window, no two controls on top of each other, no text drawn smaller than a phone's small print, no text that
+/// cannot fit its box even at its smallest size (measured with the desktop's own shaping, line breaking and fonts),
+/// no label outside its control, and no error on the way.
 /// </summary>
 public class LayoutTests
 {
     public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 960, 540 }, { 1080, 1920 } };
 
+    /// <summary>Each shipped language file once (generic Chinese reads the traditional file, Unknown the English one).</summary>
+    public static readonly DeviceLanguage[] Languages = CatalogSetup.ShippedLanguages
+        .Where(l => l is not (DeviceLanguage.Chinese or DeviceLanguage.Unknown)).ToArray();
+
+    public static TheoryData<string, int, int> LanguagesAndSizes()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var l in Languages)
+            foreach (var (w, h) in new[] { (540, 960), (960, 540), (1080, 1920) })
+                data.Add(l.ToString(), w, h);
+        return data;
+    }
+
+    private static readonly Dictionary<string, TextRenderer> Measurers = new();
+
+    /// <summary>The desktop's text layout for a language, measuring only (no window).</summary>
+    private static TextRenderer Measurer(DeviceLanguage language)
+    {
+        string tag = CatalogSetup.FontLanguage(language);
+        lock (Measurers)
+        {
+            if (!Measurers.TryGetValue(tag, out var r))
+                Measurers[tag] = r = new TextRenderer(new CachingFontLocator(new FontconfigLocator()), tag, _ => { }, measureOnly: true);
+            return r;
+        }
+    }
+
     /// <summary>The smallest text size on screen, in pixels: a caption at 540×960.</summary>
     private const float SmallestPixels = 17f;
 
-    /// <summary>An English glyph is about half its size wide, on average.</summary>
-    private const float GlyphWidth = 0.5f;
+    private static ScreenWorld StartIn(DeviceLanguage language, int width, int height)
+    {
+        var world = ScreenWorld.Start(width, height, store: s => s.SetInt(PrefKeys.Orientation, width > height ? 1 : 0), start: false);
+        world.Host.Platform.DeviceLanguage = language;
+        world.Boot();
+        return world;
+    }
 
     [Theory]
-    [MemberData(nameof(Sizes))]
-    public void EveryMenuScreenFitsTheWindow(int width, int height)
+    [MemberData(nameof(LanguagesAndSizes))]
+    public void EveryMenuScreenFitsTheWindow(string language, int width, int height)
     {
-        using var world = ScreenWorld.Start(width, height, store: s => s.SetInt(PrefKeys.Orientation, width > height ? 1 : 0));
+        var lang = Enum.Parse<DeviceLanguage>(language);
+        using var world = StartIn(lang, width, height);
         var canvas = world.MenuCanvas;
         var screens = new List<GameObject>();
         foreach (Transform t in canvas.GetComponentsInChildren<Transform>(includeInactive: true))
@@ -29,15 +67,16 @@ public class LayoutTests
         {
             foreach (var other in screens) other.SetActive(other == screen);
             world.Step(3);
-            Check(world, screen.name, width, height);
+            Check(world, $"{language} {screen.name}", width, height, Measurer(lang));
         }
     }
 
     [Theory]
-    [MemberData(nameof(Sizes))]
-    public void EveryLevelScreenFitsTheWindow(int width, int height)
+    [MemberData(nameof(LanguagesAndSizes))]
+    public void EveryLevelScreenFitsTheWindow(string language, int width, int height)
     {
-        using var world = ScreenWorld.Start(width, height, store: s => s.SetInt(PrefKeys.Orientation, width > height ? 1 : 0));
+        var lang = Enum.Parse<DeviceLanguage>(language);
+        using var world = StartIn(lang, width, height);
         world.WriteLevel("e0s0", """{ "initText": "intro.wrong_hole", "holes": [ { "type": "white", "position": [0, 3] } ], "balls": [ { "color": "white", "position": [0, 0] } ] }""");
         world.Rules.currentS = 100;   // the win panel's "whole pack" line shows too
         SceneManager.LoadScene("e0s0");
@@ -49,16 +88,19 @@ public class LayoutTests
         {
             foreach (var other in panels) other.SetActive(other == panel);
             world.Step(3);
-            Check(world, panel.name, width, height);
+            Check(world, $"{language} {panel.name}", width, height, Measurer(lang));
         }
     }
 
-    private static void Check(ScreenWorld world, string screen, int width, int height)
+    private static void Check(ScreenWorld world, string screen, int width, int height, TextRenderer measure)
     {
         var errors = world.Engine.Log.Lines.Where(l => l.Contains("rror")).ToList();
         Assert.True(errors.Count == 0, $"{screen}: {string.Join(" | ", errors)}");
         var window = new Rect(0, 0, width, height);
         var controls = new List<(Selectable control, Rect rect)>();
+        var controlRects = new Dictionary<Selectable, Rect>();
+        foreach (var item in world.Engine.UI.DrawList)
+            if (item.control != null && item.graphic == item.control.targetGraphic) controlRects.TryAdd(item.control, item.rect);
         var texts = 0;
         foreach (var item in world.Engine.UI.DrawList)
         {
@@ -71,7 +113,13 @@ public class LayoutTests
                 Assert.True(Inside(window, shown), $"{where} at {item.rect} leaves the window");
                 Assert.True(text.fontSize * item.scale >= SmallestPixels - 0.01f || text.minFontSize * item.scale >= SmallestPixels - 0.01f,
                     $"{where} is drawn at {text.fontSize * item.scale:0.#} px");
-                Assert.True(Fits(text, item.rect, item.scale), $"{where} does not fit {item.rect} even at {text.minFontSize * item.scale:0.#} px");
+                var fit = TextFit.Choose(measure, text, item.rect, item.scale);
+                Assert.True(fit.Fits, $"{where} does not fit {item.rect} even at {fit.Em:0.#} px ({fit.InkWidth:0}×{fit.InkHeight:0})");
+                var (ax, ay) = Anchor(text.alignment);
+                var ink = new Rect(item.rect.x + (item.rect.width - fit.InkWidth) * ax, item.rect.y + (item.rect.height - fit.InkHeight) * ay,
+                    fit.InkWidth, fit.InkHeight);
+                if (item.control != null && controlRects.TryGetValue(item.control, out var owner))
+                    Assert.True(Inside(owner, ink), $"{where}: its text {ink} lies outside its control {item.control.name} {owner}");
             }
             if (item.control != null && item.graphic == item.control.targetGraphic && !controls.Exists(c => c.control == item.control))
             {
@@ -92,13 +140,16 @@ public class LayoutTests
     private static bool Inside(Rect window, Rect r)
         => r.x >= window.x - 1 && r.y >= window.y - 1 && r.xMax <= window.xMax + 1 && r.yMax <= window.yMax + 1;
 
-    /// <summary>Whether the text's lines, at its smallest size, fit its box (by average glyph width).</summary>
-    private static bool Fits(Text text, Rect rect, float scale)
+    private static (float X, float Y) Anchor(TextAnchor a) => a switch
     {
-        float size = MathF.Min(text.fontSize, text.minFontSize) * scale;
-        float lineWidth = text.text.Length * size * GlyphWidth;
-        if (!text.wrap) return lineWidth <= rect.width + 1;
-        int lines = (int)MathF.Ceiling(lineWidth / MathF.Max(1, rect.width * 0.9f));
-        return lines * size * text.lineSpacing <= rect.height + 1;
-    }
+        TextAnchor.UpperLeft => (0, 0),
+        TextAnchor.UpperCenter => (0.5f, 0),
+        TextAnchor.UpperRight => (1, 0),
+        TextAnchor.MiddleLeft => (0, 0.5f),
+        TextAnchor.MiddleCenter => (0.5f, 0.5f),
+        TextAnchor.MiddleRight => (1, 0.5f),
+        TextAnchor.LowerLeft => (0, 1),
+        TextAnchor.LowerCenter => (0.5f, 1),
+        _ => (1, 1),
+    };
 }

@@ -11,7 +11,7 @@ public class StatisticsTests
             new GameObject("analytics").AddComponent<AnalyticsWrapper>();
             stats = new GameObject("statistics").AddComponent<StatisticsManager>();
         });
-        rig.Step();
+        rig.Step(2); // the seed waits for the start-up's frame
         return stats;
     }
 

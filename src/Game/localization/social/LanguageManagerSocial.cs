@@ -5,7 +5,7 @@ namespace BrellixSocial;
 
 /// <summary>
 /// The rate prompt's text catalog. Languages are named by text (the device language's name); its tag table holds
-/// twelve languages, and any other language, or a missing tagged file, gets the base file.
+/// thirteen languages, and any other language, or a missing tagged file, gets the base file.
 /// </summary>
 public sealed class LanguageManagerSocial : Behaviour
 {
@@ -63,6 +63,7 @@ public sealed class LanguageManagerSocial : Behaviour
             ["Korean"] = "_kr",
             ["Italian"] = "_it",
             ["Dutch"] = "_nl",
+            ["Arabic"] = "_ar",
         };
         if (useDeviceLanguage) language = Application.systemLanguage.ToString();
         languageTag = languageTags.TryGetValue(language, out var tag) ? tag : "";

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+
+/// <summary>
+/// The par of every level: the autoplayer's time to win, rounded up to the next half second, kept in
+/// <c>content/levels/par.json</c> with the hash of the level file it was measured on (so a changed level shows as
+/// needing a new par). <c>tiltfall validate-levels</c> writes the file.
+/// </summary>
+public sealed class ParTable
+{
+    public const string FileName = "par.json";
+    public const int Version = 1;
+
+    private readonly Dictionary<string, (float par, string hash)> _levels = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, (float par, string hash)> Levels => _levels;
+
+    private static readonly EngineLocal<ParTable?> Shared = new();
+
+    /// <summary>The par table of the shipped levels (read once per game).</summary>
+    public static ParTable Current => Shared.Value ??= Load(LevelLoader.DefaultFolder, out _);
+
+    /// <summary>The par of <paramref name="level"/> in seconds, or null when it has none.</summary>
+    public float? Of(string level) => _levels.TryGetValue(level, out var e) ? e.par : null;
+
+    public string? HashOf(string level) => _levels.TryGetValue(level, out var e) ? e.hash : null;
+
+    public void Set(string level, float par, string hash) => _levels[level] = (par, hash);
+
+    /// <summary>Stars for a win in <paramref name="seconds"/>: 3 at or under par, 2 within twice the par, else 1.</summary>
+    public static int Stars(float seconds, float? par)
+    {
+        if (par is not { } p || p <= 0) return 1;
+        if (seconds <= p) return 3;
+        if (seconds <= 2 * p) return 2;
+        return 1;
+    }
+
+    /// <summary>A win time rounded up to the next half second, the form a par is kept in.</summary>
+    public static float RoundUp(float seconds) => MathF.Ceiling(seconds * 2f - 1e-4f) / 2f;
+
+    /// <summary>
+    /// The hash a par is tied to: SHA-256 of the level file's text with line ends made uniform (git may check a file
+    /// out with other line ends; file times are not kept by git at all).
+    /// </summary>
+    public static string HashOfFile(string path)
+    {
+        var text = File.ReadAllText(path, Encoding.UTF8).Replace("\r\n", "\n", StringComparison.Ordinal);
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    }
+
+    /// <summary>Reads the par file of a levels folder; a missing or damaged file gives an empty table and a message.</summary>
+    public static ParTable Load(string folder, out string? error)
+    {
+        error = null;
+        var table = new ParTable();
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            if (!File.Exists(path))
+            {
+                error = $"{path} is missing";
+                return table;
+            }
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            var root = doc.RootElement;
+            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || v.GetInt32() != Version)
+            {
+                error = $"{path} is not a par file of version {Version}";
+                return table;
+            }
+            if (!root.TryGetProperty("levels", out var levels) || levels.ValueKind != JsonValueKind.Object)
+            {
+                error = $"{path} has no levels";
+                return table;
+            }
+            foreach (var p in levels.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Object
+                    || !p.Value.TryGetProperty("par", out var par) || par.ValueKind != JsonValueKind.Number
+                    || !p.Value.TryGetProperty("level", out var hash) || hash.ValueKind != JsonValueKind.String)
+                {
+                    error = $"{path}: the entry of {p.Name} needs \"par\" (seconds) and \"level\" (the level file's hash)";
+                    continue;
+                }
+                float seconds = par.GetSingle();
+                if (!(seconds > 0 && seconds < 100000)) continue;
+                table._levels[p.Name] = (seconds, hash.GetString()!);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        {
+            error = $"{path} cannot be read: {e.Message}";
+        }
+        return table;
+    }
+
+    /// <summary>Writes the table (levels in build order) atomically.</summary>
+    public bool Save(string folder, out string? error)
+    {
+        var names = new List<string>(_levels.Keys);
+        names.Sort((a, b) =>
+        {
+            global::Levels.TryParse(a, out int pa, out int la);
+            global::Levels.TryParse(b, out int pb, out int lb);
+            return pa != pb ? pa.CompareTo(pb) : la != lb ? la.CompareTo(lb) : string.CompareOrdinal(a, b);
+        });
+        var sb = new StringBuilder();
+        sb.Append("{\n  \"version\": ").Append(Version).Append(",\n  \"levels\": {\n");
+        for (int i = 0; i < names.Count; i++)
+        {
+            var (par, hash) = _levels[names[i]];
+            sb.Append("    \"").Append(names[i]).Append("\": { \"par\": ")
+                .Append(par.ToString("0.0", CultureInfo.InvariantCulture)).Append(", \"level\": \"").Append(hash).Append("\" }")
+                .Append(i + 1 < names.Count ? ",\n" : "\n");
+        }
+        sb.Append("  }\n}\n");
+        return DataFile.WriteAtomic(Path.Combine(folder, FileName), Encoding.UTF8.GetBytes(sb.ToString()), out error);
+    }
+}

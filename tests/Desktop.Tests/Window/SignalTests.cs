@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Tiltfall.Desktop.Tests.Window;
+
+/// <summary>
+/// The game ended from outside — a shutdown's SIGTERM, Ctrl+C's SIGINT, a closed session's SIGHUP — quits as the
+/// Quit button does: what the player did is in the preferences file, and the next start on the same folder does
+/// not ask the consent question again.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class SignalTests
+{
+    private const int SIGHUP = 1, SIGINT = 2, SIGTERM = 15;
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(SIGTERM)]
+    [InlineData(SIGINT)]
+    [InlineData(SIGHUP)]
+    public async Task ASignalEndsTheGameThroughItsQuitPathAndNothingIsLost(int signal)
+    {
+        var dir = GameProcess.NewFolder();
+        string errors;
+        using (var game = Process.Start(GameProcess.StartInfo(["--scene", "test-progress"], dir))!)
+        {
+            var errorText = game.StandardError.ReadToEndAsync();
+            try
+            {
+                // The game says its pid once the consent answer is given and a won level's keys are written unsaved.
+                int pid = 0;
+                while (pid == 0 && game.StandardOutput.ReadLine() is { } line)
+                    if (line.StartsWith("progress written (pid ", StringComparison.Ordinal)) pid = int.Parse(line[22..^1]);
+                Assert.True(pid > 0, "the game never got as far as writing the progress");
+                Assert.Equal(0, Kill(pid, signal));
+                await game.WaitForExitAsync().WaitAsync(GameProcess.Timeout);
+            }
+            finally
+            {
+                if (!game.HasExited) game.Kill(entireProcessTree: true);
+            }
+            await game.WaitForExitAsync();
+            errors = await errorText;
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{errors}");
+        }
+        Assert.Contains("The consent question is shown", errors);
+        Assert.Contains(" received: the game quits", errors);
+
+        var store = new Tiltfall.Engine.PreferencesStore(Path.Combine(dir, "config", "tiltfall"), new Tiltfall.Engine.EngineLog());
+        Assert.Equal(1, store.GetInt("e0s0completed"));
+        Assert.Equal(1, store.GetInt("e0completed"));
+        Assert.Equal(1, store.GetInt("LastLevelAchievedInPack0"));
+        Assert.Equal(0, store.GetInt("gdprfirst", 1));
+        Assert.Equal(0, store.GetInt("gdprconsent", 1));
+
+        // The next start on the same folder goes straight to the menu.
+        using var again = Process.Start(GameProcess.StartInfo(["--frames", "30"], dir))!;
+        var output = again.StandardOutput.ReadToEndAsync();
+        var againErrors = again.StandardError.ReadToEndAsync();
+        await again.WaitForExitAsync().WaitAsync(GameProcess.Timeout);
+        string secondErrors = await againErrors;
+        Assert.True(again.ExitCode == 0, secondErrors);
+        Assert.DoesNotContain("The consent question is shown", secondErrors);
+        Assert.Equal(1, new Tiltfall.Engine.PreferencesStore(Path.Combine(dir, "config", "tiltfall"), new Tiltfall.Engine.EngineLog()).GetInt("e0s0completed"));
+        await output;
+        Directory.Delete(dir, recursive: true);
+    }
+}

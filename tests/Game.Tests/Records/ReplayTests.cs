@@ -1,0 +1,187 @@
+using System.Buffers.Binary;
+using Tiltfall.Game.Tests.Screens;
+
+namespace Tiltfall.Game.Tests.Records;
+
+/// <summary>Replays: what is recorded, how the file is checked, and watching one.</summary>
+public class ReplayTests
+{
+    private static bool Won() => SceneController.instance is { } c && c.winUI != null && c.winUI.activeSelf;
+
+    /// <summary>The device leaned in a slow circle.</summary>
+    internal static Vector3 Circle(int frame, float lean)
+    {
+        float x = lean * MathF.Sin(frame * 0.05f), y = lean * MathF.Cos(frame * 0.031f);
+        return new Vector3(x, y, -MathF.Sqrt(MathF.Max(0, 1 - x * x - y * y)));
+    }
+
+    /// <summary>The busiest level played for <paramref name="seconds"/> under a gentle circling tilt.</summary>
+    internal static (HeadlessHost host, RunRecorder recorder) PlayBusiest(int seconds, float lean)
+    {
+        var host = new HeadlessHost(configure: e => GameScenes.RegisterAll(e, new GameSceneOptions()));
+        Assert.True(GameScenes.StartInLevel(host.Engine, "e2s0", out _));
+        host.Step(2);
+        EngineObject.FindObjectOfType<LevelInitTextUI>()?.StartGame();
+        host.BeforeFrame = f => host.Input.acceleration = Circle(f, lean);
+        host.Step(seconds * 60);
+        return (host, RunRecorder.Current!);
+    }
+
+    [Fact]
+    public void A_minute_of_the_busiest_level_keeps_in_under_200_KB()
+    {
+        var (host, recorder) = PlayBusiest(60, 0.12f);
+        using (host)
+        {
+            Assert.Equal(60, SceneController.instance.balls.Count);
+            var replay = recorder.Snapshot()!;
+            Assert.InRange(replay.SampleCount, 60 * 60, 60 * 60 + 3);
+            Assert.InRange(ReplayFile.Encode(replay).Length, 1, 200 * 1024);
+        }
+    }
+
+    /// <summary>A short run of the busiest level, with catches, as a replay file's bytes.</summary>
+    private static (Replay replay, byte[] file) ShortRun()
+    {
+        var (host, recorder) = PlayBusiest(6, 0.5f);
+        using (host)
+        {
+            var replay = recorder.Snapshot()!;
+            return (replay, ReplayFile.Encode(replay));
+        }
+    }
+
+    public static TheoryData<string, string> Refusals => new()
+    {
+        { "a byte changed", "damaged" },
+        { "cut short", "damaged" },
+        { "not a replay", "not a replay" },
+        { "a later version", "version 2" },
+        { "empty", "not a replay" },
+        { "another level's", "not of e0s1" },
+        { "the level changed", "level has changed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_damaged_or_foreign_replay_is_refused_with_the_reason(string what, string reason)
+    {
+        var (replay, good) = ShortRun();
+        var bytes = (byte[])good.Clone();
+        string level = replay.Level, hash = replay.LevelHash;
+        switch (what)
+        {
+            case "a byte changed": bytes[bytes.Length / 2] ^= 0x10; break;
+            case "cut short": bytes = bytes[..(bytes.Length - 100)]; break;
+            case "not a replay": bytes = "{ \"version\": 1 }"u8.ToArray().Concat(new byte[64]).ToArray(); break;
+            case "a later version": BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 2); break;
+            case "empty": bytes = []; break;
+            case "another level's": level = "e0s1"; break;
+            case "the level changed": hash = new string('0', 64); break;
+        }
+        var path = Path.Combine(Path.GetTempPath(), "tiltfall-replay-" + Guid.NewGuid().ToString("N") + ReplayFile.Extension);
+        try
+        {
+            File.WriteAllBytes(path, bytes);
+            var refused = Assert.Throws<ReplayRefusedException>(() => ReplayFile.Load(path, level, hash));
+            Assert.Contains(reason, refused.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Played_back_the_replay_shows_every_catch_and_ends_with_every_ball_where_it_was()
+    {
+        var (host, recorder) = PlayBusiest(8, 0.5f);
+        List<string> expected;
+        Replay replay;
+        int onBoard;
+        using (host)
+        {
+            replay = ReplayFile.Decode(ReplayFile.Encode(recorder.Snapshot()!));
+            Assert.NotEmpty(recorder.Catches);
+            expected = recorder.Catches.Select(c => ReplayCheck.CatchLine(c.Ball, c.Hole, c.Time)).ToList();
+            Assert.All(recorder.Catches, c => Assert.InRange(c.Hole, 0, 7));
+            onBoard = SceneController.instance.balls.Count;
+        }
+        var shown = ReplayCheck.Report(replay);
+        Assert.Equal(expected, shown.Where(l => l.StartsWith("catch", StringComparison.Ordinal)));
+        Assert.Equal(onBoard, shown.Count(l => l.StartsWith("ball", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_best_run_is_watched_from_level_selection_with_pause_double_speed_and_leave()
+    {
+        using var world = ScreenWorld.Start();
+        world.WriteLevel("e0s0");
+        world.Click(ScreenWorld.ButtonIn(world.MenuScreen(MenuScreens.MainMenuName), "Pack0"));
+        world.Step();
+        world.Click(ScreenWorld.ButtonIn(world.MenuScreen(MenuScreens.SelectLevelNames[0]), "Level1"));
+        Assert.True(world.StepUntil(() => world.SceneName == "e0s0", 5));
+        world.Tilt(0, 0.5f);
+        Assert.True(world.StepUntil(Won, 600));
+        world.Step(2);
+        float run = RunRecorder.Current!.PlayTime;
+        Assert.True(File.Exists(ReplayFile.PathOf(Path.Combine(world.Host.Folder, "data"), "e0s0")));
+        world.Tilt(0, 0);
+        world.Click(ScreenWorld.ButtonIn(SceneController.instance.winUI!, "MainMenu"));
+        Assert.True(world.StepUntil(() => world.SceneName == MenuScene.SceneName, 5));
+        world.Click(ScreenWorld.ButtonIn(world.MenuScreen(MenuScreens.MainMenuName), "Pack0"));
+        world.Step();
+        var select = world.MenuScreen(MenuScreens.SelectLevelNames[0]);
+        world.Click(ScreenWorld.Child(select, "Level1").transform.Find("Number/Watch")!.GetComponent<Button>()!);
+        Assert.True(world.StepUntil(() => world.SceneName == ReplayScene.SceneName, 5));
+        world.Step();
+        var viewer = world.One<ReplayViewer>();
+        Assert.Equal("e0s0", viewer.Replay.Level);
+        Assert.Equal(run, viewer.Replay.Seconds);
+
+        float t0 = viewer.RunTime;
+        world.Step(10);
+        Assert.Equal(t0 + 10 / 60f, viewer.RunTime, 3);
+        viewer.ToggleSpeed();
+        t0 = viewer.RunTime;
+        world.Step(10);
+        Assert.Equal(t0 + 20 / 60f, viewer.RunTime, 3);
+        world.Click(ScreenWorld.ButtonIn(GameObject.Find("ReplayUI")!, "Pause"));
+        Assert.True(viewer.Paused);
+        t0 = viewer.RunTime;
+        world.Step(30);
+        Assert.Equal(t0, viewer.RunTime);
+        viewer.TogglePause();
+        Assert.True(world.StepUntil(() => viewer.Ended, 600));
+        Assert.Equal(run, viewer.RunTime);
+        Assert.Single(viewer.Caught);
+        Assert.Empty(viewer.Balls);
+
+        world.Back();
+        Assert.True(world.StepUntil(() => world.SceneName == MenuScene.SceneName, 5));
+        world.Step(2);
+        Assert.True(world.MenuScreen(MenuScreens.SelectLevelNames[0]).activeSelf);
+        Assert.False(world.MenuScreen(MenuScreens.MainMenuName).activeSelf);
+    }
+
+    [Fact]
+    public void A_damaged_replay_chosen_on_level_selection_is_refused_with_a_message()
+    {
+        using var world = ScreenWorld.Start();
+        world.WriteLevel("e0s0");
+        BestTimes.Current.Offer("e0s0", 3f);
+        var path = ReplayFile.PathOf(Path.Combine(world.Host.Folder, "data"), "e0s0");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, new byte[500]);
+        world.Click(ScreenWorld.ButtonIn(world.MenuScreen(MenuScreens.MainMenuName), "Pack0"));
+        world.Step();
+        var select = world.MenuScreen(MenuScreens.SelectLevelNames[0]);
+        world.Click(ScreenWorld.Child(select, "Level1").transform.Find("Number/Watch")!.GetComponent<Button>()!);
+        world.Step(3);
+        Assert.Equal(MenuScene.SceneName, world.SceneName);
+        var box = ScreenWorld.Child(select, "ReplayMessage");
+        Assert.True(box.activeSelf);
+        Assert.Equal("This replay cannot be played. (it is not a replay of this game)", box.transform.Find("Text")!.GetComponent<Text>()!.text);
+        Assert.Contains(world.Engine.Log.Lines, l => l.Contains(path, StringComparison.Ordinal) && l.Contains("refused", StringComparison.Ordinal));
+    }
+}
