@@ -10,26 +10,25 @@ namespace Tiltfall.Bench;
 /// the busiest level draws (board, 4 walls, 60 balls, 8 holes, 20 text labels) the plainest way raylib offers,
 /// with no engine, no physics and no game code, and prints the same figures as <c>tiltfall --frames N</c>.
 /// <para>
-/// <c>tiltfall-bench bare-raylib [--frames N] [--balls mesh|draw|lit|impostor]</c>: "mesh" (the reference) draws a
-/// preloaded sphere model, "draw" calls DrawSphere, "lit" and "impostor" are the two candidate looks for lit,
-/// visibly rolling balls (a lit sphere model with a pattern, and camera-facing quads shaded as spheres).
+/// <c>tiltfall-bench bare-raylib [--frames N] [--window WxH] [--balls impostor|mesh|draw]</c>: "impostor" (the
+/// reference) draws the game's own looks with the game's shaders (bevelled board and walls, shaded holes with
+/// symbols, balls as lit quads with their turning symbol and soft shadow); "mesh" draws plain raylib primitives
+/// with a preloaded sphere model, "draw" calls DrawSphere.
 /// </para>
 /// </summary>
 public static class BareRaylibLoop
 {
-    private const int Width = 540;
-    private const int Height = 960;
     private const int BallCount = 60;
     private const int HoleCount = 8;
     private const int LabelCount = 20;
     private const float BallRadius = 0.175f;
     private const float FieldHeight = 10f;
-    private const float FieldWidth = FieldHeight * Width / Height;
 
     public static int Run(string[] args)
     {
         int frames = 600;
-        string balls = "mesh";
+        int width = 540, height = 960;
+        string balls = "impostor";
         string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -42,23 +41,28 @@ public static class BareRaylibLoop
                 case "--screenshot" when i + 1 < args.Length:
                     screenshot = args[++i];
                     break;
+                case "--window" when i + 1 < args.Length && args[i + 1].Split('x') is [var w, var h]
+                                               && int.TryParse(w, out width) && int.TryParse(h, out height):
+                    i++;
+                    break;
                 case "--balls" when i + 1 < args.Length:
                     balls = args[++i];
                     break;
                 default:
                     Console.Error.WriteLine($"bare-raylib: unknown argument '{args[i]}'");
-                    Console.Error.WriteLine("usage: tiltfall-bench bare-raylib [--frames N] [--balls mesh|draw|lit|impostor] [--screenshot FILE]");
+                    Console.Error.WriteLine("usage: tiltfall-bench bare-raylib [--frames N] [--window WxH] [--balls impostor|mesh|draw] [--screenshot FILE]");
                     return 2;
             }
         }
-        if (balls is not ("mesh" or "draw" or "lit" or "impostor"))
+        if (balls is not ("mesh" or "draw" or "impostor"))
         {
             Console.Error.WriteLine($"bare-raylib: unknown ball look '{balls}'");
             return 2;
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "bare raylib");
+        Raylib.InitWindow(width, height, "bare raylib");
+        float fieldWidth = FieldHeight * width / height;
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var camera = new Camera3D
@@ -71,20 +75,39 @@ public static class BareRaylibLoop
         };
 
         var sphere = Raylib.LoadModelFromMesh(Raylib.GenMeshSphere(BallRadius, 16, 16));
-        BareBallLooks? looks = balls is "lit" or "impostor" ? new BareBallLooks() : null;
+        BareGameLooks? looks = balls is "impostor" ? new BareGameLooks() : null;
 
         var ballPos = new Vector3[BallCount];
         var ballSpin = new Quaternion[BallCount];
         var ballColors = new Color[BallCount];
+        var ballSymbols = new int[BallCount];
         Color[] palette = [new(245, 245, 240, 255), new(220, 40, 40, 255), new(40, 90, 220, 255), new(240, 200, 30, 255)];
         for (int i = 0; i < BallCount; i++)
         {
             ballColors[i] = palette[i % 4];
+            ballSymbols[i] = i % 4 == 0 ? 0 : 1 + i % 4;
             ballSpin[i] = Quaternion.Identity;
+        }
+        var holePos = new Vector3[HoleCount];
+        var holeColors = new Color[HoleCount];
+        var holeSymbols = new int[HoleCount];
+        for (int h = 0; h < HoleCount; h++)
+        {
+            holeColors[h] = palette[h % 4];
+            holeSymbols[h] = h % 4 == 0 ? 0 : 1 + h % 4;
         }
         var labels = new string[LabelCount];
         for (int i = 0; i < LabelCount; i++) labels[i] = "Level " + (i + 1).ToString(CultureInfo.InvariantCulture);
 
+        Color board = new(70, 120, 90, 255), wall = new(150, 110, 70, 255);
+        (Vector3 c, Vector3 size)[] boxes =
+        [
+            (new(0, 0, -0.05f), new(fieldWidth, FieldHeight, 0.1f)),
+            (new(0, FieldHeight / 2 - 0.1f, 0.2f), new(fieldWidth, 0.2f, 0.4f)),
+            (new(0, -FieldHeight / 2 + 0.1f, 0.2f), new(fieldWidth, 0.2f, 0.4f)),
+            (new(fieldWidth / 2 - 0.1f, 0, 0.2f), new(0.2f, FieldHeight, 0.4f)),
+            (new(-fieldWidth / 2 + 0.1f, 0, 0.2f), new(0.2f, FieldHeight, 0.4f)),
+        ];
         var frameMs = new double[frames];
         var clock = Stopwatch.StartNew();
         double firstFrameSeconds = 0;
@@ -107,34 +130,27 @@ public static class BareRaylibLoop
                 }
             }
 
+            for (int h = 0; h < HoleCount; h++)
+                holePos[h] = new Vector3(-2f + (h % 4) * 1.33f + 0.3f * MathF.Sin(t + h), h < 4 ? 3.2f : 4.2f, 0.001f);
+
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(30, 34, 40, 255));
             Raylib.BeginMode3D(camera);
-            Raylib.DrawCube(new Vector3(0, 0, -0.05f), FieldWidth, FieldHeight, 0.1f, new Color(70, 120, 90, 255));
-            Color wall = new(150, 110, 70, 255);
-            Raylib.DrawCube(new Vector3(0, FieldHeight / 2 - 0.1f, 0.2f), FieldWidth, 0.2f, 0.4f, wall);
-            Raylib.DrawCube(new Vector3(0, -FieldHeight / 2 + 0.1f, 0.2f), FieldWidth, 0.2f, 0.4f, wall);
-            Raylib.DrawCube(new Vector3(FieldWidth / 2 - 0.1f, 0, 0.2f), 0.2f, FieldHeight, 0.4f, wall);
-            Raylib.DrawCube(new Vector3(-FieldWidth / 2 + 0.1f, 0, 0.2f), 0.2f, FieldHeight, 0.4f, wall);
-            for (int h = 0; h < HoleCount; h++)
+            if (looks != null)
             {
-                var hp = new Vector3(-2f + (h % 4) * 1.33f + 0.3f * MathF.Sin(t + h), h < 4 ? 3.2f : 4.2f, 0.001f);
-                Raylib.DrawCylinderEx(hp, hp + new Vector3(0, 0, 0.01f), 0.3f, 0.3f, 24, new Color(15, 15, 15, 255));
+                for (int b = 0; b < boxes.Length; b++) looks.Box(boxes[b].c, boxes[b].size, b == 0 ? board : wall);
+                looks.Holes(holePos, holeColors, holeSymbols, 0.3f);
+                looks.Balls(camera, ballPos, ballSpin, ballColors, ballSymbols, BallRadius);
             }
-            switch (balls)
+            else
             {
-                case "draw":
+                for (int b = 0; b < boxes.Length; b++) Raylib.DrawCube(boxes[b].c, boxes[b].size.X, boxes[b].size.Y, boxes[b].size.Z, b == 0 ? board : wall);
+                for (int h = 0; h < HoleCount; h++)
+                    Raylib.DrawCylinderEx(holePos[h], holePos[h] + new Vector3(0, 0, 0.01f), 0.3f, 0.3f, 24, new Color(15, 15, 15, 255));
+                if (balls == "draw")
                     for (int i = 0; i < BallCount; i++) Raylib.DrawSphere(ballPos[i], BallRadius, ballColors[i]);
-                    break;
-                case "mesh":
+                else
                     for (int i = 0; i < BallCount; i++) Raylib.DrawModel(sphere, ballPos[i], 1f, ballColors[i]);
-                    break;
-                case "lit":
-                    looks!.DrawLit(ballPos, ballSpin, ballColors, BallRadius);
-                    break;
-                case "impostor":
-                    looks!.DrawImpostors(camera, ballPos, ballSpin, ballColors, BallRadius);
-                    break;
             }
             Raylib.EndMode3D();
             for (int i = 0; i < LabelCount; i++)

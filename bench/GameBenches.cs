@@ -5,12 +5,14 @@ namespace Tiltfall.Bench;
 /// <summary>
 /// One gameplay frame of the busiest level (60 balls, 8 moving holes) in steady play, the whole game running:
 /// input → physics with the holes' triggers → controller, balls, holes → routines. Started as a player starts it
-/// (menu scene first), music on.
+/// (menu scene first), music on, the consent question answered and the intro dismissed: the set-up fails when the
+/// time scale is not 1 or no ball moves, and the clean-up when a ball was caught during the run.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class FrameBench
 {
     private HeadlessHost _host = null!;
+    private LevelInPlay _play = null!;
     private int _frame;
 
     [GlobalSetup]
@@ -19,9 +21,11 @@ public class FrameBench
         _host = new HeadlessHost(frameTime: 1f / 60f, configure: e => GameScenes.RegisterAll(e, new GameSceneOptions()));
         if (!GameScenes.StartInLevel(_host.Engine, BenchField.BusiestLevel, out var error)) throw new InvalidOperationException(error);
         _host.Step(2);
+        _play = LevelInPlay.Begin(out var problem) ?? throw new InvalidOperationException("FrameBench: " + problem);
         var c = SceneController.instance;
         if (c.balls.Count != BenchField.BallCount || c.holes.Length != 8) throw new InvalidOperationException("the busiest level is not 60 balls and 8 holes");
         for (int i = 0; i < BenchField.WarmUpFrames; i++) Frame();
+        _play.Ensure("FrameBench", expectMotion: true);
     }
 
     [Benchmark]
@@ -35,13 +39,17 @@ public class FrameBench
     public void Cleanup()
     {
         _host.Engine.MakeCurrent();
-        int balls = SceneController.instance.balls.Count;
-        if (balls != BenchField.BallCount) Console.Error.WriteLine($"FrameBench: {BenchField.BallCount - balls} balls were caught during the run");
+        var problem = _play.Problem(expectMotion: true);
         _host.Dispose();
+        if (problem != null) throw new InvalidOperationException("FrameBench: " + problem);
     }
 }
 
-/// <summary>Loading a level scene from its file: read, checked, built, the old level torn down, its first frame run.</summary>
+/// <summary>
+/// Loading a level scene from its file as a player meets it: read, checked, built, the old level torn down, its
+/// first frame run, the intro dismissed and the first frame in play run. The set-up plays the level for a second
+/// first and fails unless it is in play (time scale 1, balls moving, none caught).
+/// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class LevelLoadBench
 {
@@ -56,6 +64,13 @@ public class LevelLoadBench
         _host = new HeadlessHost(frameTime: 1f / 60f, configure: e => GameScenes.RegisterAll(e, new GameSceneOptions()));
         if (!GameScenes.StartInLevel(_host.Engine, Level, out var error)) throw new InvalidOperationException(error);
         _host.Step(2);
+        var play = LevelInPlay.Begin(out var problem) ?? throw new InvalidOperationException("LevelLoadBench: " + problem);
+        for (int i = 0; i < 60; i++)
+        {
+            _host.Input.acceleration = play.Tilt(i);
+            _host.Step();
+        }
+        play.Ensure("LevelLoadBench " + Level, expectMotion: true);
     }
 
     [Benchmark]
@@ -64,10 +79,18 @@ public class LevelLoadBench
         _host.Engine.MakeCurrent();
         SceneManager.LoadScene(Level);
         _host.Engine.RunFrame(1f / 60f);
+        LevelInPlay.Begin(out _);
+        _host.Engine.RunFrame(1f / 60f);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup()
+    {
+        _host.Engine.MakeCurrent();
+        var problem = LevelInPlay.Begin(out var none)?.Problem(expectMotion: false) ?? none;
+        _host.Dispose();
+        if (problem != null) throw new InvalidOperationException($"LevelLoadBench {Level}: {problem}");
+    }
 }
 
 /// <summary>

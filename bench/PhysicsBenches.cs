@@ -133,12 +133,7 @@ public static class BenchField
     public static Vector3 BallStart(int i) => new(-2.31f + (i % 12) * 0.42f, -4.6f + (i / 12) * 0.38f, BallScript.Depth);
 
     /// <summary>The device leaned down and swung from side to side about once every two seconds.</summary>
-    public static Vector3 Tilt(int frame)
-    {
-        float x = 0.25f * MathF.Sin(frame * (MathF.PI / 60f));
-        const float y = -0.4f;
-        return new Vector3(x, y, -MathF.Sqrt(1 - x * x - y * y));
-    }
+    public static Vector3 Tilt(int frame) => LevelInPlay.Swing(frame);
 
     /// <summary>The force on a ball under that tilt, as the play field controller makes it (ball speed 1).</summary>
     public static Vector3 Force(int frame)

@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "bare-raylib") return BareRaylibLoop.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "paired") return PairedFrameCompare.Run(args[1..]);
         // In-process: the benches run inside this Release build, so the reference and the game are measured in one run.
         var config = DefaultConfig.Instance.AddJob(Job.Default
             .WithWarmupCount(5).WithIterationCount(15)

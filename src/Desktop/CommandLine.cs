@@ -20,6 +20,12 @@ public sealed record CommandLine
     public string? Screenshot { get; init; }
     public bool Landscape { get; init; }
 
+    /// <summary>With <see cref="Level"/>: dismiss the consent question and the intro, swing the tilt, fail when not in play.</summary>
+    public bool Play { get; init; }
+
+    /// <summary>With <see cref="Frames"/>: frames that would draw what is on screen are not drawn (as in normal play); the report counts the drawn ones.</summary>
+    public bool Idle { get; init; }
+
     /// <summary>With <see cref="Level"/>: watch the level's kept best run instead of playing it.</summary>
     public bool Watch { get; init; }
 
@@ -42,7 +48,11 @@ public sealed record CommandLine
           --prefs DIR         keep the preferences in DIR
           --landscape         play this run in landscape (the orientation setting is left as it is)
           --window WxH        open the window at this size (the game keeps its shape inside it)
+          --play              with --level: answer the consent question, dismiss the intro and swing the
+                              tilt, as a measured run of play (fails if the level was not in play)
           --frames N          run N frames, print frame-time median, 99th percentile and time to first frame, exit
+          --idle              with --frames: leave frames that change nothing undrawn, as normal play does,
+                              and report how many were drawn
           --screenshot FILE   with --frames: save the last frame as a PNG file
           --version           print the game's version
           --help              show this text
@@ -72,6 +82,12 @@ public sealed record CommandLine
                     break;
                 case "--landscape":
                     result = result with { Landscape = true };
+                    break;
+                case "--play":
+                    result = result with { Play = true };
+                    break;
+                case "--idle":
+                    result = result with { Idle = true };
                     break;
                 case "--watch":
                     v = Value();
@@ -128,6 +144,16 @@ public sealed record CommandLine
         if (result.Level != null && result.Scene != null)
         {
             error = "--level and --scene cannot both be given";
+            return null;
+        }
+        if (result.Play && result.Watch)
+        {
+            error = "--play and --watch cannot both be given";
+            return null;
+        }
+        if (result.Play && result.Level == null)
+        {
+            error = "--play needs --level NAME (the level to play)";
             return null;
         }
         if (result.Screenshot != null && result.Frames == null)

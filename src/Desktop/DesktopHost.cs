@@ -26,6 +26,10 @@ public sealed class DesktopHost
     private UiRenderer _ui = null!;
     private readonly DesktopInput _input = new();
     private bool _fullscreen;
+    private PlayRun? _play;
+
+    /// <summary>The frame period the loop keeps to; idle frames wait out the rest of it.</summary>
+    private double _framePeriod = 1.0 / 60;
     private QuitSignals? _signals;
 
     /// <summary>Registers the game's scenes (menu first, then the levels); the host's test scenes come after them.</summary>
@@ -83,12 +87,16 @@ public sealed class DesktopHost
         _platform.HasWindow = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         GlfwEvents.Install();
+        EventWait.Install();
+        if (!EventWait.Active) log.Debug("Frames that draw nothing sleep out their tick (GLFW's timed wait was not found)");
         if (!GlfwEvents.Active) log.Warning($"Input is read once a frame ({GlfwEvents.Problem}): a mouse click shorter than a frame may be missed");
         Raylib.SetWindowMinSize(120, 120);
         if (_options.Frames == null)
         {
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(hz is > 0 and <= 500 ? hz : 60);
+            hz = hz is > 0 and <= 500 ? hz : 60;
+            Raylib.SetTargetFPS(hz);
+            _framePeriod = 1.0 / hz;
         }
         GamepadMappings.Load(_engine.Folders.Config, log);
 
@@ -96,6 +104,7 @@ public sealed class DesktopHost
         _engine.Screen.OrientationRequested += OnOrientation;
         Mark("renderers");
 
+        if (_options.Play) _play = new PlayRun();
         if (_options.Level is { } level && StartInLevel != null)
         {
             if (StartInLevel(_engine, level) is { } problem)
@@ -273,7 +282,14 @@ public sealed class DesktopHost
         int exit = 0;
         // Garbage made on this thread per frame, counted after a warm-up (the game aims at none in steady play).
         const int warmFrames = 60;
-        long allocatedAtWarm = 0;
+        long allocatedAtWarm = 0, allocatedAtEnd = -1;
+        int countedFrames = 0;
+        // A frame that would draw what is already on screen is not drawn: the loop only waits for the next tick
+        // (input, routines, timers and the music go on). Measured runs (--frames) draw every frame unless --idle.
+        bool skipUnchanged = frames == null || _options.Idle;
+        ulong onScreen = 0;
+        bool anyDrawn = false;
+        int drawn = 0;
         while (!Raylib.WindowShouldClose() && !_platform.QuitRequested && !_engine.QuitRequested && _signals?.Received == null)
         {
             if (_input.FullscreenToggleRequested) ToggleFullscreen();
@@ -284,23 +300,55 @@ public sealed class DesktopHost
             _engine.Screen.dpi = 96 * Raylib.GetWindowScaleDPI().X;
 
             _input.Sample(_engine, area, dt);
+            _play?.BeforeFrame(_engine);
             _engine.SetFocus(Raylib.IsWindowFocused());
             _engine.BeginFrame(dt);
+            long logicDone = clock.ElapsedTicks;
             if (frame == 0) Mark("frame logic");
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            DrawGameArea(area, fbW, fbH);
-            if (frame == 0) Mark("frame drawn");
-            _engine.RunGui();
-            Rlgl.DrawRenderBatchActive();
-            // Routines waiting for the end of the frame run now, while the frame is still in the back buffer,
-            // so a screenshot they take is the frame about to be shown.
-            _engine.EndFrame();
-            frame++;
-            if (frames is { } n && frame == n && _options.Screenshot is { } file) exit = SaveScreenshot(file);
-            RestoreWindowDrawing(fbW, fbH);
-            Raylib.EndDrawing();
+            ulong signature = skipUnchanged ? FrameSignature.Of(_engine, area, fbW, fbH) : 0;
+            bool lastOfRun = frames is { } n0 && frame + 1 == n0;
+            // End-of-frame routines may capture the screen: such a frame is drawn.
+            bool draw = !skipUnchanged || !anyDrawn || signature != onScreen || lastOfRun
+                        || _engine.Routines.WaitingForEndOfFrame || Raylib.IsWindowResized();
+            if (draw)
+            {
+                Raylib.BeginDrawing();
+                // The bars beside a letterboxed game area are black; a game area filling the window clears itself.
+                if (area.X != 0 || area.Y != 0 || area.Width != fbW || area.Height != fbH) Raylib.ClearBackground(Raylib_cs.Color.Black);
+                DrawGameArea(area, fbW, fbH);
+                if (frame == 0) Mark("frame drawn");
+                _engine.RunGui();
+                Rlgl.DrawRenderBatchActive();
+                // Routines waiting for the end of the frame run now, while the frame is still in the back buffer,
+                // so a screenshot they take is the frame about to be shown.
+                _engine.EndFrame();
+                frame++;
+                if (frames is { } n && frame == n && _options.Screenshot is { } file)
+                {
+                    // The picture's encoding is not a frame's garbage: the count stops before it.
+                    allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+                    countedFrames = frame - 1;
+                    exit = SaveScreenshot(file);
+                }
+                RestoreWindowDrawing(fbW, fbH);
+                long drawDone = clock.ElapsedTicks;
+                Raylib.EndDrawing();
+                stats.AddSplit(logicDone - last, drawDone - logicDone, clock.ElapsedTicks - drawDone);
+                onScreen = signature;
+                anyDrawn = true;
+                drawn++;
+            }
+            else
+            {
+                _engine.RunGui();
+                _engine.EndFrame();
+                frame++;
+                // Raylib's per-frame input state moves on, then the wait ends at the next tick or at once on an
+                // event (a key, a click, the pointer moving), which the next frame then sees.
+                Raylib.PollInputEvents();
+                EventWait.For(_framePeriod - (clock.ElapsedTicks - last) / (double)Stopwatch.Frequency);
+            }
 
             long now = clock.ElapsedTicks;
             double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
@@ -320,9 +368,22 @@ public sealed class DesktopHost
         if (frames != null)
         {
             // Read before the report is formatted: formatting allocates (its first use on this thread rents buffers).
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm;
-            string garbage = frame > warmFrames ? $" alloc={allocated / (frame - warmFrames)}B/frame" : "";
-            Console.WriteLine(stats.Format("tiltfall") + garbage);
+            if (allocatedAtEnd < 0)
+            {
+                allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+                countedFrames = frame;
+            }
+            long allocated = allocatedAtEnd - allocatedAtWarm;
+            string garbage = countedFrames > warmFrames ? $" alloc={allocated / (countedFrames - warmFrames)}B/frame" : "";
+            string idle = _options.Idle ? $" drawn={drawn}" : "";
+            Console.WriteLine(stats.Format("tiltfall") + garbage + idle);
+            Console.WriteLine(stats.FormatSplit("tiltfall"));
+        }
+        if (_play?.Problem() is { } problem)
+        {
+            Console.Error.WriteLine("tiltfall --play: " + problem);
+            _engine.Log.Error("--play: " + problem);
+            if (exit == 0) exit = 3;
         }
         return exit;
     }

@@ -11,6 +11,8 @@ public sealed class FrameStats(int capacity)
 {
     private readonly double[] _ms = new double[Math.Max(1, capacity)];
     private int _count;
+    private readonly long[] _logic = new long[Math.Max(1, capacity)], _draw = new long[Math.Max(1, capacity)], _present = new long[Math.Max(1, capacity)];
+    private int _splits;
 
     public double FirstFrameSeconds { get; private set; }
 
@@ -19,6 +21,34 @@ public sealed class FrameStats(int capacity)
     public void Add(double milliseconds)
     {
         if (_count < _ms.Length) _ms[_count++] = milliseconds;
+    }
+
+    /// <summary>
+    /// Where a drawn frame's time went, in stopwatch ticks: the engine's logic (input, physics, components,
+    /// routines), the drawing calls (renderers building and flushing raylib's batches), and presenting (the swap,
+    /// which waits for the driver's rasteriser, and the event poll).
+    /// </summary>
+    public void AddSplit(long logic, long draw, long present)
+    {
+        if (_splits >= _logic.Length) return;
+        _logic[_splits] = logic;
+        _draw[_splits] = draw;
+        _present[_splits] = present;
+        _splits++;
+    }
+
+    /// <summary>"what split: logic=…ms draw-calls=…ms present=…ms" (medians of the drawn frames after the first).</summary>
+    public string FormatSplit(string what)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        string Median(long[] ticks)
+        {
+            if (_splits <= 1) return "0";
+            var sorted = ticks[1.._splits];
+            Array.Sort(sorted);
+            return (sorted[sorted.Length / 2] * 1000.0 / Stopwatch.Frequency).ToString("F3", inv);
+        }
+        return $"{what} split: logic={Median(_logic)}ms draw-calls={Median(_draw)}ms present={Median(_present)}ms";
     }
 
     /// <summary>Seconds since this process started, read once when the first frame has been presented.</summary>

@@ -19,6 +19,7 @@ public class CommandLineTests
     [InlineData("--lang --frames 3", "needs a value")]
     [InlineData("--screenshot a.png", "needs --frames")]
     [InlineData("--level e0s1 --scene test", "cannot both")]
+    [InlineData("--play --frames 60", "--play needs --level")]
     [InlineData("--fullscreen", "unknown argument '--fullscreen'")]
     [InlineData("--window 50x50", "--window needs")]
     [InlineData("--window 800", "--window needs")]

@@ -95,7 +95,7 @@ public static unsafe class GlfwEvents
     }
 
     /// <summary>The file and load address of a mapped library, from the process's own map.</summary>
-    private static (string? Path, nint Base) FindLibrary(string name)
+    internal static (string? Path, nint Base) FindLibrary(string name)
     {
         foreach (var line in File.ReadLines("/proc/self/maps"))
         {

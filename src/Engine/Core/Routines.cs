@@ -69,6 +69,9 @@ public sealed class RoutineRunner
 
     public int Count => _frame.Count + _endOfFrame.Count;
 
+    /// <summary>Whether a routine waits for the end of this frame (it may read the drawn frame, e.g. a screenshot).</summary>
+    public bool WaitingForEndOfFrame => _endOfFrame.Count > 0;
+
     internal Routine Start(Behaviour owner, IEnumerator iterator)
     {
         ArgumentNullException.ThrowIfNull(iterator);

@@ -46,7 +46,8 @@ public sealed class HoleScript : Behaviour
 
     protected override void Update()
     {
-        if (!pathPoint) return;
+        // A won level is over: its holes come to rest behind the win screen, which then stays still.
+        if (!pathPoint || SceneController.instance is { won: true }) return;
         float a = pathAlpha + Time.deltaTime * speed * 0.5f * GameRules.instance.holeSpeed;
         if (a >= 1f) a -= 1f;
         pathAlpha = a;

@@ -138,6 +138,9 @@ public sealed class SceneController : Behaviour
 
     public void AddBall(BallScript ball) => balls.AddLast(ball);
 
+    /// <summary>Whether the win panel is showing.</summary>
+    public bool won => winUI.IsLive() && winUI!.activeSelf;
+
     internal void RemoveBall(BallScript ball) => balls.Remove(ball);
 
     /// <summary>The win check: with no ball left, saves progress, shows the win panel and hides the rest.</summary>

@@ -42,6 +42,32 @@ public class WindowTests
         Assert.True(int.Parse(m.Groups[1].Value) < 64, run.Output);
     }
 
+    /// <summary>
+    /// A screen that does not change is drawn once and then left on show (the loop still runs every tick); a level
+    /// in play, started as a player starts it (consent answered, intro dismissed), draws every frame.
+    /// </summary>
+    [Theory]
+    [InlineData("menu", 0, 30)]
+    [InlineData("e2s93", 240, 240)]
+    public void UnchangedFramesAreNotDrawnAndPlayedOnesAre(string what, int fewest, int most)
+    {
+        string[] args = what == "menu" ? ["--frames", "240", "--idle"] : ["--level", what, "--play", "--frames", "240", "--idle"];
+        var run = GameProcess.Run(args, prepare: dir =>
+        {
+            // A player who has answered the consent question before: nothing covers the menu.
+            var config = Path.Combine(dir, "config", "tiltfall");
+            Directory.CreateDirectory(config);
+            File.WriteAllText(Path.Combine(config, "prefs.json"), """{"version":1,"int":{"gdprfirst":0},"float":{},"string":{}}""");
+        });
+        Assert.True(run.ExitCode == 0 && run.Screenshot != null, Describe(run));
+        var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"frames=(\d+) .* drawn=(\d+)");
+        Assert.True(m.Success, run.Output);
+        int drawn = int.Parse(m.Groups[2].Value);
+        Assert.True(drawn >= fewest && drawn <= most, $"{what}: {drawn} of 240 frames drawn\n{run.Output}");
+        // The frame on show is whole: the last one is drawn for the screenshot, and it is not blank.
+        Assert.True(new Shot(run.Screenshot!).Variety(0, 0, 540, 960) > 20, "the screenshot looks blank");
+    }
+
     [Fact]
     public void LandscapeOpensAWideWindowWithTheSameScene()
     {

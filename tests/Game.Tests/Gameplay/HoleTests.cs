@@ -53,6 +53,19 @@ public class HoleTests
     }
 
     [Fact]
+    public void HolesComeToRestOnceTheLevelIsWon()
+    {
+        using var world = InLevel(Level([Hole("white", -1, 0, [1, 0]), Hole("white", 0, 3.6f)], Ball("white", 0, 1.2f)));
+        var moving = world.Hole(0);
+        world.Tilt(0, 0.5f);
+        Assert.True(world.StepUntil(() => world.Controller.won, 600), "the level was not won");
+        var p = moving.transform.position;
+        world.Step(60);
+        Assert.Equal(p, moving.transform.position);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
     public void ACaughtBallGlidesOntoAMovingHoleWhileShrinkingForHalfASecondThenGoes()
     {
         using var world = InLevel(Level([Hole("white", -1, 0, [1, 0], 0.5f), Hole("white", 2, 4)], Ball("white", -1, 0), Ball("white", 2.4f, -4.6f)));

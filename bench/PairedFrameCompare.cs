@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Tiltfall.Bench;
+
+/// <summary>
+/// <c>tiltfall-bench paired [ROUNDS] [FRAMES]</c>: <see cref="FrameBench"/> against <see cref="BarePhysicsBench"/>
+/// in alternating rounds of the same process (bare, game, bare, game …), so that both see the same load of a shared
+/// machine; prints each round's medians per frame and the median of the rounds' ratios. The game's set-up and
+/// clean-up check that its level is in play, as in the BenchmarkDotNet run.
+/// </summary>
+public static class PairedFrameCompare
+{
+    public static int Run(string[] args)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int rounds = args.Length > 0 ? int.Parse(args[0], inv) : 15;
+        int frames = args.Length > 1 ? int.Parse(args[1], inv) : 300;
+        var bare = new BarePhysicsBench();
+        bare.Setup();
+        var game = new FrameBench();
+        game.Setup();
+        var ratios = new List<double>();
+        var bareTimes = new List<double>();
+        var gameTimes = new List<double>();
+        var sample = new double[frames];
+        double Block(Action step)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                step();
+                sample[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+            }
+            Array.Sort(sample);
+            return sample[frames / 2];
+        }
+        for (int r = 0; r < rounds; r++)
+        {
+            double b = Block(bare.Step);
+            double g = Block(game.Frame);
+            bareTimes.Add(b);
+            gameTimes.Add(g);
+            ratios.Add(g / b);
+            Console.WriteLine(string.Create(inv, $"round {r + 1}: bare step {b:F1} us, game frame {g:F1} us, ratio {g / b:F2}"));
+        }
+        game.Cleanup();
+        bare.Cleanup();
+        static double Median(List<double> v)
+        {
+            var s = v.Order().ToArray();
+            return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+        }
+        Console.WriteLine(string.Create(inv,
+            $"median of {rounds} rounds: bare step {Median(bareTimes):F1} us, game frame {Median(gameTimes):F1} us, game / bare {Median(ratios):F2}"));
+        return 0;
+    }
+}

@@ -1,0 +1,53 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tiltfall.Desktop.Input;
+
+namespace Tiltfall.Desktop.Platform;
+
+/// <summary>
+/// Waiting for the window's next event with a time limit, for frames that draw nothing: GLFW's
+/// <c>glfwWaitEventsTimeout</c> returns the moment a key, button, pointer move, wheel or window event arrives, or
+/// when the time is up. raylib links GLFW without exporting it (and its own event waiting has no time limit, which
+/// would stall routines, timers and the music), so the function is found in raylib's symbol table as
+/// <see cref="GlfwEvents"/> finds its callbacks. Where it cannot be found, the wait is a plain sleep.
+/// </summary>
+public static unsafe class EventWait
+{
+    private static delegate* unmanaged<double, void> _waitTimeout;
+
+    /// <summary>Whether waits return early on an event (otherwise they sleep the whole time).</summary>
+    public static bool Active { get; private set; }
+
+    /// <summary>Finds GLFW's wait; call once after the window opened, on its thread.</summary>
+    public static void Install()
+    {
+        if (Active || !OperatingSystem.IsLinux()) return;
+        try
+        {
+            var (path, loadBase) = GlfwEvents.FindLibrary("libraylib.so");
+            if (path == null) return;
+            var symbols = ElfSymbols.Read(path, ["glfwWaitEventsTimeout", "GetWindowHandle"]);
+            if (symbols.Count < 2) return;
+            // The exported function must sit where the table says: then the table belongs to the loaded library.
+            var lib = NativeLibrary.Load(path);
+            if (NativeLibrary.GetExport(lib, "GetWindowHandle") != loadBase + (nint)symbols["GetWindowHandle"]) return;
+            _waitTimeout = (delegate* unmanaged<double, void>)(loadBase + (nint)symbols["glfwWaitEventsTimeout"]);
+            Active = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or FormatException or ArgumentException)
+        {
+            Active = false;
+        }
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="seconds"/> for an event. Call it after raylib's <c>PollInputEvents</c>: the
+    /// events it takes in then count for the next frame, as raylib's own event waiting has them.
+    /// </summary>
+    public static void For(double seconds)
+    {
+        if (seconds <= 0.0005) return;
+        if (Active) _waitTimeout(seconds);
+        else Thread.Sleep(TimeSpan.FromSeconds(seconds));
+    }
+}
