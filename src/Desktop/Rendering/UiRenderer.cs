@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tiltfall.Desktop.Platform;
 using Tiltfall.Desktop.Text;
@@ -54,19 +55,34 @@ public sealed unsafe class UiRenderer : IDisposable
     private static string Family(Tiltfall.Engine.Text t) => TextFit.Family(t);
     private static bool Bold(Tiltfall.Engine.Text t) => TextFit.Bold(t);
 
-    // Each label's fit, worked out again only when its text, box, size or the language change.
-    private readonly Dictionary<Tiltfall.Engine.Text, (string Text, float W, float H, float Scale, string Language, TextFit Fit)> _fits = new();
+    // Each label's fit, worked out again only when its text, box, size or the language change. Held weakly: a label
+    // of a scene that has gone must not be kept (with its scene) by the renderer.
+    private sealed class FitMemo
+    {
+        public string? Text;
+        public float W, H, Scale;
+        public string? Language;
+        public TextFit Fit;
+    }
+
+    private readonly ConditionalWeakTable<Tiltfall.Engine.Text, FitMemo> _fits = new();
 
     private bool _rightToLeft;
 
     private TextFit Fit(Tiltfall.Engine.Text t, UIDrawItem item)
     {
-        if (_fits.TryGetValue(t, out var known) && ReferenceEquals(known.Text, t.text) && known.W == item.rect.width
-            && known.H == item.rect.height && known.Scale == item.scale && ReferenceEquals(known.Language, _text.Language))
+        if (!_fits.TryGetValue(t, out var known))
+        {
+            known = new FitMemo();
+            _fits.Add(t, known);
+        }
+        else if (ReferenceEquals(known.Text, t.text) && known.W == item.rect.width && known.H == item.rect.height
+            && known.Scale == item.scale && ReferenceEquals(known.Language, _text.Language))
+        {
             return known.Fit;
-        if (_fits.Count > 4096) _fits.Clear();
+        }
         var fit = TextFit.Choose(_text, t, item.rect, item.scale);
-        _fits[t] = (t.text, item.rect.width, item.rect.height, item.scale, _text.Language, fit);
+        (known.Text, known.W, known.H, known.Scale, known.Language, known.Fit) = (t.text, item.rect.width, item.rect.height, item.scale, _text.Language, fit);
         return fit;
     }
 
