@@ -52,7 +52,7 @@ public class ReplayAcrossProcessesTests
                 }
                 Assert.Contains(expected, l => l.StartsWith("catch", StringComparison.Ordinal));
                 foreach (var ball in SceneController.instance.balls) expected.Add(ReplayCheck.BallLine(ids[ball], ball.transform.position));
-                Assert.True(ReplayFile.Save(file, RunRecorder.Current!.Snapshot()!, out var error), error);
+                Assert.True(ReplayFile.Save(file, RunRecorder.Current!.SnapshotAtFrameEnd()!, out var error), error);
             }
 
             var (exit, output, errors) = ReplayCheckProcess(file, folder);

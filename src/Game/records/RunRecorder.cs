@@ -250,6 +250,21 @@ public sealed class RunRecorder : Behaviour
         }
     }
 
+    /// <summary>
+    /// The run so far as it stands after the frame's end: a ball that went at the end of the last frame (its shrink
+    /// done, destroyed after the frame's last scan) is gone in the replay too. Null when it ran too long to be recorded.
+    /// </summary>
+    public Replay? SnapshotAtFrameEnd()
+    {
+        var controller = Controller();
+        if (controller != null && !Finished)
+        {
+            Scan(controller);
+            if (_recording) WriteSample(controller);
+        }
+        return Snapshot();
+    }
+
     /// <summary>The run so far as a replay (null when it ran too long to be recorded).</summary>
     public Replay? Snapshot(bool won = false)
     {
