@@ -219,24 +219,11 @@ public sealed unsafe class UiRenderer : IDisposable
         return texture.Id != 0;
     }
 
-    private static (float X, float Y) Align(TextAnchor a) => a switch
-    {
-        TextAnchor.UpperLeft => (0, 0),
-        TextAnchor.UpperCenter => (0.5f, 0),
-        TextAnchor.UpperRight => (1, 0),
-        TextAnchor.MiddleLeft => (0, 0.5f),
-        TextAnchor.MiddleCenter => (0.5f, 0.5f),
-        TextAnchor.MiddleRight => (1, 0.5f),
-        TextAnchor.LowerLeft => (0, 1),
-        TextAnchor.LowerCenter => (0.5f, 1),
-        _ => (1, 1),
-    };
-
     private void DrawText(Tiltfall.Engine.Text text, UIDrawItem item)
     {
         if (text.text.Length == 0 || text.color.a <= 0) return;
         var fit = Fit(text, item);
-        var (ax, ay) = Align(text.alignment);
+        var (ax, ay) = text.alignment.Fraction();
         // Right-to-left languages mirror the alignment: what starts at the left edge starts at the right.
         if (_rightToLeft) ax = 1 - ax;
         _text.Draw(text.text, Family(text), fit.Em, ToRec(item.rect), ax, ay, fit.Wrap, ToRl(text.color), Bold(text), TextFit.Spacing(text));

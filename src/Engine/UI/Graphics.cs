@@ -2,6 +2,23 @@ namespace Tiltfall.Engine;
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
+public static class TextAnchors
+{
+    /// <summary>Where the anchor sits in its box, as fractions of the width and height from the top left.</summary>
+    public static (float X, float Y) Fraction(this TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => (0, 0),
+        TextAnchor.UpperCenter => (0.5f, 0),
+        TextAnchor.UpperRight => (1, 0),
+        TextAnchor.MiddleLeft => (0, 0.5f),
+        TextAnchor.MiddleCenter => (0.5f, 0.5f),
+        TextAnchor.MiddleRight => (1, 0.5f),
+        TextAnchor.LowerLeft => (0, 1),
+        TextAnchor.LowerCenter => (0.5f, 1),
+        _ => (1, 1),
+    };
+}
+
 /// <summary>A visible UI element. With <see cref="raycastTarget"/> it also catches the pointer.</summary>
 public abstract class Graphic : Behaviour
 {

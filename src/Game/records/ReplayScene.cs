@@ -59,29 +59,7 @@ public static class ReplayScene
 
     private static void Build(Replay replay, LevelData level)
     {
-        var controllerGo = new GameObject("SceneController");
-        var controller = controllerGo.AddComponent<SceneController>();
-        var camGo = new GameObject("Main Camera");
-        camGo.transform.position = Constants.CameraPositionDown;
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = SceneController.FieldHalfHeight;
-        cam.backgroundColor = Color.FromRgb(0x1B2330);
-        controller.mainCam = cam;
-
-        var board = LevelScene.Box("Board", new Vector3(0, 0, BoardLook.BoardThickness / 2), new Vector3(BoardLook.BoardWidth, BoardLook.BoardHeight, BoardLook.BoardThickness), 0, BoardLook.BoardColor);
-        board.GetComponent<MeshRenderer>()!.castShadows = false;
-        float sideWidth = 1f + 2f * BoardLook.WallLip;
-        controller.leftWall = LevelScene.Box("LeftWall", new Vector3(-3.3f, 0, -0.25f), new Vector3(sideWidth, BoardLook.BoardHeight, BoardLook.WallDepth), 0, BoardLook.WallColor);
-        controller.rightWall = LevelScene.Box("RightWall", new Vector3(3.3f, 0, -0.25f), new Vector3(sideWidth, BoardLook.BoardHeight, BoardLook.WallDepth), 0, BoardLook.WallColor);
-        float endY = SceneController.FieldHalfHeight + 0.5f;
-        LevelScene.Box("TopWall", new Vector3(0, endY, -0.25f), new Vector3(BoardLook.BoardWidth, sideWidth, BoardLook.WallDepth), 0, BoardLook.WallColor);
-        LevelScene.Box("BottomWall", new Vector3(0, -endY, -0.25f), new Vector3(BoardLook.BoardWidth, sideWidth, BoardLook.WallDepth), 0, BoardLook.WallColor);
-        for (int i = 0; i < level.Walls.Count; i++)
-        {
-            var w = level.Walls[i];
-            LevelScene.Box("Wall" + i, new Vector3(w.Position, -0.25f), new Vector3(w.Size, BoardLook.WallDepth), w.Rotation, BoardLook.ObstacleColor);
-        }
+        var controller = LevelScene.BuildField(level, withLid: false);
 
         var holes = new GameObject[level.Holes.Count];
         for (int i = 0; i < holes.Length; i++)
@@ -94,7 +72,7 @@ public static class ReplayScene
             holes[i] = go;
         }
 
-        var viewer = controllerGo.AddComponent<ReplayViewer>();
+        var viewer = controller.gameObject.AddComponent<ReplayViewer>();
         viewer.holes = holes;
         viewer.Load(replay);
         BuildBar(viewer, replay);

@@ -34,7 +34,12 @@ public static partial class LevelScene
         return () => Build(level);
     }
 
-    public static void Build(LevelData level)
+    /// <summary>
+    /// What a level's board shows and what its play and its replay share: the controller with its camera, the board,
+    /// the walls round the field (the side walls placed by the controller to fit the screen) and the level's walls;
+    /// in play also the glass lid, which only the physics feels.
+    /// </summary>
+    internal static SceneController BuildField(LevelData level, bool withLid)
     {
         var controllerGo = new GameObject("SceneController");
         var controller = controllerGo.AddComponent<SceneController>();
@@ -50,11 +55,14 @@ public static partial class LevelScene
         var board = Box("Board", new Vector3(0, 0, BoardLook.BoardThickness / 2), new Vector3(BoardLook.BoardWidth, BoardLook.BoardHeight, BoardLook.BoardThickness), 0, BoardLook.BoardColor);
         board.GetComponent<MeshRenderer>()!.castShadows = false;
 
-        // A glass lid just above the balls keeps a crowded field flat: squeezed balls cannot climb onto others.
-        var lid = new GameObject("Glass");
-        lid.transform.position = new Vector3(0, 0, BoardLook.LidBottom - 0.5f);
-        lid.transform.localScale = new Vector3(BoardLook.BoardWidth, BoardLook.BoardHeight, 1f);
-        lid.AddComponent<BoxCollider>();
+        if (withLid)
+        {
+            // A glass lid just above the balls keeps a crowded field flat: squeezed balls cannot climb onto others.
+            var lid = new GameObject("Glass");
+            lid.transform.position = new Vector3(0, 0, BoardLook.LidBottom - 0.5f);
+            lid.transform.localScale = new Vector3(BoardLook.BoardWidth, BoardLook.BoardHeight, 1f);
+            lid.AddComponent<BoxCollider>();
+        }
 
         // Side walls are placed by the controller to fit the screen; top and bottom close the field at y = ±5.
         float sideWidth = 1f + 2f * BoardLook.WallLip;
@@ -69,6 +77,13 @@ public static partial class LevelScene
             var w = level.Walls[i];
             Box("Wall" + i, new Vector3(w.Position, -0.25f), new Vector3(w.Size, BoardLook.WallDepth), w.Rotation, BoardLook.ObstacleColor);
         }
+        return controller;
+    }
+
+    public static void Build(LevelData level)
+    {
+        var controller = BuildField(level, withLid: true);
+
 
         for (int i = 0; i < level.Holes.Count; i++) MakeHole(i, level.Holes[i]);
 
@@ -85,7 +100,7 @@ public static partial class LevelScene
             controller.redBalls = level.RedBalls;
             controller.blueBalls = level.BlueBalls;
             controller.yellowBalls = level.YellowBalls;
-            controllerGo.AddComponent<RegenerateOnStart>();
+            controller.gameObject.AddComponent<RegenerateOnStart>();
         }
         foreach (var b in level.Balls)
         {

@@ -115,7 +115,7 @@ public class LayoutTests
                     $"{where} is drawn at {text.fontSize * item.scale:0.#} px");
                 var fit = TextFit.Choose(measure, text, item.rect, item.scale);
                 Assert.True(fit.Fits, $"{where} does not fit {item.rect} even at {fit.Em:0.#} px ({fit.InkWidth:0}×{fit.InkHeight:0})");
-                var (ax, ay) = Anchor(text.alignment);
+                var (ax, ay) = text.alignment.Fraction();
                 var ink = new Rect(item.rect.x + (item.rect.width - fit.InkWidth) * ax, item.rect.y + (item.rect.height - fit.InkHeight) * ay,
                     fit.InkWidth, fit.InkHeight);
                 if (item.control != null && controlRects.TryGetValue(item.control, out var owner))
@@ -139,17 +139,4 @@ public class LayoutTests
 
     private static bool Inside(Rect window, Rect r)
         => r.x >= window.x - 1 && r.y >= window.y - 1 && r.xMax <= window.xMax + 1 && r.yMax <= window.yMax + 1;
-
-    private static (float X, float Y) Anchor(TextAnchor a) => a switch
-    {
-        TextAnchor.UpperLeft => (0, 0),
-        TextAnchor.UpperCenter => (0.5f, 0),
-        TextAnchor.UpperRight => (1, 0),
-        TextAnchor.MiddleLeft => (0, 0.5f),
-        TextAnchor.MiddleCenter => (0.5f, 0.5f),
-        TextAnchor.MiddleRight => (1, 0.5f),
-        TextAnchor.LowerLeft => (0, 1),
-        TextAnchor.LowerCenter => (0.5f, 1),
-        _ => (1, 1),
-    };
 }
