@@ -35,7 +35,7 @@ public class SignalTests
                     if (line.StartsWith("progress written (pid ", StringComparison.Ordinal)) pid = int.Parse(line[22..^1]);
                 Assert.True(pid > 0, "the game never got as far as writing the progress");
                 Assert.Equal(0, Kill(pid, signal));
-                await game.WaitForExitAsync().WaitAsync(GameProcess.Timeout);
+                await EndedOrSaySo(game, errorText, $"after signal {signal}");
             }
             finally
             {
@@ -59,12 +59,26 @@ public class SignalTests
         using var again = Process.Start(GameProcess.StartInfo(["--frames", "30"], dir))!;
         var output = again.StandardOutput.ReadToEndAsync();
         var againErrors = again.StandardError.ReadToEndAsync();
-        await again.WaitForExitAsync().WaitAsync(GameProcess.Timeout);
+        await EndedOrSaySo(again, againErrors, "on the second start");
         string secondErrors = await againErrors;
         Assert.True(again.ExitCode == 0, secondErrors);
         Assert.DoesNotContain("The consent question is shown", secondErrors);
         Assert.Equal(1, new Tiltfall.Engine.PreferencesStore(Path.Combine(dir, "config", "tiltfall"), new Tiltfall.Engine.EngineLog()).GetInt("e0s0completed"));
         await output;
         Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>Waits for the game to end; when it does not, ends it and fails with what it had logged.</summary>
+    private static async Task EndedOrSaySo(Process game, Task<string> errors, string when)
+    {
+        try
+        {
+            await game.WaitForExitAsync().WaitAsync(GameProcess.Timeout);
+        }
+        catch (TimeoutException)
+        {
+            game.Kill(entireProcessTree: true);
+            throw new Xunit.Sdk.XunitException($"the game did not end within {GameProcess.Timeout} {when}; its log:\n{await errors}");
+        }
     }
 }
