@@ -24,7 +24,7 @@ public class SignalTests
     {
         var dir = GameProcess.NewFolder();
         string errors;
-        using (var game = Process.Start(GameProcess.StartInfo(["--scene", "test-progress"], dir))!)
+        using (var game = Process.Start(WithHangupsDelivered(GameProcess.StartInfo(["--scene", "test-progress"], dir)))!)
         {
             var errorText = game.StandardError.ReadToEndAsync();
             try
@@ -80,5 +80,18 @@ public class SignalTests
             game.Kill(entireProcessTree: true);
             throw new Xunit.Sdk.XunitException($"the game did not end within {GameProcess.Timeout} {when}; its log:\n{await errors}");
         }
+    }
+
+    /// <summary>
+    /// The same start with SIGHUP at its default handling. A process started under nohup (as a test runner may be)
+    /// passes "ignore hangups" on to its children, and the game rightly keeps ignoring them then; the test wants
+    /// the hangup a closed session sends.
+    /// </summary>
+    private static ProcessStartInfo WithHangupsDelivered(ProcessStartInfo start)
+    {
+        start.ArgumentList.Insert(0, start.FileName);
+        start.ArgumentList.Insert(0, "--default-signal=HUP");
+        start.FileName = "env";
+        return start;
     }
 }
