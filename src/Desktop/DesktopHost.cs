@@ -55,25 +55,30 @@ public sealed class DesktopHost
             return 1;
         }
         // From here on a SIGTERM, SIGINT or SIGHUP ends the game through the quit path (see QuitSignals).
+        Mark("  display check");
         using var signals = _signals = QuitSignals.Listen();
+        Mark("  signals");
         // The window is the longest wait of the start (GLX and the renderer's set-up) and can only be opened on
         // this thread, so this thread opens it at once; everything else is made on workers meanwhile.
         Task.Run(StartCompiling);
         bool landscape = _options.Landscape;
         int width = landscape ? PortraitHeight : PortraitWidth, height = landscape ? PortraitWidth : PortraitHeight;
         // raylib's log is the game's before anything of raylib runs (the audio device opens on the worker).
+        Mark("  compile started");
         RaylibLog.Install();
-        var making = Task.Run(() => MakeEngine(width, height));
+        Mark("  raylib log");
+        var (windowW, windowH) = _options.WindowSize ?? (width, height);
+        var making = Task.Run(() => MakeEngineAndFirstFrame(width, height, windowW, windowH));
 
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_options.Frames == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        var (windowW, windowH) = _options.WindowSize ?? (width, height);
         Mark("opening the window");
         Raylib.InitWindow(windowW, windowH, Application.ProductName);
         Mark("window");
         _engine = making.GetAwaiter().GetResult();
         _engine.MakeCurrent();
+        _text.WithoutWindow = false;
         var log = _engine.Log;
         RaylibLog.Attach(log);
         Mark("engine and window");
@@ -88,6 +93,7 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         GlfwEvents.Install();
         EventWait.Install();
+        Mark("  window events");
         if (!EventWait.Active) log.Debug("Frames that draw nothing sleep out their tick (GLFW's timed wait was not found)");
         if (!GlfwEvents.Active) log.Warning($"Input is read once a frame ({GlfwEvents.Problem}): a mouse click shorter than a frame may be missed");
         Raylib.SetWindowMinSize(120, 120);
@@ -99,34 +105,20 @@ public sealed class DesktopHost
             _framePeriod = 1.0 / hz;
         }
         GamepadMappings.Load(_engine.Folders.Config, log);
+        Mark("  gamepad mappings");
 
-        _ui = new UiRenderer(_text, line => log.Warning(line));
+        _engine.Screen.OrientationRequested -= OnOrientationBeforeWindow;
         _engine.Screen.OrientationRequested += OnOrientation;
+        // The first frame's scene may have asked for the other orientation before the window was there to turn.
+        if (_orientationBeforeWindow is { } asked) OnOrientation(asked);
         Mark("renderers");
 
-        if (_options.Play) _play = new PlayRun();
-        if (_options.Level is { } level && StartInLevel != null)
+        if (_startProblem is { } start)
         {
-            if (StartInLevel(_engine, level) is { } problem)
-            {
-                log.Error(problem);
-                Shutdown();
-                return 2;
-            }
-        }
-        else if ((_options.Scene ?? _options.Level) is { } name)
-        {
-            if (!_engine.Scenes.Contains(name))
-            {
-                Console.Error.WriteLine($"tiltfall: there is no scene named {LogText.Quote(name)} (try \"test\", a level such as e1s36, or leave --scene out)");
-                Shutdown();
-                return 2;
-            }
-            _engine.Scenes.Load(name);
-        }
-        else
-        {
-            _engine.Scenes.Load(0);
+            if (start.Logged) log.Error(start.Message);
+            else Console.Error.WriteLine(start.Message);
+            Shutdown();
+            return 2;
         }
 
         int exit;
@@ -173,6 +165,81 @@ public sealed class DesktopHost
         Assembly[] game = [typeof(GameEngine).Assembly, typeof(ControlTint).Assembly, typeof(DesktopHost).Assembly];
         if (!JitProfile.Start(UserFolders.Cache, JitProfile.BuildOf(game))) Warmup.Start(game);
         Mark("compiling");
+    }
+
+    /// <summary>Why the game cannot start as asked (no such level or scene); null when it can.</summary>
+    private (string Message, bool Logged)? _startProblem;
+
+    /// <summary>The game area the first frame was worked out for, while the window opened; null when it was not.</summary>
+    private PixelRect? _preparedArea;
+
+    /// <summary>
+    /// On a worker while the window opens: the engine, the scene the game starts in, and the first frame's logic
+    /// (the scene built and started, its first update, its labels laid out and their glyphs rendered, its pictures
+    /// read) for a window of the size asked. The window's thread then only uploads and draws that frame; if the
+    /// window came out another size (a high-DPI screen), the frame is worked out again there.
+    /// </summary>
+    private GameEngine MakeEngineAndFirstFrame(int width, int height, int windowW, int windowH)
+    {
+        var engine = MakeEngine(width, height);
+        engine.MakeCurrent();
+        var log = engine.Log;
+        try
+        {
+            GlfwEvents.RaylibSymbols();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            // Looked up again, and the problem told, when the window's input is set up.
+        }
+        _ui = new UiRenderer(_text, line => log.Warning(line));
+        engine.Screen.OrientationRequested += OnOrientationBeforeWindow;
+        _startProblem = ChooseFirstScene(engine);
+        if (_startProblem == null)
+        {
+            var area = Letterbox.Fit(windowW, windowH, engine.Screen.IsLandscape);
+            engine.Screen.SetSize(area.Width, area.Height);
+            _play?.BeforeFrame(engine);
+            _text.WithoutWindow = true;
+            engine.BeginFrame(1f / 60);
+            try
+            {
+                _ui.PrepareText(engine);
+            }
+            catch (InvalidOperationException)
+            {
+                // No system font: the built-in one waits for the window.
+            }
+            _ui.DecodePictures(engine);
+            _preparedArea = area;
+            Mark("first frame's logic");
+        }
+        engine.LeaveThread();
+        return engine;
+    }
+
+    private ScreenOrientation? _orientationBeforeWindow;
+
+    private void OnOrientationBeforeWindow(ScreenOrientation orientation) => _orientationBeforeWindow = orientation;
+
+    private (string Message, bool Logged)? ChooseFirstScene(GameEngine engine)
+    {
+        if (_options.Play) _play = new PlayRun();
+        if (_options.Level is { } level && StartInLevel != null)
+        {
+            if (StartInLevel(engine, level) is { } problem) return (problem, true);
+        }
+        else if ((_options.Scene ?? _options.Level) is { } name)
+        {
+            if (!engine.Scenes.Contains(name))
+                return ($"tiltfall: there is no scene named {LogText.Quote(name)} (try \"test\", a level such as e1s36, or leave --scene out)", false);
+            engine.Scenes.Load(name);
+        }
+        else
+        {
+            engine.Scenes.Load(0);
+        }
+        return null;
     }
 
     /// <summary>
@@ -223,6 +290,7 @@ public sealed class DesktopHost
         RegisterGameScenes?.Invoke(engine);
         TestScene.Register(engine);
         BenchScene.Register(engine);
+        Mark("  scenes registered");
         _text = new TextRenderer(fonts, language.Tag, line => log.Warning(line), line => log.Debug(line));
         _text.Preload("sans");
         _text.Preload("sans", bold: true);
@@ -299,10 +367,18 @@ public sealed class DesktopHost
             _engine.Screen.SetSize(area.Width, area.Height);
             _engine.Screen.dpi = 96 * Raylib.GetWindowScaleDPI().X;
 
-            _input.Sample(_engine, area, dt);
-            _play?.BeforeFrame(_engine);
-            _engine.SetFocus(Raylib.IsWindowFocused());
-            _engine.BeginFrame(dt);
+            // The first frame's logic ran while the window opened, for a game area of the size asked for: when the
+            // window has that size the frame is only drawn here (its input is none: there was no window to give any).
+            bool prepared = frame == 0 && _preparedArea == area;
+            _preparedArea = null;
+            if (!prepared)
+            {
+                _input.Sample(_engine, area, dt);
+                _play?.BeforeFrame(_engine);
+                _engine.SetFocus(Raylib.IsWindowFocused());
+                if (frame == 0) Mark("  input");
+                _engine.BeginFrame(dt);
+            }
             long logicDone = clock.ElapsedTicks;
             if (frame == 0) Mark("frame logic");
 

@@ -35,10 +35,10 @@ public static unsafe class GlfwEvents
         try
         {
             if (!OperatingSystem.IsLinux()) { Problem = "only on Linux"; return; }
-            var (path, loadBase) = FindLibrary("libraylib.so");
+            var (path, loadBase, symbols) = RaylibSymbols();
             if (path == null) { Problem = "raylib's library is not mapped"; return; }
-            var symbols = ElfSymbols.Read(path, ["glfwSetMouseButtonCallback", "glfwSetKeyCallback", "MouseButtonCallback", "KeyCallback", "GetWindowHandle"]);
-            if (symbols.Count < 5) { Problem = "raylib's library has no symbol table for GLFW"; return; }
+            string[] needed = ["glfwSetMouseButtonCallback", "glfwSetKeyCallback", "MouseButtonCallback", "KeyCallback", "GetWindowHandle"];
+            if (!needed.All(symbols.ContainsKey)) { Problem = "raylib's library has no symbol table for GLFW"; return; }
             // The exported function must sit where the table says: then the table belongs to the loaded library.
             var lib = NativeLibrary.Load(path);
             if (NativeLibrary.GetExport(lib, "GetWindowHandle") != loadBase + (nint)symbols["GetWindowHandle"]) { Problem = "the symbol table does not match"; return; }
@@ -94,6 +94,25 @@ public static unsafe class GlfwEvents
         _raylibKey(window, key, scancode, action, mods);
     }
 
+    /// <summary>Every function of raylib's library the desktop host finds in its symbol table.</summary>
+    internal static readonly string[] RaylibFunctions =
+        ["glfwSetMouseButtonCallback", "glfwSetKeyCallback", "MouseButtonCallback", "KeyCallback", "GetWindowHandle", "glfwWaitEventsTimeout"];
+
+    private static (string? Path, nint Base, Dictionary<string, ulong> Symbols)? _raylib;
+
+    /// <summary>
+    /// Finds raylib's library and reads its symbol table once (the file's reading touches no window, so it is done
+    /// on a worker while the window opens); null path when the library is not mapped.
+    /// </summary>
+    internal static (string? Path, nint Base, Dictionary<string, ulong> Symbols) RaylibSymbols()
+    {
+        if (_raylib is { } known) return known;
+        var (path, loadBase) = FindLibrary("libraylib.so");
+        var found = (path, loadBase, path == null ? new Dictionary<string, ulong>() : ElfSymbols.Read(path, RaylibFunctions));
+        _raylib = found;
+        return found;
+    }
+
     /// <summary>The file and load address of a mapped library, from the process's own map.</summary>
     internal static (string? Path, nint Base) FindLibrary(string name)
     {
@@ -113,43 +132,66 @@ public static unsafe class GlfwEvents
 /// <summary>Reads named entries of an ELF64 file's full symbol table (.symtab): their addresses in the file's image.</summary>
 public static class ElfSymbols
 {
+    /// <summary>
+    /// The addresses of those of <paramref name="names"/> that are functions in the table. Only the headers and the
+    /// table with its names are read (a few hundred kilobytes of raylib's two megabytes).
+    /// </summary>
     public static Dictionary<string, ulong> Read(string path, IReadOnlyCollection<string> names)
     {
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
-        var data = File.ReadAllBytes(path);
-        var span = data.AsSpan();
-        if (data.Length < 64 || span[0] != 0x7f || span[1] != (byte)'E' || span[2] != (byte)'L' || span[3] != (byte)'F' || span[4] != 2 || span[5] != 1)
+        using var file = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(file);
+        var header = ReadAt(file, 0, 64, length, path);
+        if (header[0] != 0x7f || header[1] != (byte)'E' || header[2] != (byte)'L' || header[3] != (byte)'F' || header[4] != 2 || header[5] != 1)
             throw new FormatException($"{path} is not a 64-bit little-endian ELF file");
-        ulong shoff = U64(span, 0x28);
-        int shentsize = U16(span, 0x3A), shnum = U16(span, 0x3C);
-        if (shentsize < 64 || shoff + (ulong)(shentsize * shnum) > (ulong)data.Length) throw new FormatException($"{path}: bad section table");
+        ulong shoff = U64(header, 0x28);
+        int shentsize = U16(header, 0x3A), shnum = U16(header, 0x3C);
+        if (shentsize < 64 || shoff + (ulong)(shentsize * shnum) > (ulong)length) throw new FormatException($"{path}: bad section table");
+        var sections = ReadAt(file, (long)shoff, shentsize * shnum, length, path);
+        // Each wanted name as the bytes the string table holds, so the table's names need no decoding.
+        var wanted = names.Select(n => (Name: n, Bytes: System.Text.Encoding.ASCII.GetBytes(n))).ToArray();
         for (int i = 0; i < shnum; i++)
         {
-            int sh = checked((int)shoff + i * shentsize);
-            if (U32(span, sh + 4) != 2) continue; // SHT_SYMTAB
-            ulong off = U64(span, sh + 0x18), size = U64(span, sh + 0x20), entsize = U64(span, sh + 0x38);
-            int link = (int)U32(span, sh + 0x28);
-            if (entsize < 24 || link >= shnum || off + size > (ulong)data.Length) throw new FormatException($"{path}: bad symbol table");
-            int strSh = checked((int)shoff + link * shentsize);
-            ulong strOff = U64(span, strSh + 0x18), strSize = U64(span, strSh + 0x20);
-            if (strOff + strSize > (ulong)data.Length) throw new FormatException($"{path}: bad string table");
-            var strings = span.Slice((int)strOff, (int)strSize);
-            for (ulong e = off; e + 24 <= off + size; e += entsize)
+            int sh = i * shentsize;
+            if (U32(sections, sh + 4) != 2) continue; // SHT_SYMTAB
+            ulong off = U64(sections, sh + 0x18), size = U64(sections, sh + 0x20), entsize = U64(sections, sh + 0x38);
+            int link = (int)U32(sections, sh + 0x28);
+            if (entsize < 24 || link >= shnum || off + size > (ulong)length || size > int.MaxValue) throw new FormatException($"{path}: bad symbol table");
+            int strSh = link * shentsize;
+            ulong strOff = U64(sections, strSh + 0x18), strSize = U64(sections, strSh + 0x20);
+            if (strOff + strSize > (ulong)length || strSize > int.MaxValue) throw new FormatException($"{path}: bad string table");
+            var table = ReadAt(file, (long)off, (int)size, length, path);
+            var strings = ReadAt(file, (long)strOff, (int)strSize, length, path).AsSpan();
+            for (ulong e = 0; e + 24 <= size; e += entsize)
             {
                 int entry = (int)e;
-                byte type = (byte)(span[entry + 4] & 0xf);
+                byte type = (byte)(table[entry + 4] & 0xf);
                 if (type != 2) continue; // STT_FUNC
-                uint nameAt = U32(span, entry);
+                uint nameAt = U32(table, entry);
                 if (nameAt >= strSize) continue;
                 var rest = strings[(int)nameAt..];
                 int end = rest.IndexOf((byte)0);
                 if (end < 0) continue;
-                var name = System.Text.Encoding.ASCII.GetString(rest[..end]);
-                if (!names.Contains(name) || found.ContainsKey(name)) continue;
-                found[name] = U64(span, entry + 8);
+                var name = rest[..end];
+                foreach (var w in wanted)
+                    if (name.SequenceEqual(w.Bytes) && !found.ContainsKey(w.Name)) found[w.Name] = U64(table, entry + 8);
             }
         }
         return found;
+    }
+
+    private static byte[] ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle file, long offset, int count, long length, string path)
+    {
+        if (offset < 0 || count < 0 || offset + count > length) throw new FormatException($"{path}: a table lies outside the file");
+        var buffer = new byte[count];
+        int done = 0;
+        while (done < count)
+        {
+            int n = RandomAccess.Read(file, buffer.AsSpan(done), offset + done);
+            if (n <= 0) throw new FormatException($"{path}: the file ended early");
+            done += n;
+        }
+        return buffer;
     }
 
     private static ushort U16(ReadOnlySpan<byte> s, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(s[at..]);

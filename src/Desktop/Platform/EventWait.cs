@@ -24,10 +24,8 @@ public static unsafe class EventWait
         if (Active || !OperatingSystem.IsLinux()) return;
         try
         {
-            var (path, loadBase) = GlfwEvents.FindLibrary("libraylib.so");
-            if (path == null) return;
-            var symbols = ElfSymbols.Read(path, ["glfwWaitEventsTimeout", "GetWindowHandle"]);
-            if (symbols.Count < 2) return;
+            var (path, loadBase, symbols) = GlfwEvents.RaylibSymbols();
+            if (path == null || !symbols.ContainsKey("glfwWaitEventsTimeout") || !symbols.ContainsKey("GetWindowHandle")) return;
             // The exported function must sit where the table says: then the table belongs to the loaded library.
             var lib = NativeLibrary.Load(path);
             if (NativeLibrary.GetExport(lib, "GetWindowHandle") != loadBase + (nint)symbols["GetWindowHandle"]) return;

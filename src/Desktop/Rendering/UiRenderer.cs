@@ -36,11 +36,21 @@ public sealed unsafe class UiRenderer : IDisposable
         public readonly RlTexture Texture = texture;
     }
 
+    /// <summary>A picture read into memory, mipmaps made, waiting for its upload (see <see cref="DecodePictures"/>).</summary>
+    private sealed class DecodedPicture(Raylib_cs.Image image)
+    {
+        public Raylib_cs.Image Image = image;
+    }
+
     public static RlColor ToRl(Color c) => new(
         (byte)Math.Clamp((int)(c.r * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255 + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.b * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255 + 0.5f), 0, 255));
 
-    /// <summary>Asks the text renderer for every label's glyphs before drawing, so atlases grow once per frame at most.</summary>
+    /// <summary>
+    /// Asks the text renderer for every label's glyphs before drawing, so atlases grow once per frame at most. While
+    /// the text renderer has no window (<see cref="TextRenderer.WithoutWindow"/>) the labels are only fitted and their
+    /// glyphs rendered; the atlases' textures follow at the next call on the window's thread.
+    /// </summary>
     public void PrepareText(GameEngine engine)
     {
         var list = engine.UI.DrawList;
@@ -50,6 +60,17 @@ public sealed unsafe class UiRenderer : IDisposable
                 Fit(t, list[i]);
         }
         _text.RebuildStale();
+    }
+
+    /// <summary>
+    /// Reads and scales down (on the CPU, no window needed) the pictures of this frame's draw list that have no
+    /// texture yet, so that drawing them first only uploads them. Used off the window's thread while it opens.
+    /// </summary>
+    public void DecodePictures(GameEngine engine)
+    {
+        var list = engine.UI.DrawList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].graphic is Image { sprite: { hostHandle: null } picture }) picture.hostHandle = Decode(picture);
     }
 
     private static string Family(Tiltfall.Engine.Text t) => TextFit.Family(t);
@@ -186,23 +207,10 @@ public sealed unsafe class UiRenderer : IDisposable
             texture = h.Texture;
             return texture.Id != 0;
         }
+        var im = picture.hostHandle is DecodedPicture decoded ? decoded.Image : Decode(picture).Image;
         texture = default;
-        var im = default(Raylib_cs.Image);
-        if (picture.picture is { } pixels)
-        {
-            fixed (Color32* p = pixels.pixels)
-            {
-                var borrowed = new Raylib_cs.Image { Data = p, Width = pixels.width, Height = pixels.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                im = Raylib.ImageCopy(borrowed);
-            }
-        }
-        else if (picture.file.Length > 0)
-        {
-            im = Raylib.LoadImage(picture.file);
-        }
         if (im.Data != null)
         {
-            Raylib.ImageMipmaps(ref im);
             texture = Raylib.LoadTextureFromImage(im);
             Raylib.UnloadImage(im);
         }
@@ -217,6 +225,26 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         picture.hostHandle = new TextureHandle(texture);
         return texture.Id != 0;
+    }
+
+    /// <summary>The picture's pixels (from its PNG file, or its own) with their mipmaps; no data when it cannot be read.</summary>
+    private static DecodedPicture Decode(Texture2D picture)
+    {
+        var im = default(Raylib_cs.Image);
+        if (picture.picture is { } pixels)
+        {
+            fixed (Color32* p = pixels.pixels)
+            {
+                var borrowed = new Raylib_cs.Image { Data = p, Width = pixels.width, Height = pixels.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                im = Raylib.ImageCopy(borrowed);
+            }
+        }
+        else if (picture.file.Length > 0)
+        {
+            im = Raylib.LoadImage(picture.file);
+        }
+        if (im.Data != null) Raylib.ImageMipmaps(ref im);
+        return new DecodedPicture(im);
     }
 
     private void DrawText(Tiltfall.Engine.Text text, UIDrawItem item)

@@ -74,7 +74,7 @@ public sealed unsafe class TextRenderer : IDisposable
     public void SetLanguage(string language)
     {
         if (language == _language) return;
-        if (!_measureOnly) Rlgl.DrawRenderBatchActive();
+        if (!_measureOnly && !WithoutWindow) Rlgl.DrawRenderBatchActive();
         DisposeFamilies();
         _language = language;
         _builtInSaid = false;
@@ -160,10 +160,17 @@ public sealed unsafe class TextRenderer : IDisposable
     /// <summary>Lays out a text at a size (which asks for its glyphs); the atlases that must grow are rebuilt by <see cref="RebuildStale"/>.</summary>
     public void Ensure(string text, string family, float em, bool bold = false) => Layout(text, family, em, 0, false, bold, rebuild: false);
 
+    /// <summary>
+    /// Set while the window is not there yet (the first frame is worked out as it opens): texts are laid out and
+    /// their glyphs rendered, but atlases wait for the window to be built (see <see cref="RebuildStale"/>), and raylib's
+    /// built-in font, which only exists with the window, cannot be used (laying out in it throws).
+    /// </summary>
+    public bool WithoutWindow { get; set; }
+
     /// <summary>Builds every atlas that has new glyphs; pending draws are flushed first, as they may use the old ones.</summary>
     public void RebuildStale()
     {
-        if (_stale.Count == 0 || _measureOnly) return;
+        if (_stale.Count == 0 || _measureOnly || WithoutWindow) return;
         Rlgl.DrawRenderBatchActive();
         foreach (var atlas in _stale)
         {
@@ -194,6 +201,7 @@ public sealed unsafe class TextRenderer : IDisposable
     private Dictionary<int, BuiltInGlyph> BuiltIn()
     {
         if (_builtIn != null) return _builtIn;
+        if (WithoutWindow) throw new InvalidOperationException("raylib's built-in font is only there with the window");
         _builtIn = new Dictionary<int, BuiltInGlyph>();
         var font = Raylib.GetFontDefault();
         for (int i = 0; i < font.GlyphCount; i++)

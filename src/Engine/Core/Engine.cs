@@ -87,6 +87,12 @@ public sealed class Engine : IDisposable
     /// <summary>Makes this engine the calling thread's current one.</summary>
     public void MakeCurrent() => _current = this;
 
+    /// <summary>The calling thread drives this engine no more (a worker that made it hands it to the frame loop's thread).</summary>
+    public void LeaveThread()
+    {
+        if (_current == this) _current = null;
+    }
+
     public EngineLog Log { get; } = new();
     public EngineFolders Folders { get; }
     public IPlatform Platform { get; }
