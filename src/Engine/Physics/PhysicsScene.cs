@@ -124,8 +124,7 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
     private HashSet<long> _overlaps = new(256);
     private HashSet<long> _overlapsNext = new(256);
     private readonly List<(Collider a, Collider b)> _entered = new(64);
-    private HashSet<long> _contacts = new(1024);
-    private HashSet<long> _contactsNext = new(1024);
+    private readonly ContactTable _touching = new(512);
     private readonly List<(Collider a, Collider b, float speed, Vector3 normal)> _touched = new(256);
     private int _nextColliderId = 1;
     private double _accumulator;
@@ -186,8 +185,7 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
             _overlaps.Clear();
             _overlapsNext.Clear();
             _entered.Clear();
-            _contacts.Clear();
-            _contactsNext.Clear();
+            _touching.Clear();
             _touched.Clear();
             _accumulator = 0;
             foreach (var old in survivors)
@@ -363,15 +361,22 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         {
             var b = _bodies[i];
             var t = b.Owner.transform;
+            // Each of Jitter2's pose setters takes the body out of its broad-phase tree and puts it back in: a gliding
+            // hole (a static body that only moves) would pay for that twice a step, so a static body is given only
+            // the part of its pose that changed. Either setter discards the body's saved contacts and wakes what
+            // touches it, so one call does all the other did.
             if (b.IsStatic)
             {
                 var p = t.position;
                 var r = t.rotation;
-                if (p != b.SyncedPosition || r != b.SyncedRotation)
+                if (p != b.SyncedPosition)
                 {
                     b.SyncedPosition = p;
-                    b.SyncedRotation = r;
                     b.Body.Position = PhysicsBody.ToJ(p);
+                }
+                if (r != b.SyncedRotation)
+                {
+                    b.SyncedRotation = r;
                     b.Body.Orientation = PhysicsBody.ToJ(r);
                 }
             }
@@ -402,8 +407,6 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         }
         (_overlaps, _overlapsNext) = (_overlapsNext, _overlaps);
         _overlapsNext.Clear();
-        (_contacts, _contactsNext) = (_contactsNext, _contacts);
-        _contactsNext.Clear();
     }
 
     private void DispatchTriggers()
@@ -426,10 +429,25 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         _touched.Clear();
     }
 
+    /// <summary>
+    /// The collider a shape of this world was made for, or null for a shape that is not the scene's. Jitter2 asks the
+    /// filters below about every pair of overlapping shapes at every step, so a body of one collider (each ball, hole
+    /// and wall) answers from its own link, checked against the shape itself; the map serves bodies of several.
+    /// </summary>
+    private Collider? OwnerOf(RigidBodyShape shape)
+    {
+        if (shape.RigidBody?.Tag is PhysicsBody link && link.Colliders.Count == 1)
+        {
+            var only = link.Colliders[0];
+            if (ReferenceEquals(only._shape, shape)) return only;
+        }
+        return _shapeOwners.TryGetValue(shape, out var c) ? c : null;
+    }
+
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b
-            && _shapeOwners.TryGetValue(a, out var ca) && _shapeOwners.TryGetValue(b, out var cb))
+            && OwnerOf(a) is { } ca && OwnerOf(b) is { } cb)
         {
             var la = ca._link;
             var lb = cb._link;
@@ -441,7 +459,7 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        if (!_shapeOwners.TryGetValue(shapeA, out var a) || !_shapeOwners.TryGetValue(shapeB, out var b)) return true;
+        if (OwnerOf(shapeA) is not { } a || OwnerOf(shapeB) is not { } b) return true;
         if (!a.isTrigger && !b.isTrigger)
         {
             // A touch (or a gap too small to see) begins a contact; it is reported once, when it starts.
@@ -449,7 +467,7 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
             {
                 int lo = Math.Min(a._id, b._id), hi = Math.Max(a._id, b._id);
                 long key = ((long)lo << 32) | (uint)hi;
-                if (_contactsNext.Add(key) && !_contacts.Contains(key))
+                if (_touching.Touch(key, StepCount))
                 {
                     var n = PhysicsBody.ToV(normal);
                     var closing = Vector3.Dot(a._link!.Velocity - b._link!.Velocity, n);
