@@ -42,7 +42,8 @@ public sealed class Engine : IDisposable
     private List<Behaviour> _startQueueRunning = new(64);
     private List<EngineObject> _destroyQueue = new(32);
     private List<EngineObject> _destroyQueueRunning = new(32);
-    private readonly Dictionary<object, object> _locals = new(ReferenceEqualityComparer.Instance);
+    // The engine's boxes of the game's engine-local values, at each value's own number (see EngineLocal).
+    private object?[] _locals = new object?[64];
     private bool _disposed;
 
     public Engine(EngineOptions? options = null)
@@ -666,11 +667,26 @@ public sealed class Engine : IDisposable
 
     internal StrongBox<T> LocalBox<T>(EngineLocal<T> key)
     {
-        if (_locals.TryGetValue(key, out var box)) return (StrongBox<T>)box;
+        // Read many times a frame (every ball asks for the controller and the rules): an array slot, not a map. A
+        // slot, once filled, keeps its box for the engine's life, and holds only that value's box (of its type).
+        var locals = _locals;
+        int i = key.Number;
+        if (i < locals.Length && locals[i] is { } box) return Unsafe.As<StrongBox<T>>(box);
+        return NewLocalBox(key);
+    }
+
+    private StrongBox<T> NewLocalBox<T>(EngineLocal<T> key)
+    {
+        if (key.Number >= _locals.Length) Array.Resize(ref _locals, Math.Max(key.Number + 1, _locals.Length * 2));
         var created = new StrongBox<T>(key.Initial);
-        _locals[key] = created;
+        _locals[key.Number] = created;
         return created;
     }
+
+    private static int s_localCount;
+
+    /// <summary>The number of a new engine-local value: its slot in every engine.</summary>
+    internal static int NextLocalNumber() => Interlocked.Increment(ref s_localCount) - 1;
 
     // ---------------------------------------------------------------- the end
 
@@ -714,6 +730,9 @@ public sealed class EngineLocal<T>
     public EngineLocal(T initial = default!) => Initial = initial;
 
     public T Initial { get; }
+
+    /// <summary>This value's slot in each engine.</summary>
+    internal readonly int Number = Engine.NextLocalNumber();
 
     public T Value
     {

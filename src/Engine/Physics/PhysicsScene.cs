@@ -431,8 +431,8 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
 
     /// <summary>
     /// The collider a shape of this world was made for, or null for a shape that is not the scene's. Jitter2 asks the
-    /// filters below about every pair of overlapping shapes at every step, so a body of one collider (each ball, hole
-    /// and wall) answers from its own link, checked against the shape itself; the map serves bodies of several.
+    /// contact filter below about every pair of touching shapes at every step, so a body of one collider (each ball,
+    /// hole and wall) answers from its own link, checked against the shape itself; the map serves bodies of several.
     /// </summary>
     private Collider? OwnerOf(RigidBodyShape shape)
     {
@@ -446,14 +446,12 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        // Asked of every pair of overlapping boxes at every step, static pairs too. Whether a body detects
+        // collisions is the body's own, so the bodies answer without their colliders: a shape is in the world only
+        // while it belongs to a collider of the body it hangs on (it leaves with its collider or its body).
         if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b
-            && OwnerOf(a) is { } ca && OwnerOf(b) is { } cb)
-        {
-            var la = ca._link;
-            var lb = cb._link;
-            if (la == null || lb == null) return false;
-            if (!la.DetectsCollisions || !lb.DetectsCollisions) return false;
-        }
+            && a.RigidBody?.Tag is PhysicsBody la && b.RigidBody?.Tag is PhysicsBody lb)
+            return la.DetectsCollisions && lb.DetectsCollisions;
         return true;
     }
 
