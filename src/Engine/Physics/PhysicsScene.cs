@@ -390,7 +390,7 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         for (int i = 0; i < _forces.Count; i++)
         {
             var f = _forces[i];
-            var link = f.gameObject.GetComponent<Rigidbody>()?._link;
+            var link = RigidbodyOf(f.gameObject)?._link;
             if (link == null || !link.IsDynamic) continue;
             var force = PhysicsBody.ToJ(f.force);
             link.Body.AddForce(force);
@@ -407,6 +407,18 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         }
         (_overlaps, _overlapsNext) = (_overlapsNext, _overlaps);
         _overlapsNext.Clear();
+    }
+
+    /// <summary>
+    /// The object's rigid body, as <c>GetComponent&lt;Rigidbody&gt;()</c> finds it: written out for the type, since
+    /// every constant force asks at every step and the shared generic search pays a type look-up per component.
+    /// </summary>
+    private static Rigidbody? RigidbodyOf(GameObject go)
+    {
+        var list = go._components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Rigidbody rb && !rb._destroyed) return rb;
+        return null;
     }
 
     private void DispatchTriggers()
