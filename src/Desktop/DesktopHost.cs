@@ -258,7 +258,7 @@ public sealed class DesktopHost
         var system = DesktopLanguage.Resolve(null, Environment.GetEnvironmentVariable);
         var language = asked != null ? DesktopLanguage.Resolve(asked, Environment.GetEnvironmentVariable) : system;
         // fontconfig answers for the regular and the bold face in the background while the engine is made.
-        var fonts = new CachingFontLocator(new FontconfigLocator());
+        var fonts = new CachingFontLocator(new RememberedFontLocator(new FontconfigLocator(), UserFolders.Cache));
         fonts.Prefetch("sans", language.Tag, bold: false);
         fonts.Prefetch("sans", language.Tag, bold: true);
 
