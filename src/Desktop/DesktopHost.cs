@@ -113,6 +113,7 @@ public sealed class DesktopHost
         if (_orientationBeforeWindow is { } asked) OnOrientation(asked);
         Mark("renderers");
 
+        if (_firstFrameError is { } failed) return Crashed(failed);
         if (_startProblem is { } start)
         {
             if (start.Logged) log.Error(start.Message);
@@ -194,31 +195,42 @@ public sealed class DesktopHost
         }
         _ui = new UiRenderer(_text, line => log.Warning(line));
         engine.Screen.OrientationRequested += OnOrientationBeforeWindow;
-        _startProblem = ChooseFirstScene(engine);
-        if (_startProblem == null)
+        try
         {
-            var area = Letterbox.Fit(windowW, windowH, engine.Screen.IsLandscape);
-            engine.Screen.SetSize(area.Width, area.Height);
-            _play?.BeforeFrame(engine);
-            _text.WithoutWindow = true;
-            engine.BeginFrame(1f / 60);
-            try
+            _startProblem = ChooseFirstScene(engine);
+            if (_startProblem == null)
             {
-                _ui.PrepareText(engine);
+                var area = Letterbox.Fit(windowW, windowH, engine.Screen.IsLandscape);
+                engine.Screen.SetSize(area.Width, area.Height);
+                _play?.BeforeFrame(engine);
+                _text.WithoutWindow = true;
+                engine.BeginFrame(1f / 60);
+                try
+                {
+                    _ui.PrepareText(engine);
+                }
+                catch (InvalidOperationException)
+                {
+                    // No system font: the built-in one waits for the window.
+                }
+                _ui.DecodePictures(engine);
+                _preparedArea = area;
+                Mark("first frame's logic");
             }
-            catch (InvalidOperationException)
-            {
-                // No system font: the built-in one waits for the window.
-            }
-            _ui.DecodePictures(engine);
-            _preparedArea = area;
-            Mark("first frame's logic");
+        }
+        catch (Exception e)
+        {
+            // Handled as an error of the frame loop once the window is there (logged whole, the store saved).
+            _firstFrameError = e;
         }
         engine.LeaveThread();
         return engine;
     }
 
     private ScreenOrientation? _orientationBeforeWindow;
+
+    /// <summary>What went wrong while the first frame was worked out on the worker, if anything.</summary>
+    private Exception? _firstFrameError;
 
     private void OnOrientationBeforeWindow(ScreenOrientation orientation) => _orientationBeforeWindow = orientation;
 
@@ -258,7 +270,7 @@ public sealed class DesktopHost
         var system = DesktopLanguage.Resolve(null, Environment.GetEnvironmentVariable);
         var language = asked != null ? DesktopLanguage.Resolve(asked, Environment.GetEnvironmentVariable) : system;
         // fontconfig answers for the regular and the bold face in the background while the engine is made.
-        var fonts = new CachingFontLocator(new FontconfigLocator());
+        var fonts = new CachingFontLocator(new RememberedFontLocator(new FontconfigLocator(), UserFolders.Cache));
         fonts.Prefetch("sans", language.Tag, bold: false);
         fonts.Prefetch("sans", language.Tag, bold: true);
 

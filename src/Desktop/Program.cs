@@ -1,9 +1,12 @@
+using Tiltfall.Desktop.Platform;
+
 namespace Tiltfall.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.Configure();
         StartupTrace.Mark("main");
         if (args.Length > 0 && args[0] == "validate-levels") return ValidateLevels.Run(args[1..]);
         if (args.Length > 0 && args[0] == "replay-check") return ReplayCheckCommand.Run(args[1..]);

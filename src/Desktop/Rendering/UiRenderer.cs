@@ -31,15 +31,18 @@ public sealed unsafe class UiRenderer : IDisposable
         _log = log;
     }
 
-    private sealed class TextureHandle(RlTexture texture)
+    /// <summary>A picture's texture; <see cref="Reduced"/> when it was uploaded smaller than the picture's own pixels.</summary>
+    private sealed class TextureHandle(RlTexture texture, bool reduced)
     {
         public readonly RlTexture Texture = texture;
+        public readonly bool Reduced = reduced;
     }
 
-    /// <summary>A picture read into memory, mipmaps made, waiting for its upload (see <see cref="DecodePictures"/>).</summary>
-    private sealed class DecodedPicture(Raylib_cs.Image image)
+    /// <summary>A picture read into memory and scaled, mipmaps made, waiting for its upload (see <see cref="DecodePictures"/>).</summary>
+    private sealed class DecodedPicture(Raylib_cs.Image image, bool reduced)
     {
         public Raylib_cs.Image Image = image;
+        public readonly bool Reduced = reduced;
     }
 
     public static RlColor ToRl(Color c) => new(
@@ -70,7 +73,8 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         var list = engine.UI.DrawList;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].graphic is Image { sprite: { hostHandle: null } picture }) picture.hostHandle = Decode(picture);
+            if (list[i].graphic is Image { sprite: { hostHandle: null } picture })
+                picture.hostHandle = Decode(picture, list[i].rect.width, list[i].rect.height);
     }
 
     private static string Family(Tiltfall.Engine.Text t) => TextFit.Family(t);
@@ -184,7 +188,7 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private void DrawSprite(Image image, Rect rect, Color color)
     {
-        if (!TryTexture(image.sprite!, out var tex)) return;
+        if (!TryTexture(image.sprite!, rect.width, rect.height, out var tex)) return;
         var dst = rect;
         if (image.preserveAspect && tex.Width > 0 && tex.Height > 0)
         {
@@ -196,18 +200,27 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// The GPU texture of a picture, loaded when first drawn (from its PNG file, or from its pixels). The smaller
-    /// copies for drawing it small are made on the CPU and uploaded with it: a software renderer (Mesa's llvmpipe)
-    /// compiles a blit pipeline on the first glGenerateMipmap, which cost the menu's first frame about 90 ms.
+    /// The GPU texture of a picture, loaded when first drawn (from its PNG file, or from its pixels) at the smallest
+    /// halving of its size that still covers the box it is drawn in (a 192-pixel icon drawn 40 pixels wide is uploaded
+    /// at 48): what a larger texture holds beyond that is never sampled, and a software renderer keeps every
+    /// texture in the process's memory. Drawn larger later (a bigger window), it is loaded again at its full size.
+    /// The smaller copies for drawing it small are made on the CPU and uploaded with it: a software renderer
+    /// (Mesa's llvmpipe) compiles a blit pipeline on the first glGenerateMipmap, which cost the menu's first frame
+    /// about 90 ms.
     /// </summary>
-    public bool TryTexture(Texture2D picture, out RlTexture texture)
+    public bool TryTexture(Texture2D picture, float drawnWidth, float drawnHeight, out RlTexture texture)
     {
         if (picture.hostHandle is TextureHandle h)
         {
             texture = h.Texture;
-            return texture.Id != 0;
+            if (!h.Reduced || (drawnWidth <= texture.Width + 0.5f && drawnHeight <= texture.Height + 0.5f)) return texture.Id != 0;
+            Raylib.UnloadTexture(texture);
+            _textures.Remove(texture);
+            picture.hostHandle = null;
+            drawnWidth = drawnHeight = float.PositiveInfinity;
         }
-        var im = picture.hostHandle is DecodedPicture decoded ? decoded.Image : Decode(picture).Image;
+        var decoded = picture.hostHandle as DecodedPicture ?? Decode(picture, drawnWidth, drawnHeight);
+        var im = decoded.Image;
         texture = default;
         if (im.Data != null)
         {
@@ -223,12 +236,23 @@ public sealed unsafe class UiRenderer : IDisposable
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             _textures.Add(texture);
         }
-        picture.hostHandle = new TextureHandle(texture);
+        picture.hostHandle = new TextureHandle(texture, decoded.Reduced && texture.Id != 0);
         return texture.Id != 0;
     }
 
-    /// <summary>The picture's pixels (from its PNG file, or its own) with their mipmaps; no data when it cannot be read.</summary>
-    private static DecodedPicture Decode(Texture2D picture)
+    /// <summary>How many times a picture of this size can be halved and still cover a box of the drawn size.</summary>
+    public static int Halvings(int width, int height, float drawnWidth, float drawnHeight)
+    {
+        int k = 0;
+        while (k < 8 && (width >> (k + 1)) >= MathF.Ceiling(drawnWidth) && (height >> (k + 1)) >= MathF.Ceiling(drawnHeight)) k++;
+        return k;
+    }
+
+    /// <summary>
+    /// The picture's pixels (from its PNG file, or its own), scaled down to the drawn size (see
+    /// <see cref="TryTexture"/>), with their mipmaps; no data when it cannot be read.
+    /// </summary>
+    private static DecodedPicture Decode(Texture2D picture, float drawnWidth, float drawnHeight)
     {
         var im = default(Raylib_cs.Image);
         if (picture.picture is { } pixels)
@@ -243,8 +267,18 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             im = Raylib.LoadImage(picture.file);
         }
-        if (im.Data != null) Raylib.ImageMipmaps(ref im);
-        return new DecodedPicture(im);
+        bool reduced = false;
+        if (im.Data != null)
+        {
+            int k = Halvings(im.Width, im.Height, drawnWidth, drawnHeight);
+            if (k > 0)
+            {
+                Raylib.ImageResize(ref im, im.Width >> k, im.Height >> k);
+                reduced = true;
+            }
+            Raylib.ImageMipmaps(ref im);
+        }
+        return new DecodedPicture(im, reduced);
     }
 
     private void DrawText(Tiltfall.Engine.Text text, UIDrawItem item)

@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using HarfBuzzSharp;
 using HbBuffer = HarfBuzzSharp.Buffer;
 
@@ -11,8 +12,15 @@ public readonly record struct ShapedGlyph(uint Glyph, int Cluster, int Advance, 
 /// into glyphs (kerning, ligatures, marks, Arabic joining forms) and hands glyph outlines to the rasterizer.
 /// Positions are in font units.
 /// </summary>
-public sealed class ShapingFace : IDisposable
+/// <remarks>
+/// The file is mapped into memory rather than read: only the parts HarfBuzz touches (the tables it shapes with, the
+/// outlines of the glyphs drawn) come into memory. HarfBuzz's own file opening reads the whole file, which for the
+/// CJK faces (a 20 MB collection each, regular and bold) kept 40 MB resident in a Japanese game.
+/// </remarks>
+public sealed unsafe class ShapingFace : IDisposable
 {
+    private readonly MemoryMappedFile? _file;
+    private readonly MemoryMappedViewAccessor? _view;
     private readonly Blob _blob;
     private readonly Face _face;
     private readonly HbBuffer _buffer = new();
@@ -22,7 +30,7 @@ public sealed class ShapingFace : IDisposable
 
     public ShapingFace(string path, int index)
     {
-        _blob = Blob.FromFile(path);
+        _blob = Map(path, out _file, out _view) ?? Blob.FromFile(path);
         _face = new Face(_blob, index);
         UnitsPerEm = Math.Max(16, _face.UnitsPerEm);
         Font = new HarfBuzzSharp.Font(_face);
@@ -56,5 +64,32 @@ public sealed class ShapingFace : IDisposable
         Font.Dispose();
         _face.Dispose();
         _blob.Dispose();
+        _view?.SafeMemoryMappedViewHandle.ReleasePointer();
+        _view?.Dispose();
+        _file?.Dispose();
+    }
+
+    /// <summary>A blob over the file mapped read-only; null when it cannot be mapped (HarfBuzz then reads it).</summary>
+    private static Blob? Map(string path, out MemoryMappedFile? file, out MemoryMappedViewAccessor? view)
+    {
+        file = null;
+        view = null;
+        try
+        {
+            long length = new FileInfo(path).Length;
+            if (length is <= 0 or > int.MaxValue) return null;
+            file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+            byte* start = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+            return new Blob((nint)(start + view.PointerOffset), (int)length, MemoryMode.ReadOnly, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            view?.Dispose();
+            file?.Dispose();
+            (file, view) = (null, null);
+            return null;
+        }
     }
 }

@@ -152,3 +152,94 @@ public class CachingFontLocatorTests
         Assert.Equal(1, inner.Calls);
     }
 }
+
+/// <summary>fontconfig's answers are kept from one start to the next, and asked again when they may have changed.</summary>
+public class RememberedFontLocatorTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tiltfall-fonts-" + Guid.NewGuid().ToString("N"));
+    private readonly string _font;
+
+    public RememberedFontLocatorTests()
+    {
+        Directory.CreateDirectory(_folder);
+        _font = Path.Combine(_folder, "Face.ttf");
+        File.WriteAllBytes(_font, [0]);
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private sealed class Fontconfig(string? answer) : IFontLocator
+    {
+        public int Calls;
+
+        public FontFileRef? Find(string family, string language, bool bold)
+        {
+            Calls++;
+            return answer == null ? null : new FontFileRef(answer, bold ? 1 : 0);
+        }
+    }
+
+    /// <summary>The answer a second start gets, and how often that start asked fontconfig.</summary>
+    private (FontFileRef? Answer, int Asked) SecondStart(string stampThen, string stampNow, Action? between = null)
+    {
+        var first = new Fontconfig(_font);
+        Assert.Equal(new FontFileRef(_font, 1), new RememberedFontLocator(first, _folder, stampThen).Find("sans", "de", bold: true));
+        between?.Invoke();
+        var second = new Fontconfig(_font);
+        var answer = new RememberedFontLocator(second, _folder, stampNow).Find("sans", "de", bold: true);
+        return (answer, second.Calls);
+    }
+
+    [Fact]
+    public void AUsualStartAsksFontconfigNothing()
+    {
+        var (answer, asked) = SecondStart("1", "1");
+        Assert.Equal(new FontFileRef(_font, 1), answer);
+        Assert.Equal(0, asked);
+    }
+
+    public static TheoryData<string, string> Changes => new()
+    {
+        { "fonts installed or the configuration changed", "stamp" },
+        { "the remembered file has gone", "gone" },
+        { "the cache file is damaged", "damaged" },
+        { "the cache file is not text", "binary" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AnAnswerThatMayHaveChangedIsAskedAgain(string why, string change)
+    {
+        string file = Path.Combine(_folder, RememberedFontLocator.FileName);
+        var (answer, asked) = SecondStart("1", change == "stamp" ? "2" : "1", change switch
+        {
+            "gone" => () => File.Move(_font, _font + ".old"),
+            "damaged" => () => File.AppendAllText(file, "half a line\n"),
+            "binary" => () => File.WriteAllBytes(file, [0xff, 0xfe, 0, 1, 2]),
+            _ => null,
+        });
+        Assert.True(asked == 1, why);
+        // Asked again, the answer is fontconfig's (here the same file name, whether or not it is there now).
+        Assert.Equal(new FontFileRef(_font, 1), answer);
+        // And it is kept for the start after.
+        var third = new Fontconfig(null);
+        if (change == "gone") File.Move(_font + ".old", _font);
+        Assert.Equal(new FontFileRef(_font, 1), new RememberedFontLocator(third, _folder, change == "stamp" ? "2" : "1").Find("sans", "de", true));
+        Assert.Equal(0, third.Calls);
+    }
+
+    [Fact]
+    public void NoAnswerIsNotKeptAndAnUnwritableFolderKeepsNothing()
+    {
+        var none = new Fontconfig(null);
+        Assert.Null(new RememberedFontLocator(none, _folder, "1").Find("sans", "ja", false));
+        Assert.False(File.Exists(Path.Combine(_folder, RememberedFontLocator.FileName)));
+
+        var blocked = Path.Combine(_folder, "blocked");
+        File.WriteAllText(blocked, "a file where the folder should be");
+        var logged = new List<string>();
+        var inner = new Fontconfig(_font);
+        Assert.Equal(new FontFileRef(_font, 0), new RememberedFontLocator(inner, Path.Combine(blocked, "cache"), "1", logged.Add).Find("sans", "ja", false));
+        Assert.Single(logged);
+    }
+}
