@@ -14,6 +14,8 @@ internal sealed class PhysicsBody
 {
     public readonly PhysicsScene Scene;
     public readonly GameObject Owner;
+    /// <summary>The owner's transform (an object keeps its transform for life).</summary>
+    public readonly Transform Transform;
     public readonly RigidBody Body;
     public readonly Rigidbody? Rigidbody;
     public readonly List<Collider> Colliders = new(1);
@@ -27,6 +29,7 @@ internal sealed class PhysicsBody
         {
             Scene = scene;
             Owner = owner;
+            Transform = owner.transform;
             Rigidbody = rb;
             Body = scene.World.CreateRigidBody();
             Body.Tag = this;
@@ -360,7 +363,7 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            var t = b.Owner.transform;
+            var t = b.Transform;
             // Each of Jitter2's pose setters takes the body out of its broad-phase tree and puts it back in: a gliding
             // hole (a static body that only moves) would pay for that twice a step, so a static body is given only
             // the part of its pose that changed. Either setter discards the body's saved contacts and wakes what
@@ -391,7 +394,7 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         {
             var f = _forces[i];
             var link = RigidbodyOf(f.gameObject)?._link;
-            if (link == null || !link.IsDynamic) continue;
+            if (link == null || link.Body.MotionType != MotionType.Dynamic) continue;
             var force = PhysicsBody.ToJ(f.force);
             link.Body.AddForce(force);
         }
@@ -400,8 +403,10 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (!b.IsDynamic) continue;
-            var t = b.Owner.transform;
+            // Jitter2's own motion type is the rigid body's (its settings are applied whenever they change), and
+            // it sits with the pose read next, where the component would be one more object to fetch.
+            if (b.Body.MotionType != MotionType.Dynamic) continue;
+            var t = b.Transform;
             t.SetPoseFromPhysics(PhysicsBody.ToV(b.Body.Position), Quaternion.Normalize(PhysicsBody.ToQ(b.Body.Orientation)));
             b.SyncedVersion = t._moveVersion;
         }
