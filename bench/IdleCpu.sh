@@ -18,7 +18,8 @@ dotnet build -c Release -v q -nologo src/Desktop >/dev/null
 here=$PWD/src/Desktop/bin/Release/net10.0/tiltfall
 [ ${#games[@]} -eq 0 ] && games=("$here")
 out=$(mktemp -d)
-trap 'rm -rf "$out"' EXIT
+# Whatever happens (a game that did not start, an interrupt), no game of this run is left behind.
+trap 'pkill -TERM -f -- "--prefs $out/prefs" 2>/dev/null || true; rm -rf "$out"' EXIT
 export TILTFALL_AUDIO=off
 ticks=$(getconf CLK_TCK)
 cpu() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
@@ -34,7 +35,7 @@ for ((r = 1; r <= rounds; r++)); do
   sleep 5
   game_pids=(); start=()
   for i in "${!games[@]}"; do
-    p=$(pgrep -n -f "^${games[$i]} --prefs $out/prefs$i\$")
+    p=$(pgrep -n -f "^${games[$i]} --prefs $out/prefs$i\$") || { echo "IdleCpu: ${games[$i]} did not start" >&2; exit 1; }
     game_pids+=("$p"); start+=("$(cpu "$p")")
   done
   sleep "$seconds"
