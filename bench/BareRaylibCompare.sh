@@ -8,7 +8,7 @@
 # and plays it (--play: consent answered, intro dismissed, the device swinging), and the run fails if the level
 # was not in play (time scale not 1, no ball moved, a ball caught). The preferences folder is made once, with the
 # consent question answered, so that no run shows it.
-# Prints every run, then the medians and the ratios game / bare: frames per second (also the median of each
+# Prints every run (with its frame's split into the program's own work, drawing calls and presenting), then the medians and the ratios game / bare: frames per second (also the median of each
 # round's own ratio), time to first frame and peak RSS (/usr/bin/time -v's maximum resident set size). Release
 # builds of both are made first.
 set -euo pipefail
@@ -33,8 +33,11 @@ w=${window%x*}; h=${window#*x}
 screen="-screen 0 $((w + 64))x$((h + 64))x24"
 export TILTFALL_AUDIO=off
 mkdir -p "$out/prefs"
-# One short run answers the consent question and saves the preferences.
+# One short run answers the consent question and saves the preferences; a second one starts as a player's usual
+# start does (the first start of a build compiles all of the game's methods, and the JIT profile it leaves makes the
+# start after it compile them again: the measured runs are the starts after those, like every start of a player).
 xvfb-run -a -s "$screen" "$game" --prefs "$out/prefs" --level e0s0 --play --frames 30 >/dev/null 2>&1 || true
+xvfb-run -a -s "$screen" "$game" --prefs "$out/prefs" --frames 30 >/dev/null 2>&1 || true
 game_args=(--prefs "$out/prefs" --window "$window")
 [ "$what" != menu ] && game_args+=(--level "$what" --play)
 
@@ -44,6 +47,9 @@ run() { # name, command...
     echo "$name failed:" >&2; grep -v "^warning" "$out/stderr" >&2 || true; exit 1
   fi
   echo "$name $(grep "frames=" "$out/stdout") $(tail -1 "$out/time")"
+  # Where each frame's time went: the program's own work and drawing calls, and presenting (the driver).
+  grep -q "split" "$out/stdout" && echo "    ($name) $(grep "split" "$out/stdout" | sed 's/^[^:]*: //')"
+  return 0
 }
 echo "$what at $window, $rounds rounds of $frames frames"
 for ((i = 1; i <= rounds; i++)); do

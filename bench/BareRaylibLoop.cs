@@ -109,6 +109,8 @@ public static class BareRaylibLoop
             (new(-fieldWidth / 2 + 0.1f, 0, 0.2f), new(0.2f, FieldHeight, 0.4f)),
         ];
         var frameMs = new double[frames];
+        // Each frame's presenting (EndDrawing: the swap, waiting for the rasteriser), as the game's split line shows it.
+        var presentMs = new double[frames];
         var clock = Stopwatch.StartNew();
         double firstFrameSeconds = 0;
         long last = clock.ElapsedTicks;
@@ -162,7 +164,9 @@ public static class BareRaylibLoop
                 Raylib.ExportImage(shot, screenshot);
                 Raylib.UnloadImage(shot);
             }
+            long drawn = clock.ElapsedTicks;
             Raylib.EndDrawing();
+            presentMs[f] = (clock.ElapsedTicks - drawn) * 1000.0 / Stopwatch.Frequency;
 
             long now = clock.ElapsedTicks;
             if (f == 0) firstFrameSeconds = SecondsSinceProcessStart();
@@ -174,6 +178,16 @@ public static class BareRaylibLoop
         Raylib.UnloadModel(sphere);
         Raylib.CloseWindow();
         Console.WriteLine(BareFrameReport.Format(frameMs, firstFrameSeconds, "bare-raylib balls=" + balls));
+        if (frames > 1)
+        {
+            // Medians of the drawn frames after the first: the loop's own work and drawing calls, and presenting.
+            var cpu = new double[frames - 1];
+            var present = presentMs[1..];
+            for (int i = 1; i < frames; i++) cpu[i - 1] = frameMs[i] - presentMs[i];
+            Array.Sort(cpu);
+            Array.Sort(present);
+            Console.WriteLine(FormattableString.Invariant($"bare-raylib split: work+draw-calls={cpu[cpu.Length / 2]:F3}ms present={present[present.Length / 2]:F3}ms"));
+        }
         return 0;
     }
 
