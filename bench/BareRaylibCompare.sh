@@ -33,9 +33,9 @@ w=${window%x*}; h=${window#*x}
 screen="-screen 0 $((w + 64))x$((h + 64))x24"
 export TILTFALL_AUDIO=off
 mkdir -p "$out/prefs"
-# One short run answers the consent question and saves the preferences; a second one starts as a player's usual
-# start does (the first start of a build compiles all of the game's methods, and the JIT profile it leaves makes the
-# start after it compile them again: the measured runs are the starts after those, like every start of a player).
+# One short run answers the consent question and saves the preferences, a second one follows it: the first start of
+# a build compiles all of the game's methods and leaves a larger JIT profile, which the next start still plays back;
+# the measured runs are the starts after those, as a player's usual start is.
 xvfb-run -a -s "$screen" "$game" --prefs "$out/prefs" --level e0s0 --play --frames 30 >/dev/null 2>&1 || true
 xvfb-run -a -s "$screen" "$game" --prefs "$out/prefs" --frames 30 >/dev/null 2>&1 || true
 game_args=(--prefs "$out/prefs" --window "$window")
