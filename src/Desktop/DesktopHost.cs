@@ -55,18 +55,14 @@ public sealed class DesktopHost
             return 1;
         }
         // From here on a SIGTERM, SIGINT or SIGHUP ends the game through the quit path (see QuitSignals).
-        Mark("  display check");
         using var signals = _signals = QuitSignals.Listen();
-        Mark("  signals");
         // The window is the longest wait of the start (GLX and the renderer's set-up) and can only be opened on
         // this thread, so this thread opens it at once; everything else is made on workers meanwhile.
         Task.Run(StartCompiling);
         bool landscape = _options.Landscape;
         int width = landscape ? PortraitHeight : PortraitWidth, height = landscape ? PortraitWidth : PortraitHeight;
         // raylib's log is the game's before anything of raylib runs (the audio device opens on the worker).
-        Mark("  compile started");
         RaylibLog.Install();
-        Mark("  raylib log");
         var (windowW, windowH) = _options.WindowSize ?? (width, height);
         var making = Task.Run(() => MakeEngineAndFirstFrame(width, height, windowW, windowH));
 
