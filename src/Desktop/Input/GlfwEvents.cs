@@ -37,8 +37,7 @@ public static unsafe class GlfwEvents
             if (!OperatingSystem.IsLinux()) { Problem = "only on Linux"; return; }
             var (path, loadBase, symbols) = RaylibSymbols();
             if (path == null) { Problem = "raylib's library is not mapped"; return; }
-            string[] needed = ["glfwSetMouseButtonCallback", "glfwSetKeyCallback", "MouseButtonCallback", "KeyCallback", "GetWindowHandle"];
-            if (!needed.All(symbols.ContainsKey)) { Problem = "raylib's library has no symbol table for GLFW"; return; }
+            if (!CallbackFunctions.All(symbols.ContainsKey)) { Problem = "raylib's library has no symbol table for GLFW"; return; }
             // The exported function must sit where the table says: then the table belongs to the loaded library.
             var lib = NativeLibrary.Load(path);
             if (NativeLibrary.GetExport(lib, "GetWindowHandle") != loadBase + (nint)symbols["GetWindowHandle"]) { Problem = "the symbol table does not match"; return; }
@@ -94,9 +93,12 @@ public static unsafe class GlfwEvents
         _raylibKey(window, key, scancode, action, mods);
     }
 
-    /// <summary>Every function of raylib's library the desktop host finds in its symbol table.</summary>
-    internal static readonly string[] RaylibFunctions =
-        ["glfwSetMouseButtonCallback", "glfwSetKeyCallback", "MouseButtonCallback", "KeyCallback", "GetWindowHandle", "glfwWaitEventsTimeout"];
+    /// <summary>What putting the callbacks in place needs from raylib's symbol table.</summary>
+    private static readonly string[] CallbackFunctions =
+        ["glfwSetMouseButtonCallback", "glfwSetKeyCallback", "MouseButtonCallback", "KeyCallback", "GetWindowHandle"];
+
+    /// <summary>Every function of raylib's library the desktop host finds in its symbol table (the timed wait's too).</summary>
+    internal static readonly string[] RaylibFunctions = [.. CallbackFunctions, "glfwWaitEventsTimeout"];
 
     private static (string? Path, nint Base, Dictionary<string, ulong> Symbols)? _raylib;
 
