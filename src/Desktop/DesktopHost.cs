@@ -11,7 +11,8 @@ namespace Tiltfall.Desktop;
 
 /// <summary>
 /// The desktop program: one window (portrait 540×960, landscape 960×540, resizable, letterboxed, F11 for full
-/// screen), the engine's frame loop in it, and the devices feeding it. Every raylib call happens on this thread.
+/// screen), the engine's frame loop in it, and the devices feeding it. The window, the GL context and the input are
+/// this thread's alone; a frame's logic may run on another thread while this one presents (see LogicAhead).
 /// </summary>
 public sealed class DesktopHost
 {
@@ -302,7 +303,7 @@ public sealed class DesktopHost
         _text = new TextRenderer(fonts, language.Tag, line => log.Warning(line), line => log.Debug(line));
         _text.Preload("sans");
         _text.Preload("sans", bold: true);
-        _platform.LanguageChanged += now => _text.SetLanguage(now.Tag);
+        _platform.LanguageChanged += now => LogicAhead.OnWindowThread(() => _text.SetLanguage(now.Tag));
         Mark("fonts");
         return engine;
     }
@@ -318,7 +319,9 @@ public sealed class DesktopHost
         Raylib.CloseWindow();
     }
 
-    private void OnOrientation(ScreenOrientation orientation)
+    private void OnOrientation(ScreenOrientation orientation) => LogicAhead.OnWindowThread(() => TurnWindow(orientation));
+
+    private void TurnWindow(ScreenOrientation orientation)
     {
         bool landscape = orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
         if (_fullscreen) return; // full screen keeps the monitor's shape; the game area is letterboxed instead
@@ -353,7 +356,7 @@ public sealed class DesktopHost
         var stats = new FrameStats(frames ?? 1);
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
-        float dt = 1f / 60f;
+        double ms = 0;
         int frame = 0;
         int exit = 0;
         // Garbage made on this thread per frame, counted after a warm-up (the game aims at none in steady play).
@@ -366,6 +369,10 @@ public sealed class DesktopHost
         ulong onScreen = 0;
         bool anyDrawn = false;
         int drawn = 0;
+        // The logic's clock: each frame's logic steps the game by the time since the one before it ran.
+        long lastLogic = last;
+        using var ahead = _ahead = new LogicAhead(RunLogicAhead);
+        bool logicDoneAhead = false;
         while (!Raylib.WindowShouldClose() && !_platform.QuitRequested && !_engine.QuitRequested && _signals?.Received == null)
         {
             if (_input.FullscreenToggleRequested) ToggleFullscreen();
@@ -377,13 +384,14 @@ public sealed class DesktopHost
 
             // The first frame's logic ran while the window opened, for a game area of the size asked for: when the
             // window has that size the frame is only drawn here (its input is none: there was no window to give any).
-            bool prepared = frame == 0 && _preparedArea == area;
+            // A frame whose logic ran while the one before it was presented is only drawn here as well.
+            bool prepared = (frame == 0 && _preparedArea == area) || logicDoneAhead;
             _preparedArea = null;
+            logicDoneAhead = false;
             if (!prepared)
             {
-                _input.Sample(_engine, area, dt);
-                _play?.BeforeFrame(_engine);
-                _engine.SetFocus(Raylib.IsWindowFocused());
+                float dt = LogicStep(clock, ref lastLogic);
+                SampleInput(area, dt);
                 if (frame == 0) Mark("  input");
                 _engine.BeginFrame(dt);
             }
@@ -411,14 +419,36 @@ public sealed class DesktopHost
                 if (frames is { } n && frame == n && _options.Screenshot is { } file)
                 {
                     // The picture's encoding is not a frame's garbage: the count stops before it.
-                    allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+                    allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread() + ahead.AllocatedBytes;
                     countedFrames = frame - 1;
                     exit = SaveScreenshot(file);
                 }
                 RestoreWindowDrawing(fbW, fbH);
                 long drawDone = clock.ElapsedTicks;
-                Raylib.EndDrawing();
-                stats.AddSplit(logicDone - last, drawDone - logicDone, clock.ElapsedTicks - drawDone);
+                // Not after the first frame: its presenting is the start-up's end, and what follows it comes after.
+                bool more = frame > 1 && (frames is not { } limit0 || frame < limit0);
+                if (more && LogicWantedAhead(ms))
+                {
+                    // raylib's EndDrawing in its parts, with the next frame's logic started between the event
+                    // poll and the swap: its input is read before the swap rather than after it.
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.PollInputEvents();
+                    var next = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _engine.Screen.IsLandscape);
+                    ScreenCapture.GameArea = next;
+                    _engine.Screen.SetSize(next.Width, next.Height);
+                    _aheadDt = LogicStep(clock, ref lastLogic);
+                    SampleInput(next, _aheadDt);
+                    ahead.Begin();
+                    Raylib.SwapScreenBuffer();
+                    ahead.Finish();
+                    logicDoneAhead = true;
+                    stats.AddSplit(ahead.LastRunTicks, drawDone - logicDone, clock.ElapsedTicks - drawDone);
+                }
+                else
+                {
+                    Raylib.EndDrawing();
+                    stats.AddSplit(logicDone - last, drawDone - logicDone, clock.ElapsedTicks - drawDone);
+                }
                 onScreen = signature;
                 anyDrawn = true;
                 drawn++;
@@ -435,9 +465,8 @@ public sealed class DesktopHost
             }
 
             long now = clock.ElapsedTicks;
-            double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
+            ms = (now - last) * 1000.0 / Stopwatch.Frequency;
             last = now;
-            dt = (float)Math.Clamp(ms / 1000.0, 0.0001, 0.25);
             if (frame == 1)
             {
                 stats.MarkFirstFrame();
@@ -446,7 +475,7 @@ public sealed class DesktopHost
                 _world ??= new WorldRenderer();
             }
             stats.Add(ms);
-            if (frame == warmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == warmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread() + ahead.AllocatedBytes;
             if (frames is { } limit && frame >= limit) break;
         }
         if (frames != null)
@@ -454,7 +483,7 @@ public sealed class DesktopHost
             // Read before the report is formatted: formatting allocates (its first use on this thread rents buffers).
             if (allocatedAtEnd < 0)
             {
-                allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+                allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread() + ahead.AllocatedBytes;
                 countedFrames = frame;
             }
             long allocated = allocatedAtEnd - allocatedAtWarm;
@@ -471,6 +500,37 @@ public sealed class DesktopHost
         }
         return exit;
     }
+
+    private LogicAhead? _ahead;
+    private float _aheadDt;
+
+    /// <summary>The time since the last frame's logic ran (at most a quarter second), and the clock moved on.</summary>
+    private static float LogicStep(Stopwatch clock, ref long lastLogic)
+    {
+        long now = clock.ElapsedTicks;
+        double seconds = (now - lastLogic) / (double)Stopwatch.Frequency;
+        lastLogic = now;
+        return (float)Math.Clamp(seconds, 0.0001, 0.25);
+    }
+
+    /// <summary>The devices read into the engine for a frame of <paramref name="dt"/> seconds (window thread only).</summary>
+    private void SampleInput(PixelRect area, float dt)
+    {
+        _input.Sample(_engine, area, dt);
+        _play?.BeforeFrame(_engine);
+        _engine.SetFocus(Raylib.IsWindowFocused());
+    }
+
+    private void RunLogicAhead() => _engine.BeginFrame(_aheadDt);
+
+    /// <summary>
+    /// Whether the next frame's logic runs while this one is presented. It does when the frame rate is not held by
+    /// the display (a measured run draws as fast as it can) or the last frame came late for it: then the swap's
+    /// wait for the rasteriser is the time the logic needs. A frame that keeps up reads its input after the swap,
+    /// as late as it can.
+    /// </summary>
+    private bool LogicWantedAhead(double lastFrameMs) =>
+        _options.Frames != null || lastFrameMs > _framePeriod * 1000 * 1.05;
 
     private void DrawGameArea(PixelRect area, int fbW, int fbH)
     {

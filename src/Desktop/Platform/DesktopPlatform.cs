@@ -98,10 +98,10 @@ public sealed class DesktopPlatform : IPlatform, ILanguageChooser
 
     public string ClipboardText
     {
-        get => HasWindow ? Raylib.GetClipboardText_() ?? "" : _clipboardWithoutWindow;
+        get => HasWindow ? LogicAhead.OnWindowThread(() => Raylib.GetClipboardText_() ?? "") : _clipboardWithoutWindow;
         set
         {
-            if (HasWindow) Raylib.SetClipboardText(value ?? "");
+            if (HasWindow) LogicAhead.OnWindowThread(() => Raylib.SetClipboardText(value ?? ""));
             else _clipboardWithoutWindow = value ?? "";
         }
     }
@@ -112,5 +112,5 @@ public sealed class DesktopPlatform : IPlatform, ILanguageChooser
     /// The frame being presented. Called from a routine waiting for the end of the frame (as the game does), this
     /// is the picture about to be shown; called elsewhere it is the back buffer as it stands.
     /// </summary>
-    public Picture? CaptureScreen() => HasWindow ? ScreenCapture.Capture() : null;
+    public Picture? CaptureScreen() => HasWindow ? LogicAhead.OnWindowThread(ScreenCapture.Capture) : null;
 }

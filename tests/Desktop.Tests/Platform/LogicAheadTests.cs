@@ -1,0 +1,69 @@
+using Tiltfall.Desktop.Platform;
+
+namespace Tiltfall.Desktop.Tests.Platform;
+
+public class LogicAheadTests
+{
+    [Fact]
+    public void WhatTheLogicAsksOfTheWindowRunsOnTheWindowThreadBeforeTheFrameIsTaken()
+    {
+        int window = Environment.CurrentManagedThreadId;
+        var seen = new List<string>();
+        int logicThread = -1, handedThread = -1;
+        using var ahead = new LogicAhead(() =>
+        {
+            logicThread = Environment.CurrentManagedThreadId;
+            seen.Add("logic starts");
+            // The clipboard, a screen capture, the window turning: the window's thread does them, and the
+            // logic goes on with the answer.
+            string answer = LogicAhead.OnWindowThread(() =>
+            {
+                handedThread = Environment.CurrentManagedThreadId;
+                seen.Add("on the window thread");
+                return "clipboard";
+            });
+            seen.Add("logic has " + answer);
+        });
+        for (int frame = 0; frame < 3; frame++)
+        {
+            seen.Clear();
+            ahead.Begin();
+            Thread.Sleep(5); // the swap
+            ahead.Finish();
+            Assert.Equal(["logic starts", "on the window thread", "logic has clipboard"], seen);
+            Assert.NotEqual(window, logicThread);
+            Assert.Equal(window, handedThread);
+        }
+        // Not inside a run, the call is made where it stands.
+        Assert.Equal(window, LogicAhead.OnWindowThread(() => Environment.CurrentManagedThreadId));
+    }
+
+    [Fact]
+    public void ErrorsReachTheThreadThatWaitsForThem()
+    {
+        bool throwInLogic = true;
+        Exception? seenByLogic = null;
+        using var ahead = new LogicAhead(() =>
+        {
+            if (throwInLogic) throw new InvalidDataException("level file damaged");
+            try
+            {
+                LogicAhead.OnWindowThread(() => throw new IOException("clipboard gone"));
+            }
+            catch (IOException e)
+            {
+                seenByLogic = e;
+            }
+        });
+        // The logic's own error comes out of Finish, on the window's thread, where the loop's crash path is.
+        ahead.Begin();
+        var error = Assert.Throws<InvalidDataException>(ahead.Finish);
+        Assert.Equal("level file damaged", error.Message);
+
+        // A handed action's error goes back to the logic that asked, and the next frame runs as usual.
+        throwInLogic = false;
+        ahead.Begin();
+        ahead.Finish();
+        Assert.Equal("clipboard gone", seenByLogic?.Message);
+    }
+}
