@@ -59,13 +59,13 @@ public sealed class DesktopHost
         using var signals = _signals = QuitSignals.Listen();
         // The window is the longest wait of the start (GLX and the renderer's set-up) and can only be opened on
         // this thread, so this thread opens it at once; everything else is made on workers meanwhile.
-        Task.Run(StartCompiling);
+        StartThread.Run("compiling", StartCompiling);
         bool landscape = _options.Landscape;
         int width = landscape ? PortraitHeight : PortraitWidth, height = landscape ? PortraitWidth : PortraitHeight;
         // raylib's log is the game's before anything of raylib runs (the audio device opens on the worker).
         RaylibLog.Install();
         var (windowW, windowH) = _options.WindowSize ?? (width, height);
-        var making = Task.Run(() => MakeEngineAndFirstFrame(width, height, windowW, windowH));
+        var making = StartThread.Run("start", () => MakeEngineAndFirstFrame(width, height, windowW, windowH));
 
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_options.Frames == null) flags |= ConfigFlags.VSyncHint;

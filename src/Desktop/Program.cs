@@ -11,11 +11,12 @@ public static class Program
         if (args.Length > 0 && args[0] == "validate-levels") return ValidateLevels.Run(args[1..]);
         if (args.Length > 0 && args[0] == "replay-check") return ReplayCheckCommand.Run(args[1..]);
         var options = CommandLine.Parse(args, out var error);
-        // The game's sounds are synthesised (or read from the cache) on a worker from the very start
-        // (not for --version or --help, which touch nothing).
+        // The X server is asked whether it answers, and the game's sounds are synthesised (or read from the cache), on
+        // workers from the very start (not for --version or --help, which touch nothing).
         if (options is { Version: false, Help: false })
         {
-            Task.Run(GameSounds.Prepare);
+            DisplayCheck.StartAsking();
+            StartThread.Run("sounds", GameSounds.Prepare);
             StartupTrace.Mark("sounds started");
         }
         if (options == null)

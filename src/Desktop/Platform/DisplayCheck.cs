@@ -53,17 +53,40 @@ public static class DisplayCheck
         });
     }
 
+    private static Task<Answer>? _early;
+    private static string? _earlyDisplay;
+
+    /// <summary>
+    /// Starts asking the X server that DISPLAY names, on a thread of its own, at the very start of the program: the
+    /// answer is there when the window is about to open (<see cref="Problem"/> takes it), and the start does not wait
+    /// for the X11 library to load and the server to answer.
+    /// </summary>
+    public static void StartAsking()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return;
+        _earlyDisplay = display;
+        _early = AskOnThread(display);
+    }
+
     /// <summary>Opens and closes a connection to the X server <paramref name="display"/> names, waiting at most <see cref="Patience"/>.</summary>
     private static Answer TryXServer(string display)
+    {
+        var asking = display == _earlyDisplay && _early is { } early ? early : AskOnThread(display);
+        return asking.Wait(Patience) ? asking.Result : Answer.Silent;
+    }
+
+    // XOpenDisplay may wait on a remote host for minutes: it is asked on a thread that the process does not wait for.
+    private static Task<Answer> AskOnThread(string display) => StartThread.Run("display check", () => Ask(display));
+
+    private static Answer Ask(string display)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return Answer.NoX11Library;
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var openAddress)
             || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closeAddress))
             return Answer.NoX11Library;
-        // XOpenDisplay may wait on a remote host for minutes: ask on a worker and stop waiting after a while (the
-        // process ends soon after, with the worker).
-        var asking = Task.Run(() => Ask(openAddress, closeAddress, display));
-        return asking.Wait(Patience) ? asking.Result : Answer.Silent;
+        return Ask(openAddress, closeAddress, display);
     }
 
     private static unsafe Answer Ask(nint openAddress, nint closeAddress, string display)
