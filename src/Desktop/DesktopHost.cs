@@ -25,7 +25,8 @@ public sealed class DesktopHost
     private TextRenderer _text = null!;
     private WorldRenderer? _world;
     private UiRenderer _ui = null!;
-    private readonly DesktopInput _input = new();
+    // Made on the start's worker: its collections' generic code is compiled at run time, off the way to the window.
+    private DesktopInput _input = null!;
     private bool _fullscreen;
     private PlayRun? _play;
 
@@ -179,6 +180,7 @@ public sealed class DesktopHost
     /// </summary>
     private GameEngine MakeEngineAndFirstFrame(int width, int height, int windowW, int windowH)
     {
+        _input = new DesktopInput();
         var engine = MakeEngine(width, height);
         engine.MakeCurrent();
         var log = engine.Log;

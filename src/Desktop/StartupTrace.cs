@@ -12,12 +12,13 @@ internal static class StartupTrace
 {
     public static readonly bool On = Environment.GetEnvironmentVariable("TILTFALL_TRACE_STARTUP") == "1";
 
-    private static readonly ConcurrentQueue<(string What, long At, int Thread, int Methods, double JitMs)> Marks = new();
+    // Made only when tracing: a generic queue of a tuple is compiled at run time, a millisecond or two of the start.
+    private static readonly ConcurrentQueue<(string What, long At, int Thread, int Methods, double JitMs)>? Marks = On ? new() : null;
 
     public static void Mark(string what)
     {
         if (!On) return;
-        Marks.Enqueue((what, Stopwatch.GetTimestamp(), Environment.CurrentManagedThreadId,
+        Marks!.Enqueue((what, Stopwatch.GetTimestamp(), Environment.CurrentManagedThreadId,
             (int)System.Runtime.JitInfo.GetCompiledMethodCount(true), System.Runtime.JitInfo.GetCompilationTime(true).TotalMilliseconds));
     }
 
@@ -27,7 +28,7 @@ internal static class StartupTrace
         if (!On) return;
         long now = Stopwatch.GetTimestamp();
         double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        while (Marks.TryDequeue(out var m))
+        while (Marks!.TryDequeue(out var m))
         {
             double at = sinceStart - Stopwatch.GetElapsedTime(m.At, now).TotalMilliseconds;
             Console.Error.WriteLine($"startup {m.What}: {at:0} ms (thread {m.Thread}; jit on it: {m.Methods} methods, {m.JitMs:0} ms)");

@@ -53,7 +53,8 @@ public static class DisplayCheck
         });
     }
 
-    private static Task<Answer>? _early;
+    // The answer goes boxed: a task of an object is compiled ahead of time, one of this enum at run time on the way to the window.
+    private static Task<object>? _early;
     private static string? _earlyDisplay;
 
     /// <summary>
@@ -74,11 +75,11 @@ public static class DisplayCheck
     private static Answer TryXServer(string display)
     {
         var asking = display == _earlyDisplay && _early is { } early ? early : AskOnThread(display);
-        return asking.Wait(Patience) ? asking.Result : Answer.Silent;
+        return asking.Wait(Patience) ? (Answer)asking.Result : Answer.Silent;
     }
 
     // XOpenDisplay may wait on a remote host for minutes: it is asked on a thread that the process does not wait for.
-    private static Task<Answer> AskOnThread(string display) => StartThread.Run("display check", () => Ask(display));
+    private static Task<object> AskOnThread(string display) => StartThread.Run<object>("display check", () => Ask(display));
 
     private static Answer Ask(string display)
     {
