@@ -373,7 +373,7 @@ public sealed class DesktopHost
         int drawn = 0;
         // The logic's clock: each frame's logic steps the game by the time since the one before it ran.
         long lastLogic = last;
-        using var ahead = _ahead = new LogicAhead(RunLogicAhead);
+        using var ahead = new LogicAhead(RunLogicAhead);
         bool logicDoneAhead = false;
         while (!Raylib.WindowShouldClose() && !_platform.QuitRequested && !_engine.QuitRequested && _signals?.Received == null)
         {
@@ -503,7 +503,6 @@ public sealed class DesktopHost
         return exit;
     }
 
-    private LogicAhead? _ahead;
     private float _aheadDt;
 
     /// <summary>The time since the last frame's logic ran (at most a quarter second), and the clock moved on.</summary>
