@@ -379,10 +379,7 @@ public sealed class DesktopHost
         {
             if (_input.FullscreenToggleRequested) ToggleFullscreen();
             int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
-            var area = Letterbox.Fit(fbW, fbH, _engine.Screen.IsLandscape);
-            ScreenCapture.GameArea = area;
-            _engine.Screen.SetSize(area.Width, area.Height);
-            _engine.Screen.dpi = 96 * Raylib.GetWindowScaleDPI().X;
+            var area = TakeGameArea(fbW, fbH);
 
             // The first frame's logic ran while the window opened, for a game area of the size asked for: when the
             // window has that size the frame is only drawn here (its input is none: there was no window to give any).
@@ -435,9 +432,7 @@ public sealed class DesktopHost
                     // poll and the swap: its input is read before the swap rather than after it.
                     Rlgl.DrawRenderBatchActive();
                     Raylib.PollInputEvents();
-                    var next = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _engine.Screen.IsLandscape);
-                    ScreenCapture.GameArea = next;
-                    _engine.Screen.SetSize(next.Width, next.Height);
+                    var next = TakeGameArea(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                     _aheadDt = LogicStep(clock, ref lastLogic);
                     SampleInput(next, _aheadDt);
                     ahead.Begin();
@@ -504,6 +499,16 @@ public sealed class DesktopHost
     }
 
     private float _aheadDt;
+
+    /// <summary>The game area in a framebuffer of this size, given to the engine's screen and the screen capture.</summary>
+    private PixelRect TakeGameArea(int fbW, int fbH)
+    {
+        var area = Letterbox.Fit(fbW, fbH, _engine.Screen.IsLandscape);
+        ScreenCapture.GameArea = area;
+        _engine.Screen.SetSize(area.Width, area.Height);
+        _engine.Screen.dpi = 96 * Raylib.GetWindowScaleDPI().X;
+        return area;
+    }
 
     /// <summary>The time since the last frame's logic ran (at most a quarter second), and the clock moved on.</summary>
     private static float LogicStep(Stopwatch clock, ref long lastLogic)
