@@ -73,6 +73,7 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(flags);
         Mark("opening the window");
         Raylib.InitWindow(windowW, windowH, Application.ProductName);
+        DisplayCheck.Release();
         Mark("window");
         _engine = making.GetAwaiter().GetResult();
         _engine.MakeCurrent();

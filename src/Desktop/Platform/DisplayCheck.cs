@@ -53,6 +53,25 @@ public static class DisplayCheck
         });
     }
 
+    // The connection the check keeps open until the window has its own, and XCloseDisplay to close it with.
+    private static readonly object HeldLock = new();
+    private static nint _held, _heldClose;
+    private static bool _released;
+
+    /// <summary>
+    /// Closes the connection the check kept open; call once the window is open (or will not be). A check that is
+    /// still waiting for its server then closes its connection as soon as it has one.
+    /// </summary>
+    public static unsafe void Release()
+    {
+        lock (HeldLock)
+        {
+            _released = true;
+            if (_held != 0) ((delegate* unmanaged<nint, int>)_heldClose)(_held);
+            _held = 0;
+        }
+    }
+
     // The answer goes boxed: a task of an object is compiled ahead of time, one of this enum at run time on the way to the window.
     private static Task<object>? _early;
     private static string? _earlyDisplay;
@@ -99,7 +118,20 @@ public static class DisplayCheck
         {
             nint connection = open((byte*)name);
             if (connection == 0) return Answer.Refused;
-            close(connection);
+            // Kept open until the window's own connection is made (Release): an X server whose last client
+            // leaves resets itself (Xvfb, by default, takes ~70 ms over it), and the window would wait for that.
+            lock (HeldLock)
+            {
+                if (_released || _held != 0)
+                {
+                    close(connection);
+                }
+                else
+                {
+                    _held = connection;
+                    _heldClose = closeAddress;
+                }
+            }
             return Answer.Opened;
         }
         finally
