@@ -198,6 +198,7 @@ public sealed class DesktopHost
         try
         {
             _startProblem = ChooseFirstScene(engine);
+            Mark("  first scene chosen");
             if (_startProblem == null)
             {
                 var area = Letterbox.Fit(windowW, windowH, engine.Screen.IsLandscape);
@@ -205,6 +206,7 @@ public sealed class DesktopHost
                 _play?.BeforeFrame(engine);
                 _text.WithoutWindow = true;
                 engine.BeginFrame(1f / 60);
+                Mark("  first update");
                 try
                 {
                     _ui.PrepareText(engine);
@@ -213,6 +215,7 @@ public sealed class DesktopHost
                 {
                     // No system font: the built-in one waits for the window.
                 }
+                Mark("  first labels");
                 _ui.DecodePictures(engine);
                 _preparedArea = area;
                 Mark("first frame's logic");
@@ -280,6 +283,7 @@ public sealed class DesktopHost
         void Warn(string line) => engineLog?.Warning(line);
         _audio = new RaylibAudio(Warn);
         _platform = new DesktopPlatform(language, new ProcessUrlLauncher(), Warn) { SystemLanguage = system };
+        Mark("  platform");
         var engine = new GameEngine(new EngineOptions
         {
             Folders = folders,

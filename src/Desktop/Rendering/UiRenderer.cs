@@ -271,12 +271,8 @@ public sealed unsafe class UiRenderer : IDisposable
         if (im.Data != null)
         {
             int k = Halvings(im.Width, im.Height, drawnWidth, drawnHeight);
-            if (k > 0)
-            {
-                Raylib.ImageResize(ref im, im.Width >> k, im.Height >> k);
-                reduced = true;
-            }
-            Raylib.ImageMipmaps(ref im);
+            reduced = k > 0;
+            PictureScale.HalveWithMipmaps(ref im, k);
         }
         return new DecodedPicture(im, reduced);
     }
