@@ -10,7 +10,7 @@ namespace Tiltfall.Desktop.Rendering;
 /// colour, never darken or tint its edge); an odd last row or column is folded into its neighbour's average. The
 /// chain is laid out as raylib's own (each level half the one before, rounded down, never below one pixel), in
 /// memory raylib frees with the image. raylib's ImageResize and ImageMipmaps do the same with a cubic filter
-/// in floating point: about 13 ms for the title picture on the way to the first frame, against under one here.
+/// in floating point: about 10 ms for the title picture on the way to the first frame, against about 5 here.
 /// </summary>
 internal static unsafe class PictureScale
 {
