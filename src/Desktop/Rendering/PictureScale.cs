@@ -30,19 +30,20 @@ internal static unsafe class PictureScale
             for (int i = 0; i < halvings && (width > 1 || height > 1); i++)
             {
                 var (w, h) = (Half(width), Half(height));
-                byte* next = (byte*)NativeMemory.Alloc((nuint)(w * h * 4));
+                byte* next = (byte*)NativeMemory.Alloc((nuint)((long)w * h * 4));
                 Halve(source, width, height, next);
                 if (scratch != null) NativeMemory.Free(scratch);
                 source = scratch = next;
                 (width, height) = (w, h);
             }
             var (levels, bytes) = Chain(width, height);
-            byte* chain = (byte*)Raylib.MemAlloc((uint)bytes);
+            byte* chain = bytes <= uint.MaxValue ? (byte*)Raylib.MemAlloc((uint)bytes) : null;
+            if (chain == null) return; // no memory for the chain: the picture stays as it was read
             Buffer.MemoryCopy(source, chain, bytes, (long)width * height * 4);
             byte* level = chain;
             for (int w = width, h = height; w > 1 || h > 1; w = Half(w), h = Half(h))
             {
-                byte* below = level + w * h * 4;
+                byte* below = level + (long)w * h * 4;
                 Halve(level, w, h, below);
                 level = below;
             }
@@ -75,26 +76,26 @@ internal static unsafe class PictureScale
     public static void Halve(byte* from, int width, int height, byte* to)
     {
         int w = Half(width), h = Half(height);
-        int stride = width * 4;
+        long stride = width * 4L;
         // Whole 2×2 blocks take the short way; a side of one pixel, and an odd last row or column (which joins the
         // pair before it), the general one.
         bool blocksAcross = width >= 2, blocksDown = height >= 2;
         for (int y = 0; y < h; y++)
         {
             bool oddRow = y == h - 1 && height > 2 * h;
-            byte* row = from + 2 * y * stride;
-            byte* o = to + y * w * 4;
+            byte* row = from + 2L * y * stride;
+            byte* o = to + (long)y * w * 4;
             for (int x = 0; x < w; x++, o += 4)
             {
                 if (blocksAcross && blocksDown && !oddRow && !(x == w - 1 && width > 2 * w))
-                    Block(row + 8 * x, stride, o);
+                    Block(row + 8L * x, stride, o);
                 else
                     Average(from, width, height, stride, x, y, w, h, o);
             }
         }
     }
 
-    private static void Block(byte* p, int stride, byte* o)
+    private static void Block(byte* p, long stride, byte* o)
     {
         byte* q = p + stride;
         uint a0 = p[3], a1 = p[7], a2 = q[3], a3 = q[7];
@@ -114,7 +115,7 @@ internal static unsafe class PictureScale
         o[3] = (byte)((a + 2) >> 2);
     }
 
-    private static void Average(byte* from, int width, int height, int stride, int x, int y, int w, int h, byte* o)
+    private static void Average(byte* from, int width, int height, long stride, int x, int y, int w, int h, byte* o)
     {
         int y0 = Math.Min(2 * y, height - 1);
         int y1 = y == h - 1 && height > 2 * h ? height - 1 : Math.Min(2 * y + 1, height - 1);
