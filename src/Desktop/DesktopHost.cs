@@ -157,13 +157,16 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// Plays back the JIT profile of this build's last start, or on a first start compiles the game's own methods
-    /// on workers, ahead of the main thread's first calls.
+    /// Plays back the JIT profile of this build's last start, ahead of the main thread's first calls, and records
+    /// this one's. A first start has no profile to play and compiles as it goes: the build is compiled ahead of
+    /// time, so only the few methods that could not be are left to the JIT. (Compiling all of the game's methods
+    /// on workers at a first start gained nothing measurable, and the assemblies it loaded went into the profile,
+    /// which then had every later start load them again: about 0.8 MB resident.)
     /// </summary>
     private static void StartCompiling()
     {
         Assembly[] game = [typeof(GameEngine).Assembly, typeof(ControlTint).Assembly, typeof(DesktopHost).Assembly];
-        if (!JitProfile.Start(UserFolders.Cache, JitProfile.BuildOf(game))) Warmup.Start(game);
+        JitProfile.Start(UserFolders.Cache, JitProfile.BuildOf(game));
         Mark("compiling");
     }
 

@@ -32,6 +32,7 @@ internal sealed class PhysicsBody
             Transform = owner.transform;
             Rigidbody = rb;
             Body = scene.World.CreateRigidBody();
+            scene._worldUsed = true;
             Body.Tag = this;
             var t = owner.transform;
             SyncedPosition = t.position;
@@ -148,6 +149,13 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
 
     internal World World { get; private set; }
 
+    /// <summary>
+    /// Whether the world has had a body made in it or been stepped since it was made. One that has not is in the
+    /// state of a new world, and a scene load keeps it: a new world costs about a megabyte while it lives and
+    /// leaves a third of that to the collector, and a start goes through two or three scene loads before any body.
+    /// </summary>
+    internal bool _worldUsed;
+
     public float FixedStep => _engine.Time.fixedDeltaTime;
 
     /// <summary>How far apart two shapes may be and still count as touching.</summary>
@@ -180,8 +188,12 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         lock (PhysicsScene.JitterGate)
         {
             var survivors = _bodies.ToArray();
-            World.Dispose();
-            World = NewWorld();
+            if (_worldUsed)
+            {
+                World.Dispose();
+                World = NewWorld();
+                _worldUsed = false;
+            }
             _bodies.Clear();
             _byObject.Clear();
             _shapeOwners.Clear();
@@ -399,6 +411,7 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
             link.Body.AddForce(force);
         }
         World.Step(dt, false);
+        _worldUsed = true;
         StepCount++;
         for (int i = 0; i < _bodies.Count; i++)
         {

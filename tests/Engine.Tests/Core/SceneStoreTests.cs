@@ -23,11 +23,15 @@ public class SceneStoreTests
         Assert.Equal(1.5f, PlayerPrefs.GetFloat("BallSpeed", 1f));
     }
 
+    // The first play runs in the world the engine was made with (a scene load keeps a world that no body has
+    // been in), the second in a new one, the third in a new one kept through an empty scene's load: all three
+    // must end alike, as a replay made in one is played back in another.
     [Fact]
     public void ASeededSceneEndsInTheSamePositionsAfterASceneReload()
     {
         using var host = new HeadlessHost();
         var balls = new List<GameObject>();
+        host.Engine.Scenes.Register("empty", () => { });
         host.Engine.Scenes.Register("field", () =>
         {
             balls.Clear();
@@ -62,5 +66,8 @@ public class SceneStoreTests
         var second = Play();
         Assert.Equal(first, second);
         Assert.All(firstBalls, b => Assert.False(b.IsLive()));
+        SceneManager.LoadScene("empty");
+        host.Step(2);
+        Assert.Equal(first, Play());
     }
 }
