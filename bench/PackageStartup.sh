@@ -41,7 +41,9 @@ for name in "${order[@]}"; do mkdir -p "$work/home-$name"; done
 for ((i = 1; i <= rounds; i++)); do
   for name in "${order[@]}"; do
     # shellcheck disable=SC2086
-    line=$(cd "$work" && HOME="$work/home-$name" XDG_CONFIG_HOME= XDG_DATA_HOME= XDG_STATE_HOME= XDG_CACHE_HOME= \
+    # The XDG folders are unset, not set empty: Mesa takes an empty XDG_CACHE_HOME as a folder it cannot use and
+    # then keeps no shader cache, so that every start would compile its shaders again (about 0.2 s).
+    line=$(cd "$work" && env -u XDG_CONFIG_HOME -u XDG_DATA_HOME -u XDG_STATE_HOME -u XDG_CACHE_HOME HOME="$work/home-$name" \
       xvfb-run -a -s "-screen 0 1280x1024x24" ${cmd[$name]} 2>/dev/null | grep -o "first-frame=[0-9.]*" || echo first-frame=nan)
     echo "round $i $name ${line#first-frame=}"
   done
