@@ -12,6 +12,7 @@ cd "$(dirname "$0")/.."
 rounds=${1:-7}
 tarball=${2:-$(ls -t out/tiltfall-*-linux-x64.tar.gz | head -1)}
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+command -v xvfb-run >/dev/null || { echo "PackageStartup.sh: needs xvfb-run (Debian: xvfb xauth)" >&2; exit 1; }
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
