@@ -13,7 +13,8 @@ public readonly record struct TextLine(int Start, int Length, float Width, bool 
 /// Breaks text into lines: at every line feed and, when wrapping, at the last place the Unicode line breaking rules
 /// allow (ICU's line break iterator, strict for Chinese and Japanese, so that no line starts with "。", "」" or a
 /// small kana) before the width is passed. Korean keeps its words whole and breaks at spaces. A word wider than the
-/// whole width is broken between two of its characters, with a hyphen where both are letters.
+/// whole width is broken between two of its characters, with a hyphen where both are letters. A paragraph's last
+/// line never holds one character alone when the line above can give it a piece.
 /// </summary>
 public static class TextLayout
 {
@@ -110,6 +111,25 @@ public static class TextLayout
             candidate = -1;
         }
         if (lineStart < end || lines.Count == firstLine) Emit(lineStart, end, false);
+
+        // A last line of one character alone (a kana left over from a word, a one-letter word) takes the end of
+        // the line above with it: the latest break on that line the rules allow, where the two still fit.
+        if (lines.Count - firstLine < 2) return;
+        TextLine last = lines[^1], above = lines[^2];
+        if (above.Hyphen || last.Length == 0) return;
+        CharacterBreaks(text.AsSpan(last.Start, last.Length), chars);
+        if (chars.Count != 1) return;
+        for (int k = breaks.Count - 1; k >= 0; k--)
+        {
+            int b = start + breaks[k];
+            if (b >= last.Start) continue;
+            // An earlier break only makes the last line wider.
+            if (b <= above.Start || W(b, InkEnd(b, end)) > maxWidth + 0.01f) return;
+            lines.RemoveRange(lines.Count - 2, 2);
+            Emit(above.Start, b, false);
+            Emit(b, end, false);
+            return;
+        }
     }
 
     /// <summary>The offsets after which a line may end (the text's length included), tailored for the language.</summary>

@@ -29,7 +29,11 @@ public class TextLayoutTests
     [InlineData("trailing   ", 1000, "trailing")]
     [InlineData("abcdefghij", 50, "abcd-|efgh-|ij")]
     [InlineData("日本語のテキスト", 60, "日本語|のテキ|スト")]
-    [InlineData("ボールを穴へ。次のステージ", 80, "ボールを|穴へ。次|のステー|ジ")]
+    [InlineData("ボールを穴へ。次のステージ", 80, "ボールを|穴へ。次|のス|テージ")]
+    // A last line of one character alone takes a piece of the line above.
+    [InlineData("スクショをシェア", 140, "スクショを|シェア")]
+    [InlineData("one two a", 70, "one|two a")]
+    [InlineData("one two a", 40, "one|two|a")]
     [InlineData("well-known", 60, "well-|known")]
     [InlineData("", 100, "")]
     [InlineData("Confidențialitatea ta", 120, "Confidenția-|litatea ta")]
