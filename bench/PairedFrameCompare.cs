@@ -5,9 +5,11 @@ namespace Tiltfall.Bench;
 
 /// <summary>
 /// <c>tiltfall-bench paired [ROUNDS] [FRAMES]</c>: <see cref="FrameBench"/> against <see cref="BarePhysicsBench"/>
-/// in alternating rounds of the same process (bare, game, bare, game …), so that both see the same load of a shared
-/// machine; prints each round's medians per frame and the median of the rounds' ratios. The game's set-up and
-/// clean-up check that its level is in play, as in the BenchmarkDotNet run.
+/// in alternating rounds of the same process (bare, engine, game, bare, engine, game …), so that all see the same
+/// load of a shared machine; prints each round's medians per frame and the median of the rounds' ratios. The engine
+/// column (<see cref="EngineFrameBench"/>: the same field through the engine, no game code) splits the game's cost
+/// above the bare step into the engine's and the game code's. The game's set-up and clean-up check that its level
+/// is in play, as in the BenchmarkDotNet run.
 /// </summary>
 public static class PairedFrameCompare
 {
@@ -18,10 +20,14 @@ public static class PairedFrameCompare
         int frames = args.Length > 1 ? int.Parse(args[1], inv) : 300;
         var bare = new BarePhysicsBench();
         bare.Setup();
+        var engine = new EngineFrameBench();
+        engine.Setup();
         var game = new FrameBench();
         game.Setup();
         var ratios = new List<double>();
+        var engineRatios = new List<double>();
         var bareTimes = new List<double>();
+        var engineTimes = new List<double>();
         var gameTimes = new List<double>();
         var sample = new double[frames];
         double Block(Action step)
@@ -38,13 +44,18 @@ public static class PairedFrameCompare
         for (int r = 0; r < rounds; r++)
         {
             double b = Block(bare.Step);
+            double e = Block(engine.Frame);
             double g = Block(game.Frame);
             bareTimes.Add(b);
+            engineTimes.Add(e);
             gameTimes.Add(g);
             ratios.Add(g / b);
-            Console.WriteLine(string.Create(inv, $"round {r + 1}: bare step {b:F1} us, game frame {g:F1} us, ratio {g / b:F2}"));
+            engineRatios.Add(e / b);
+            Console.WriteLine(string.Create(inv,
+                $"round {r + 1}: bare step {b:F1} us, engine frame {e:F1} us, game frame {g:F1} us, ratio {g / b:F2} (engine {e / b:F2})"));
         }
         game.Cleanup();
+        engine.Cleanup();
         bare.Cleanup();
         static double Median(List<double> v)
         {
@@ -52,7 +63,7 @@ public static class PairedFrameCompare
             return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
         }
         Console.WriteLine(string.Create(inv,
-            $"median of {rounds} rounds: bare step {Median(bareTimes):F1} us, game frame {Median(gameTimes):F1} us, game / bare {Median(ratios):F2}"));
+            $"median of {rounds} rounds: bare step {Median(bareTimes):F1} us, engine frame {Median(engineTimes):F1} us, game frame {Median(gameTimes):F1} us, game / bare {Median(ratios):F2} (engine / bare {Median(engineRatios):F2})"));
         return 0;
     }
 }
