@@ -112,13 +112,20 @@ public static class TextLayout
         }
         if (lineStart < end || lines.Count == firstLine) Emit(lineStart, end, false);
 
-        // A last line of one character alone (a kana left over from a word, a one-letter word) takes the end of
-        // the line above with it: the latest break on that line the rules allow, where the two still fit.
+        // A last line of one character alone, its punctuation aside (a kana left over from a word, "择。", a
+        // one-letter word), takes the end of the line above with it: the latest break on that line the rules
+        // allow, where the two still fit.
         if (lines.Count - firstLine < 2) return;
         TextLine last = lines[^1], above = lines[^2];
         if (above.Hyphen || last.Length == 0) return;
         CharacterBreaks(text.AsSpan(last.Start, last.Length), chars);
-        if (chars.Count != 1) return;
+        int letters = 0, from = last.Start;
+        foreach (var c in chars)
+        {
+            if (!char.IsPunctuation(text[from])) letters++;
+            from = last.Start + c;
+        }
+        if (letters != 1) return;
         for (int k = breaks.Count - 1; k >= 0; k--)
         {
             int b = start + breaks[k];

@@ -32,6 +32,7 @@ public class TextLayoutTests
     [InlineData("ボールを穴へ。次のステージ", 80, "ボールを|穴へ。次|のス|テージ")]
     // A last line of one character alone takes a piece of the line above.
     [InlineData("スクショをシェア", 140, "スクショを|シェア")]
+    [InlineData("可以随时更改选择。", 160, "可以随时更改|选择。")]
     [InlineData("one two a", 70, "one|two a")]
     [InlineData("one two a", 40, "one|two|a")]
     [InlineData("well-known", 60, "well-|known")]
