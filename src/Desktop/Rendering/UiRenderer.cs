@@ -270,9 +270,10 @@ public sealed unsafe class UiRenderer : IDisposable
         bool reduced = false;
         if (im.Data != null)
         {
-            int k = Halvings(im.Width, im.Height, drawnWidth, drawnHeight);
-            reduced = k > 0;
-            PictureScale.HalveWithMipmaps(ref im, k);
+            int width = im.Width;
+            PictureScale.HalveWithMipmaps(ref im, Halvings(im.Width, im.Height, drawnWidth, drawnHeight));
+            // Read from the result: with no memory for the chain the picture stays as it was read.
+            reduced = im.Width < width;
         }
         return new DecodedPicture(im, reduced);
     }
