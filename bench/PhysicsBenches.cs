@@ -45,6 +45,7 @@ public class BarePhysicsBench
             _balls.Add(b);
         }
         for (int i = 0; i < BenchField.WarmUpFrames; i++) Step();
+        BenchField.EnsureMoved(nameof(BarePhysicsBench), i => new Vector3(_balls[i].Position.X, _balls[i].Position.Y, _balls[i].Position.Z));
     }
 
     [Benchmark]
@@ -97,6 +98,7 @@ public class EngineFrameBench
             }
         });
         for (int i = 0; i < BenchField.WarmUpFrames; i++) Frame();
+        BenchField.EnsureMoved(nameof(EngineFrameBench), i => _forces[i].transform.position);
     }
 
     [Benchmark]
@@ -131,6 +133,17 @@ public static class BenchField
 
     /// <summary>Where the level file puts its balls: five rows of twelve along the bottom.</summary>
     public static Vector3 BallStart(int i) => new(-2.31f + (i % 12) * 0.42f, -4.6f + (i / 12) * 0.38f, BallScript.Depth);
+
+    /// <summary>
+    /// Throws unless some ball (position by index) has moved from where it started: a field at rest would time an
+    /// idle step.
+    /// </summary>
+    public static void EnsureMoved(string who, Func<int, Vector3> position)
+    {
+        float farthest = 0;
+        for (int i = 0; i < BallCount; i++) farthest = MathF.Max(farthest, Vector3.Distance(position(i), BallStart(i)));
+        if (farthest < 0.05f) throw new InvalidOperationException($"{who}: no ball moved during the warm-up: the field is at rest");
+    }
 
     /// <summary>The device leaned down and swung from side to side about once every two seconds.</summary>
     public static Vector3 Tilt(int frame) => LevelInPlay.Swing(frame);
