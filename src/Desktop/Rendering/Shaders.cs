@@ -132,6 +132,7 @@ internal static class Shaders
     public const string DiscFragment = """
         #version 330
         in vec2 uv;
+        in vec4 spin;
         in vec3 base;
         flat in int symbol;
         flat in int gloss;
@@ -143,6 +144,9 @@ internal static class Shaders
             float edge = 1.0 - smoothstep(1.0 - 1.5 * fwidth(r), 1.0, r);
             if (edge <= 0.0) discard;
             if (gloss != 2) { finalColor = vec4(base, edge); return; }
+            // The pack's rim (wood, brass or steel) rings the hole's colour when one is given.
+            vec3 outer = spin.xyz;
+            bool rimmed = dot(outer, outer) > 0.0;
             // The pit: darker towards the top-left inner wall, which the light from the top left cannot reach.
             // Its edge (0.72 of the disc) is where a ball's centre is caught (BoardLook.HoleCatchRadius).
             float ring = smoothstep(0.70, 0.74, r);
@@ -152,6 +156,7 @@ internal static class Shaders
             pit *= 0.75 + 0.25 * (1.0 - r);
             float bevel = 0.85 + 0.3 * dot(normalize(uv + 1e-5), lit) * smoothstep(0.78, 0.95, r);
             vec3 rim = base * bevel;
+            if (rimmed) rim = mix(rim, outer * (0.7 + 0.5 * bevel * bevel), smoothstep(0.86, 0.9, r));
             vec3 color = mix(pit, rim, ring);
             if (symbol != 0) {
                 float s = 1.0 - smoothstep(-0.02, 0.02, sdSymbol(uv * 2.4, symbol));
@@ -171,8 +176,10 @@ internal static class Shaders
         uniform mat4 matNormal;
         out vec3 local;
         out vec3 worldNormal;
+        out vec3 worldPos;
         void main() {
             local = vertexPosition;
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             worldNormal = normalize(mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -182,19 +189,64 @@ internal static class Shaders
         #version 330
         in vec3 local;
         in vec3 worldNormal;
+        in vec3 worldPos;
         uniform vec4 colDiffuse;
         uniform vec3 size;
         uniform vec3 lightDir;
         uniform float bevel;
+        uniform int pattern;
+        uniform vec3 grain;
         out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p) {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
+        }
         void main() {
             vec3 n = normalize(worldNormal);
             float diffuse = max(dot(n, lightDir), 0.0);
-            vec3 color = colDiffuse.rgb * (0.45 + 0.6 * diffuse);
+            vec3 base = colDiffuse.rgb;
+            // Surface coordinates in world units on this face; along and across the box's longer side.
+            vec3 q = local * size;
+            vec3 an = abs(n);
+            vec2 uv = an.z > 0.5 ? q.xy : an.y > 0.5 ? q.xz : q.yz;
+            vec2 along = size.x >= size.y ? uv : uv.yx;
+            float shade = 0.45 + 0.6 * diffuse;
+            if (pattern == 1) {
+                // Felt: short fibres over a soft mottle, under a lamp above the middle of the field.
+                float f = noise(uv * 38.0) * 0.55 + noise(uv * 7.0) * 0.45;
+                base = mix(base, grain, f * 0.75);
+                shade *= 1.12 - 0.16 * dot(worldPos.xy / vec2(3.4, 5.6), worldPos.xy / vec2(3.4, 5.6));
+            } else if (pattern == 2) {
+                // Wood: rings along the plank, bent by a slow noise.
+                float w = along.y * 9.0 + noise(vec2(along.x * 0.8, along.y * 2.0)) * 3.0;
+                float ring = smoothstep(0.25, 0.9, abs(sin(w * 3.14159)));
+                base = mix(base, grain, ring * 0.55 + noise(along * vec2(2.0, 30.0)) * 0.2);
+            } else if (pattern == 3) {
+                // Slate: broad clouds of a darker grey and fine cleavage lines.
+                float c = noise(uv * 1.1) * 0.6 + noise(uv * 4.3) * 0.4;
+                float lines = smoothstep(0.92, 1.0, noise(vec2(uv.x * 0.7 + uv.y * 0.3, uv.y * 11.0)));
+                base = mix(base, grain, c * 0.8) * (1.0 - 0.18 * lines);
+                shade *= 1.1 - 0.14 * dot(worldPos.xy / vec2(3.4, 5.6), worldPos.xy / vec2(3.4, 5.6));
+            } else if (pattern == 4 || pattern == 6) {
+                // Metal: brushed along the wall, with the room's light sliding over it as a broad sheen.
+                float brushed = noise(along * vec2(3.0, 70.0));
+                float sheen = 0.5 + 0.5 * sin(worldPos.x * 1.3 + worldPos.y * 0.7);
+                sheen = pow(sheen, pattern == 6 ? 3.0 : 2.0);
+                base = mix(base, grain, (1.0 - sheen) * 0.6) * (0.92 + 0.16 * brushed);
+                shade = 0.55 + 0.35 * diffuse + (pattern == 6 ? 0.55 : 0.45) * sheen;
+            } else if (pattern == 5) {
+                // Dark stone: speckles of lighter grains in a mottled ground, lit like a lamp over a table.
+                float m = noise(uv * 2.2);
+                float speck = step(0.86, hash(floor(uv * 28.0))) * (0.5 + 0.5 * hash(floor(uv * 28.0) + 7.0));
+                base = mix(base * (0.85 + 0.3 * m), grain, speck * 0.7);
+                shade *= 1.16 - 0.22 * dot(worldPos.xy / vec2(3.4, 5.6), worldPos.xy / vec2(3.4, 5.6));
+            }
+            vec3 color = base * shade;
             if (bevel > 0.0) {
                 // Distance to the nearest edge of this face, in world units.
                 vec3 d = (vec3(0.5) - abs(local)) * size;
-                vec3 an = abs(n);
                 float e = an.z > 0.5 ? min(d.x, d.y) : an.y > 0.5 ? min(d.x, d.z) : min(d.y, d.z);
                 float b = 1.0 - smoothstep(0.0, bevel, e);
                 vec2 side = an.z > 0.5 ? (d.x < d.y ? vec2(sign(local.x), 0.0) : vec2(0.0, sign(local.y))) : vec2(0.0);

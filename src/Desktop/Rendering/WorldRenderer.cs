@@ -15,7 +15,7 @@ public sealed unsafe class WorldRenderer : IDisposable
 {
     private readonly Shader _ball, _shadow, _disc, _solid;
     private readonly int _ballRight, _ballUp, _ballBack, _ballLight;
-    private readonly int _solidSize, _solidLight, _solidBevel;
+    private readonly int _solidSize, _solidLight, _solidBevel, _solidPattern, _solidGrain;
     private readonly Mesh _cube, _cylinder, _quadMesh;
     private RlMaterial _material;
     private readonly List<MeshRenderer> _solids = new(128);
@@ -39,6 +39,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         _solidSize = Raylib.GetShaderLocation(_solid, "size");
         _solidLight = Raylib.GetShaderLocation(_solid, "lightDir");
         _solidBevel = Raylib.GetShaderLocation(_solid, "bevel");
+        _solidPattern = Raylib.GetShaderLocation(_solid, "pattern");
+        _solidGrain = Raylib.GetShaderLocation(_solid, "grain");
         _solid.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_solid, "matNormal");
         _solid.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_solid, "matModel");
         _cube = Raylib.GenMeshCube(1, 1, 1);
@@ -154,6 +156,11 @@ public sealed unsafe class WorldRenderer : IDisposable
             _material.Maps[0].Color = ToRl(r.material.color);
             Raylib.SetShaderValue(_solid, _solidSize, scale, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_solid, _solidBevel, r.material.shading == Shading.Unlit ? 0f : bevel, ShaderUniformDataType.Float);
+            // The pack's surface: its grain colour and pattern travel in one material colour (PackLook).
+            var grain = r.material.GetColor(PackLook.GrainProperty);
+            int pattern = r.material.shading == Shading.Unlit ? 0 : (int)PackLook.PatternOf(grain);
+            Raylib.SetShaderValue(_solid, _solidPattern, pattern, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_solid, _solidGrain, new Vector3(grain.r, grain.g, grain.b), ShaderUniformDataType.Vec3);
             Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(glWorld));
         }
     }
@@ -180,7 +187,11 @@ public sealed unsafe class WorldRenderer : IDisposable
             int mode = r.mesh == PrimitiveType.Quad ? 3 : r.material.shading == Shading.Hole ? 2 : 0;
             var col = ToRl(r.material.color);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            Rlgl.Normal3f(0, 0, 0);
+            // A hole's rim colour rides in the normal, which flat shapes do not use otherwise.
+            // A material without one reads as white, which no pack's rim is.
+            var rim = mode == 2 ? r.material.GetColor(PackLook.RimProperty) : Color.white;
+            if (rim != Color.white) Rlgl.Normal3f(rim.r, rim.g, rim.b);
+            else Rlgl.Normal3f(0, 0, 0);
             QuadCorners(c, ax, ay, (int)r.material.symbol, mode);
         }
         Rlgl.End();

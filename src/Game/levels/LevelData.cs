@@ -7,7 +7,14 @@ public sealed class LevelData
     public required string File { get; init; }
 
     public string InitText { get; init; } = "";
+    /// <summary>
+    /// Everything a ball rolls against inside the field, as boxes: the level's walls, then the pieces of its curved
+    /// walls and of its posts (see <see cref="WallData.Part"/>).
+    /// </summary>
     public IReadOnlyList<WallData> Walls { get; init; } = [];
+
+    public IReadOnlyList<PostData> Posts { get; init; } = [];
+    public IReadOnlyList<ArcData> Arcs { get; init; } = [];
     public IReadOnlyList<HoleData> Holes { get; init; } = [];
     public IReadOnlyList<BallData> Balls { get; init; } = [];
     public bool RegenerateAtStart { get; init; }
@@ -20,7 +27,16 @@ public sealed class LevelData
     public int StartBallCount => RegenerateAtStart ? WhiteBalls + RedBalls + BlueBalls + YellowBalls : Balls.Count;
 }
 
-public readonly record struct WallData(Vector2 Position, Vector2 Size, float Rotation);
+/// <summary>A box standing on the board: a wall of the level, or a piece of one of its curved walls or posts.</summary>
+public readonly record struct WallData(Vector2 Position, Vector2 Size, float Rotation, WallPart Part = WallPart.Wall);
+
+/// <summary>What a box of <see cref="LevelData.Walls"/> belongs to: posts are drawn round, from <see cref="LevelData.Posts"/>.</summary>
+public enum WallPart { Wall, Arc, Post }
+
+public readonly record struct PostData(Vector2 Position, float Radius);
+
+/// <summary>A curved wall: degrees anticlockwise from <see cref="From"/> to <see cref="To"/> (To &gt; From).</summary>
+public readonly record struct ArcData(Vector2 Center, float Radius, float From, float To, float Thickness);
 
 public readonly record struct HoleData(HoleType Type, Vector2 Position, Vector2? PathPoint, float Speed);
 

@@ -12,6 +12,12 @@ public sealed class LevelFile
 
     public List<LevelWall> walls { get; set; } = [];
 
+    /// <summary>Round posts standing on the board.</summary>
+    public List<LevelPost> posts { get; set; } = [];
+
+    /// <summary>Curved walls: pieces of rings.</summary>
+    public List<LevelArc> arcs { get; set; } = [];
+
     public List<LevelHole> holes { get; set; } = [];
 
     public List<LevelBall> balls { get; set; } = [];
@@ -36,6 +42,32 @@ public sealed class LevelWall
 
     /// <summary>Turn about the view axis, in degrees.</summary>
     public float rotation { get; set; }
+}
+
+/// <summary>A round post: a short pillar standing on the board.</summary>
+public sealed class LevelPost
+{
+    /// <summary>Centre, [x, y].</summary>
+    public float[]? position { get; set; }
+
+    public float radius { get; set; } = 0.2f;
+}
+
+/// <summary>A curved wall: the piece of a ring round <see cref="center"/> from angle <see cref="from"/> to <see cref="to"/>.</summary>
+public sealed class LevelArc
+{
+    /// <summary>Centre of the ring, [x, y].</summary>
+    public float[]? center { get; set; }
+
+    /// <summary>Radius of the wall's middle line.</summary>
+    public float radius { get; set; }
+
+    /// <summary>Start and end of the wall, in degrees anticlockwise from the x axis; the wall runs anticlockwise.</summary>
+    public float from { get; set; }
+
+    public float to { get; set; }
+
+    public float thickness { get; set; } = 0.25f;
 }
 
 public sealed class LevelHole

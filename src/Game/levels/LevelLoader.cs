@@ -113,6 +113,10 @@ public static class LevelLoader
             walls.Add(new WallData(pos, size, w.rotation));
         }
 
+        var (posts, arcs) = LevelElements.Check(level, file);
+        foreach (var a in arcs) LevelElements.AddPieces(a, walls);
+        foreach (var p in posts) LevelElements.AddPieces(p, walls);
+
         var holes = new List<HoleData>(level.holes.Count);
         for (int i = 0; i < level.holes.Count; i++)
         {
@@ -167,6 +171,8 @@ public static class LevelLoader
             File = file,
             InitText = level.initText!,
             Walls = walls,
+            Posts = posts,
+            Arcs = arcs,
             Holes = holes,
             Balls = balls,
             RegenerateAtStart = level.regenerateAtStart,
@@ -207,7 +213,7 @@ public static class LevelLoader
         }
     }
 
-    private static Vector2 Point(float[]? values, string field, float maxX, float maxY, string file)
+    internal static Vector2 Point(float[]? values, string field, float maxX, float maxY, string file)
     {
         if (values == null) throw new LevelFileException(file, field, "missing: give [x, y]");
         if (values.Length != 2) throw new LevelFileException(file, field, $"must be two numbers [x, y], not {values.Length.ToString(CultureInfo.InvariantCulture)}");

@@ -49,11 +49,13 @@ public static partial class LevelScene
         var cam = camGo.AddComponent<Camera>();
         cam.orthographic = true;
         cam.orthographicSize = SceneController.FieldHalfHeight;
-        cam.backgroundColor = Color.FromRgb(0x1B2330);
+        var look = PackLook.ForLevel(level.Name);
+        cam.backgroundColor = look.Backdrop;
         controller.mainCam = cam;
 
         var board = Box("Board", new Vector3(0, 0, BoardLook.BoardThickness / 2), new Vector3(BoardLook.BoardWidth, BoardLook.BoardHeight, BoardLook.BoardThickness), 0, BoardLook.BoardColor);
         board.GetComponent<MeshRenderer>()!.castShadows = false;
+        PackLook.Dress(board.GetComponent<MeshRenderer>()!.material, look.Board, look.BoardGrain, look.BoardPattern);
 
         if (withLid)
         {
@@ -69,13 +71,32 @@ public static partial class LevelScene
         controller.leftWall = Box("LeftWall", new Vector3(-3.3f, 0, -0.25f), new Vector3(sideWidth, BoardLook.BoardHeight, BoardLook.WallDepth), 0, BoardLook.WallColor);
         controller.rightWall = Box("RightWall", new Vector3(3.3f, 0, -0.25f), new Vector3(sideWidth, BoardLook.BoardHeight, BoardLook.WallDepth), 0, BoardLook.WallColor);
         float endY = SceneController.FieldHalfHeight + 0.5f;
-        Box("TopWall", new Vector3(0, endY, -0.25f), new Vector3(BoardLook.BoardWidth, sideWidth, BoardLook.WallDepth), 0, BoardLook.WallColor);
-        Box("BottomWall", new Vector3(0, -endY, -0.25f), new Vector3(BoardLook.BoardWidth, sideWidth, BoardLook.WallDepth), 0, BoardLook.WallColor);
+        var top = Box("TopWall", new Vector3(0, endY, -0.25f), new Vector3(BoardLook.BoardWidth, sideWidth, BoardLook.WallDepth), 0, BoardLook.WallColor);
+        var bottom = Box("BottomWall", new Vector3(0, -endY, -0.25f), new Vector3(BoardLook.BoardWidth, sideWidth, BoardLook.WallDepth), 0, BoardLook.WallColor);
+        foreach (var frame in new[] { controller.leftWall, controller.rightWall, top, bottom })
+            PackLook.Dress(frame.GetComponent<MeshRenderer>()!.material, look.Frame, look.FrameGrain, look.FramePattern);
 
         for (int i = 0; i < level.Walls.Count; i++)
         {
             var w = level.Walls[i];
-            Box("Wall" + i, new Vector3(w.Position, -0.25f), new Vector3(w.Size, BoardLook.WallDepth), w.Rotation, BoardLook.ObstacleColor);
+            var wall = Box("Wall" + i, new Vector3(w.Position, -0.25f), new Vector3(w.Size, BoardLook.WallDepth), w.Rotation, BoardLook.ObstacleColor);
+            var r = wall.GetComponent<MeshRenderer>()!;
+            // A post's bars only stop balls: the post is drawn once, round, below.
+            if (w.Part == WallPart.Post) r.enabled = false;
+            else PackLook.Dress(r.material, look.Obstacle, look.ObstacleGrain, look.ObstaclePattern);
+        }
+        for (int i = 0; i < level.Posts.Count; i++)
+        {
+            var p = level.Posts[i];
+            var post = new GameObject("Post" + i);
+            post.transform.position = new Vector3(p.Position, -0.25f);
+            // The engine's cylinder stands along its y axis, 2 high: turned to stand on the board.
+            post.transform.rotation = MathX.Euler(90, 0, 0);
+            post.transform.localScale = new Vector3(2 * p.Radius, BoardLook.WallDepth / 2, 2 * p.Radius);
+            var r = post.AddComponent<MeshRenderer>();
+            r.mesh = PrimitiveType.Cylinder;
+            PackLook.Dress(r.material, look.Obstacle, look.ObstacleGrain, look.ObstaclePattern);
+            r.castShadows = true;
         }
         return controller;
     }
@@ -85,7 +106,9 @@ public static partial class LevelScene
         var controller = BuildField(level, withLid: true);
 
 
-        for (int i = 0; i < level.Holes.Count; i++) MakeHole(i, level.Holes[i]);
+        var rim = PackLook.ForLevel(level.Name).Rim;
+        for (int i = 0; i < level.Holes.Count; i++)
+            MakeHole(i, level.Holes[i]).transform.Find("Cup")!.GetComponent<MeshRenderer>()!.material.SetColor(PackLook.RimProperty, rim);
 
         var templates = new GameObject("Templates");
         templates.SetActive(false);
