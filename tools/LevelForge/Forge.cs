@@ -1,53 +1,45 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Tiltfall.Engine;
 
 namespace Tiltfall.Tools.LevelForge;
 
 /// <summary>
-/// Builds level scenes from a difficulty plan. Each level draws a layout (walls), holes and balls from its own
-/// random stream, and a draw is kept only when it is fair: everything inside the field, holes clear of walls and of
-/// each other along their whole paths, balls clear of walls, holes and each other, and every ball able to roll to a
-/// hole that takes it.
+/// Builds the level scenes that are not made by hand. Each pack has its ideas in the order it teaches them: a new
+/// idea first comes alone, on an easy board, for a few levels; later levels combine the ideas learnt so far, with
+/// more balls, more colours, narrower gaps and faster holes as the pack goes on. A draw is kept only when it keeps
+/// every rule of <see cref="LevelRules"/> and its layout is no other level's, mirrored or not.
 /// </summary>
 public static class Forge
 {
-    public const int DefaultSeed = 2026;
+    public const int DefaultSeed = 2027;
 
-    /// <summary>The levels made by hand; the forge leaves them as they are.</summary>
-    public static readonly IReadOnlySet<string> HandMade = new HashSet<string>
+    /// <summary>The levels made by hand: the first lessons of the easy pack, and every tenth level of each pack (the showpieces, the last among them).</summary>
+    public static readonly IReadOnlySet<string> HandMade = MakeHandMade();
+
+    private static HashSet<string> MakeHandMade()
     {
-        "e0s0", "e0s1", "e0s2", "e0s3", "e0s4", "e0s5", "e0s6", "e0s7", "e0s8", "e0s9",
-        "e1s0", "e1s1", "e2s0", "e2s1",
-    };
+        // e2s0 is also the benches' busiest level (60 balls, 8 moving holes).
+        var names = new HashSet<string> { "e0s0", "e0s1", "e0s2", "e0s3", "e0s4", "e0s5", "e0s6", "e0s7", "e0s8", "e2s0" };
+        for (int pack = 0; pack < 3; pack++)
+            for (int level = 9; level < 100; level += 10) names.Add($"e{pack}s{level}");
+        return names;
+    }
 
-    /// <summary>Levels whose first fair draws did not play well, and how many draws to skip for them.</summary>
-    private static readonly Dictionary<string, int> Redraws = new()
-    {
-        ["e1s80"] = 2,
-        ["e1s43"] = 1,
-        ["e1s65"] = 1,
-        ["e1s86"] = 1,
-        ["e1s98"] = 1,
-        ["e2s6"] = 1,
-        ["e2s23"] = 1,
-        ["e2s42"] = 2,
-        ["e2s53"] = 1,
-        ["e2s60"] = 1,
-        ["e2s87"] = 3,
-        ["e2s89"] = 1,
-        ["e2s91"] = 1,
-        ["e2s94"] = 5,
-        ["e2s98"] = 1,
-        ["e2s99"] = 1,
-    };
+    /// <summary>Each pack's ideas in the order it brings them in.</summary>
+    public static readonly string[][] Curriculum =
+    [
+        ["doorway", "funnel", "lanes", "zigzag", "posts", "pocket", "ring", "timed"],
+        ["channel", "islands", "checker", "pyramid", "bridge", "maze", "far-side", "spiral"],
+        ["timed", "pocket", "spiral", "maze", "bridge", "posts", "checker", "islands", "far-side", "ring", "zigzag", "pyramid"],
+    ];
 
-    // Board facts (content/levels/README.md): ball centres stay inside ±2.45 × ±4.6, holes inside ±2.3 × ±4.4.
-    private const float BallR = 0.175f;
-    private const float HoleR = 0.31f;
-    private const float BallMaxX = 2.45f, BallMaxY = 4.6f;
-    private const float HoleMaxX = 2.3f, HoleMaxY = 4.4f;
-    private const float FieldX = 2.8f, FieldY = 4.95f;
+    private const float BallR = BoardLook.BallRadius;
+    private const float HoleR = BoardLook.HoleRadius;
+    private const float InnerX = LevelRules.InnerX, InnerY = LevelRules.InnerY;
+    private const float T = 0.25f; // wall thickness
+    private const float HoleMaxX = 2.25f, HoleMaxY = 4.4f;
 
     private static readonly string[] Colours = ["white", "red", "blue", "yellow"];
 
@@ -65,47 +57,93 @@ public static class Forge
     /// <summary>Every level scene without a hand-made file, with its file text, in pack and level order.</summary>
     public static IEnumerable<(string Name, string Json)> GenerateAll(int seed = DefaultSeed)
     {
+        var layouts = new List<LevelLayout.Signature>();
         for (int pack = 0; pack < 3; pack++)
             for (int level = 0; level < 100; level++)
             {
                 var name = $"e{pack}s{level}";
-                if (!HandMade.Contains(name)) yield return (name, Generate(pack, level, seed));
+                if (HandMade.Contains(name)) continue;
+                var (json, signature) = Generate(pack, level, seed, layouts);
+                layouts.Add(signature);
+                yield return (name, json);
             }
     }
 
-    /// <summary>The file text of one level.</summary>
-    public static string Generate(int pack, int level, int seed = DefaultSeed)
+    private static (string Json, LevelLayout.Signature Signature) Generate(int pack, int level, int seed, List<LevelLayout.Signature> taken)
     {
+        var name = $"e{pack}s{level}";
         var plan = Plan.For(pack, level);
-        // A few draws were fair on paper but too tangled to play out: those levels start from a later draw.
-        int skip = Redraws.TryGetValue($"e{pack}s{level}", out int n) ? n : 0;
-        for (int attempt = 0; attempt < 4000; attempt++)
+        var refused = new Dictionary<string, int>();
+        void Refuse(string why) => refused[why] = refused.GetValueOrDefault(why) + 1;
+        for (int attempt = 0; attempt < 3000; attempt++)
         {
             var rng = new Rng((uint)seed * 2654435761u ^ (uint)(pack * 1000 + level) * 40503u ^ (uint)attempt * 977u);
-            var built = Build(plan, rng);
-            if (built != null && skip-- == 0) return built.ToJson();
+            // A plan that finds no fair draw for long gives up its colours, then its moving holes.
+            var p = attempt < 1500 ? plan : attempt < 2000 ? plan with { Coloured = 0, ColourHoles = 0 }
+                : attempt < 2500 ? plan with { Coloured = 0, ColourHoles = 0, Moving = 0 }
+                : plan with { Coloured = 0, ColourHoles = 0, Moving = 0, WhiteHoles = 1, Balls = plan.Balls * 2 / 3 };
+            var draft = Build(p, rng);
+            if (draft == null) { Refuse("the ideas did not fit"); continue; }
+            if (draft.Ideas[0].EndsWith(':'))
+            {
+                Refuse("no room for the " + draft.Ideas[0].TrimEnd(':'));
+                if (attempt % 500 == 7 && Environment.GetEnvironmentVariable("FORGE_DEBUG") == name) Console.Error.WriteLine(draft.ToJson());
+                continue;
+            }
+            var json = draft.ToJson();
+            var data = LevelLoader.Parse(Encoding.UTF8.GetBytes(json), name + ".json", name);
+            var signature = LevelLayout.Of(data);
+            if (taken.Any(t => LevelLayout.Same(t, signature))) { Refuse("a layout of another level"); continue; }
+            var problems = LevelRules.Problems(data);
+            if (problems.Count > 0) { Refuse(System.Text.RegularExpressions.Regex.Replace(problems[0], @"[\d.\[\]]+", "#")); continue; }
+            if (Environment.GetEnvironmentVariable("FORGE_DEBUG") == "attempts")
+                Console.Error.WriteLine($"{name} {attempt} {string.Join("+", plan.Ideas)} {string.Join("; ", refused.OrderByDescending(r => r.Value).Take(3).Select(r => $"{r.Value}× {r.Key}"))}");
+            return (json, signature);
         }
-        throw new InvalidOperationException($"e{pack}s{level}: no fair layout found for this plan");
+        var reasons = string.Join("; ", refused.OrderByDescending(r => r.Value).Take(4).Select(r => $"{r.Value}× {r.Key}"));
+        throw new InvalidOperationException($"{name} ({string.Join("+", plan.Ideas)}): no fair layout found for this plan: {reasons}");
     }
 
     // ---------------------------------------------------------------------------------------------------------
 
     private sealed record Wall(Vector2 Position, Vector2 Size, float Rotation);
 
+    private sealed record Post(Vector2 Position, float Radius);
+
+    private sealed record Arc(Vector2 Center, float Radius, float From, float To);
+
     private sealed record Hole(int Type, Vector2 Position, Vector2? PathPoint, float Speed);
 
     private sealed record Ball(int Colour, Vector2 Position);
 
-    private sealed class Level
+    private sealed class Draft
     {
+        public List<string> Ideas { get; } = [];
         public List<Wall> Walls { get; } = [];
+        public List<Post> Posts { get; } = [];
+        public List<Arc> Arcs { get; } = [];
         public List<Hole> Holes { get; } = [];
         public List<Ball> Balls { get; } = [];
+
+        /// <summary>Places the ideas asked to hold holes (a ring's middle, a spiral's centre, a pocket's mouth).</summary>
+        public List<Vector2> HoleSpots { get; } = [];
+
+        /// <summary>A hole an idea brings with it (the timed idea's gliding hole), colour chosen later.</summary>
+        public List<(Vector2 From, Vector2 To)> Glides { get; } = [];
+
+        /// <summary>Where the coloured balls start, when an idea says (the pocket).</summary>
+        public List<Vector2> ColourSpots { get; } = [];
+
+        /// <summary>Where the balls start: a box, and the holes' region.</summary>
+        public Vector2 BallMin = new(-2.45f, -4.6f), BallMax = new(2.45f, -3f);
+
+        public Vector2 HoleMin = new(-HoleMaxX, 2.4f), HoleMax = new(HoleMaxX, HoleMaxY);
 
         public string ToJson()
         {
             var s = new StringBuilder();
             s.Append("{\n");
+            s.Append("  \"ideas\": [").Append(string.Join(", ", Ideas.Select(i => "\"" + i + "\""))).Append("],\n");
             if (Walls.Count > 0)
             {
                 s.Append("  \"walls\": [\n");
@@ -113,8 +151,28 @@ public static class Forge
                 {
                     var w = Walls[i];
                     s.Append("    { \"position\": ").Append(Pair(w.Position)).Append(", \"size\": ").Append(Pair(w.Size));
-                    if (w.Rotation != 0) s.Append(", \"rotation\": ").Append(Num(w.Rotation));
+                    if (Num(w.Rotation) != "0") s.Append(", \"rotation\": ").Append(Num(w.Rotation));
                     s.Append(i + 1 < Walls.Count ? " },\n" : " }\n");
+                }
+                s.Append("  ],\n");
+            }
+            if (Posts.Count > 0)
+            {
+                s.Append("  \"posts\": [\n");
+                for (int i = 0; i < Posts.Count; i++)
+                    s.Append("    { \"position\": ").Append(Pair(Posts[i].Position)).Append(", \"radius\": ").Append(Num(Posts[i].Radius))
+                        .Append(i + 1 < Posts.Count ? " },\n" : " }\n");
+                s.Append("  ],\n");
+            }
+            if (Arcs.Count > 0)
+            {
+                s.Append("  \"arcs\": [\n");
+                for (int i = 0; i < Arcs.Count; i++)
+                {
+                    var a = Arcs[i];
+                    s.Append("    { \"center\": ").Append(Pair(a.Center)).Append(", \"radius\": ").Append(Num(a.Radius))
+                        .Append(", \"from\": ").Append(Num(a.From)).Append(", \"to\": ").Append(Num(a.To)).Append(", \"thickness\": 0.2")
+                        .Append(i + 1 < Arcs.Count ? " },\n" : " }\n");
                 }
                 s.Append("  ],\n");
             }
@@ -138,389 +196,699 @@ public static class Forge
             return s.ToString();
         }
 
-        private static string Num(float v) => MathF.Round(v, 2).ToString("0.##", CultureInfo.InvariantCulture);
+        private static string Num(float v)
+        {
+            var text = MathF.Round(v, 2).ToString("0.##", CultureInfo.InvariantCulture);
+            return text == "-0" ? "0" : text;
+        }
 
         private static string Pair(Vector2 v) => $"[{Num(v.X)}, {Num(v.Y)}]";
     }
 
-    /// <summary>What a level asks for: the mechanics it uses and how much of each.</summary>
+    /// <summary>What a level asks for: its ideas and how hard each part of it is.</summary>
     private sealed record Plan(
-        int Balls, int WhiteHoles, int ColourHoles, int StraysColours, int ColouredBalls,
-        int Moving, float SpeedMin, float SpeedMax, int Layouts, float Gap, bool Scatter)
+        string[] Ideas, float Hardness, int Balls, int WhiteHoles, int ColourHoles, int Strays, int Coloured,
+        int Moving, float SpeedMin, float SpeedMax, float Gap)
     {
+        /// <summary>How many levels an idea has to itself when it comes in.</summary>
+        private const int Alone = 3;
+
         public static Plan For(int pack, int level)
         {
             var r = new Rng((uint)(pack * 7919 + level * 104729 + 17));
             int Pick(int lo, int hi) => lo + r.Next(hi - lo + 1);
+            var ideas = IdeasFor(pack, level, r);
+            // How far into the pack: 0 at its first forged level, 1 at its last.
+            float t = Math.Clamp((level - (pack == 0 ? 10 : 0)) / (pack == 0 ? 89f : 99f), 0, 1);
+            bool lesson = ideas.Length == 1 && IntroducedAt(pack, ideas[0]) is int at && level - at < Alone && level >= at;
             if (pack == 0)
             {
-                // Easy: one new mechanic at a time, few balls.
-                if (level < 20) return new(Pick(3, 8), Pick(1, 3), 0, 0, 0, 0, 0, 0, 0, 1.2f, level % 3 == 2);
-                if (level < 30) return new(Pick(5, 9), 1, level < 25 ? 1 : Pick(2, 3), 0, Pick(2, 3), 0, 0, 0, 0, 1.2f, level % 3 == 1);
-                if (level < 40) return new(Pick(6, 10), Pick(1, 2), level < 35 ? 0 : 1, 1, Pick(2, 4), 0, 0, 0, 0, 1.2f, level % 4 == 3);
-                if (level < 55) return new(Pick(6, 10), Pick(1, 2), level < 48 ? 0 : 1, level < 48 ? 0 : 1, level < 48 ? 0 : 2,
-                    level < 48 ? 1 : Pick(1, 2), 0.3f, 0.7f, 0, 1.2f, false);
-                if (level < 70) return new(Pick(6, 10), Pick(1, 2), level < 62 ? 0 : 1, 0, level < 62 ? 0 : 2, 0, 0, 0, level < 64 ? 1 : Pick(1, 2), 1.1f, false);
-                if (level < 85) return new(Pick(12, 20), Pick(2, 3), Pick(0, 1), 0, Pick(0, 3), Pick(0, 1), 0.3f, 0.6f, Pick(0, 1), 1.1f, level % 3 == 0);
-                return new(Pick(10, 18), Pick(1, 2), Pick(1, 2), Pick(0, 1), Pick(2, 4), Pick(1, 2), 0.3f, 0.8f, Pick(1, 2), 1.0f, level % 4 == 0);
+                int balls = 4 + (int)(10 * t) + Pick(0, 2);
+                int colourHoles = level < 25 ? 0 : t < 0.6f ? Pick(0, 1) : Pick(1, 2);
+                int coloured = colourHoles == 0 ? (level < 35 ? 0 : Pick(0, 2)) : Pick(1, 2 + (int)(2 * t));
+                int moving = level < 40 ? 0 : Pick(0, t < 0.8f ? 1 : 2);
+                if (lesson) { balls = Math.Min(balls, 6); coloured = Math.Min(coloured, 1); moving = 0; }
+                if (ideas.Contains("pocket")) coloured = Math.Max(coloured, 2);
+                return new(ideas, t, balls, Pick(1, 2), colourHoles, Pick(0, 1), coloured, moving, 0.3f, 0.5f + 0.3f * t, 1.55f - 0.3f * t);
             }
-            float t = (level - 2) / 97f;
             if (pack == 1)
             {
-                // Medium: the mechanics together, more balls, faster holes, more walls.
-                int balls = Math.Clamp((int)(12 + 18 * t) + Pick(-2, 2), 12, 30);
-                int colourHoles = Pick(1, 3);
-                int whiteHoles = Pick(1, 2);
-                int moving = Math.Min(whiteHoles + colourHoles, (int)(1 + 3 * t) + Pick(0, 1));
-                return new(balls, whiteHoles, colourHoles, Pick(0, 1), Pick(2, 3 + (int)(4 * t)), moving,
-                    0.5f + 0.3f * t, 0.9f + 0.5f * t, 1 + (int)(2.5f * t) + Pick(0, 1) / 2, 1.0f - 0.2f * t, level % 5 == 4);
+                int balls = 12 + (int)(18 * t) + Pick(-1, 2);
+                int colourHoles = Pick(1, 2 + (int)(t + 0.4f));
+                int moving = Math.Min(2, (int)(1 + 1.5f * t) + Pick(0, 1) - (lesson ? 1 : 0));
+                return new(ideas, t, lesson ? balls - 3 : balls, Pick(1, 2), colourHoles, Pick(0, 1), Pick(2, 3 + (int)(4 * t)), moving,
+                    0.5f + 0.3f * t, 0.8f + 0.5f * t, 1.35f - 0.2f * t);
             }
             {
-                // Hard: busy boards, many moving holes, narrow gaps.
-                int balls = Math.Clamp((int)(25 + 35 * t) + Pick(-3, 3), 25, 60);
-                int colourHoles = Pick(1, 3);
-                int whiteHoles = Math.Clamp(3 + (int)(4 * t) + Pick(-1, 1) - colourHoles, 2, 6);
-                int moving = Math.Min(8, Math.Min(whiteHoles + colourHoles, 2 + (int)(4.5f * t) + Pick(0, 1)));
-                int layouts = whiteHoles + colourHoles > 5 ? 2 : 2 + (int)(1.5f * t);
-                return new(balls, whiteHoles, colourHoles, Pick(0, 1), Pick(3, 4 + (int)(4 * t)), moving,
-                    0.8f + 0.2f * t, 1.1f + 0.3f * t, layouts, 0.8f - 0.15f * t, level % 6 == 5);
+                int balls = Math.Clamp(26 + (int)(34 * t) + Pick(-2, 2), 24, 60);
+                int colourHoles = Pick(2, 3);
+                int moving = Math.Min(4, 1 + (int)(3f * t) + Pick(0, 1));
+                return new(ideas, t, balls, Pick(1, 2), colourHoles, Pick(0, 1), Pick(3, 4 + (int)(5 * t)), moving,
+                    0.8f + 0.2f * t, 1.1f + 0.3f * t, 1.2f - 0.08f * t);
+            }
+        }
+
+        private static int? IntroducedAt(int pack, string idea)
+        {
+            int i = Array.IndexOf(Curriculum[pack], idea);
+            return i < 0 ? null : IntroductionOf(pack, i);
+        }
+
+        /// <summary>The level at which the pack's <paramref name="index"/>-th idea comes in: spread over its first two thirds.</summary>
+        private static int IntroductionOf(int pack, int index)
+        {
+            int first = pack == 0 ? 10 : 0, last = 64;
+            return first + index * (last - first) / Curriculum[pack].Length;
+        }
+
+        private static string[] IdeasFor(int pack, int level, Rng r)
+        {
+            var own = Curriculum[pack];
+            // The newest idea in, and the ideas known by then: this pack's so far and every earlier pack's.
+            int newest = -1;
+            for (int i = 0; i < own.Length; i++)
+                if (IntroductionOf(pack, i) <= level) newest = i;
+            if (newest >= 0 && level - IntroductionOf(pack, newest) < Alone)
+            {
+                // A pocket holds only a corner: its lessons come with a wall the pack has taught before.
+                if (own[newest] == "pocket" && newest > 0) return [own[newest], own[r.Next(newest)] is var o && o != "pocket" ? o : "doorway"];
+                return [own[newest]];
+            }
+            var known = new List<string>();
+            for (int p = 0; p < pack; p++) known.AddRange(Curriculum[p]);
+            for (int i = 0; i <= newest; i++) known.Add(own[i]);
+            known = known.Distinct().ToList();
+            if (known.Count == 0) return ["doorway"];
+            // Whole-field ideas take the field to themselves; the others stack in bands.
+            float t = level / 99f;
+            int count = pack == 0 ? (t < 0.55f ? 1 : 2) : pack == 1 ? 1 + (int)(t * 2 + 0.5f) : 2 + (int)(t + 0.3f);
+            count = Math.Min(count, 3);
+            var chosen = new List<string>();
+            // Lean towards the ideas of this pack, the newest most.
+            if (newest >= 0 && r.Next(3) > (pack == 2 ? 1 : 0)) chosen.Add(own[Math.Max(0, newest - r.Next(3))]);
+            for (int tries = 0; tries < 20 && chosen.Count < count; tries++)
+            {
+                var idea = known[r.Next(known.Count)];
+                if (chosen.Contains(idea)) continue;
+                if (WholeField.Contains(idea) && chosen.Any(WholeField.Contains)) continue;
+                chosen.Add(idea);
+            }
+            if (chosen.Any(WholeField.Contains) && chosen.Count > 2) chosen.RemoveAt(chosen.Count - 1);
+            // A spiral or a bridge fills the field: it combines with the holes and colours, not with other walls.
+            if (chosen.Contains("spiral") || chosen.Contains("bridge")) chosen.RemoveAll(i => i != "spiral" && i != "bridge");
+            return chosen.ToArray();
+        }
+    }
+
+    /// <summary>Ideas that shape the whole field (at most one a level, and with one band idea at most).</summary>
+    private static readonly HashSet<string> WholeField = ["bridge", "far-side", "spiral"];
+
+    // ---------------------------------------------------------------------------------------------------------
+
+    private static Draft? Build(Plan plan, Rng rng)
+    {
+        var d = new Draft();
+        d.Ideas.AddRange(plan.Ideas);
+
+        // The balls' rows at the bottom grow with their number; the band ideas share the middle, the holes the top.
+        int perRow = plan.Balls > 30 ? 11 : 9;
+        int rows = (plan.Balls + perRow - 1) / perRow;
+        float ballTop = -4.6f + (rows - 1) * 0.4f;
+        d.BallMax = new Vector2(2.45f, ballTop);
+        float gap = MathF.Max(LevelRules.OpenGap + 0.04f, plan.Gap + rng.Range(-0.05f, 0.1f));
+
+        var whole = plan.Ideas.FirstOrDefault(WholeField.Contains);
+        var bands = plan.Ideas.Where(i => !WholeField.Contains(i) && i != "pocket").ToList();
+        // Many holes need more of the top.
+        float bandLow = ballTop + 0.7f, bandHigh = 2.3f - 0.4f * Math.Max(0, plan.WhiteHoles + plan.ColourHoles - 3);
+        // The pocket takes a corner by the balls, not a band.
+        if (plan.Ideas.Contains("pocket"))
+        {
+            if (!BandIdea(d, "pocket", rng, 0, 0, gap, plan)) return null;
+            bandLow = MathF.Max(bandLow, -3.3f + LevelRules.OpenGap + 0.4f);
+        }
+        if (whole != null)
+        {
+            if (!WholeIdea(d, whole, rng, gap, ref bandLow, ref bandHigh)) return null;
+        }
+        // A single idea sometimes comes twice (two doorways, two rows of posts), and takes a band of its own height
+        // anywhere on the field, so that its levels differ in more than where the opening is.
+        if (bands.Count == 1 && whole == null && rng.Next(3) == 0 && bandHigh - bandLow > 3.2f) bands.Add(bands[0]);
+        // Each band needs room for its walls and a clear way round them: too many for the room, the last goes.
+        while (bands.Count > 1 && bands.Sum(MinBand) + 0.4f * (bands.Count - 1) > bandHigh - bandLow)
+        {
+            bands.RemoveAt(bands.Count - 1);
+            d.Ideas.RemoveAll(i => !bands.Contains(i) && !WholeField.Contains(i) && i != "pocket");
+        }
+        if (bands.Count > 0)
+        {
+            float room = bandHigh - bandLow;
+            float need = bands.Sum(MinBand) + 0.4f * (bands.Count - 1);
+            if (need > room + 0.3f) return null;
+            // A single band takes a height of its own anywhere in the room; several share the room, each its
+            // least height and a random share of what is left, with a clear way between neighbours.
+            float slack = MathF.Max(0, room - need);
+            float y = bandLow;
+            if (bands.Count == 1)
+            {
+                float h = MathF.Min(room, MinBand(bands[0]) + rng.Range(0, MathF.Min(slack, 1.2f)));
+                y += rng.Range(0, MathF.Max(0, room - h));
+                if (!BandIdea(d, bands[0], rng, y, y + h, gap, plan)) return null;
+            }
+            else
+            {
+                var weights = bands.Select(_ => rng.Range(0.5f, 1.5f)).ToArray();
+                float sum = weights.Sum();
+                for (int i = 0; i < bands.Count; i++)
+                {
+                    float h = MinBand(bands[i]) + slack * weights[i] / sum;
+                    if (!BandIdea(d, bands[i], rng, y, y + h, gap, plan)) return null;
+                    y += h + 0.4f;
+                }
+            }
+        }
+
+        if (whole == null) d.HoleMin = new Vector2(-HoleMaxX, MathF.Min(2.4f, bandHigh + 0.1f));
+        if (!PlaceHoles(d, plan, rng, out var holeColours, out var strays)) { d.Ideas.Insert(0, "holes:"); return d; }
+        if (!PlaceBalls(d, plan, rng, holeColours, strays)) { d.Ideas.Insert(0, "balls:"); return d; }
+
+        bool flipX = rng.Next(2) == 1, flipY = rng.Next(4) == 0;
+        if (flipX || flipY) Flip(d, flipX, flipY);
+        return d;
+    }
+
+    /// <summary>The least height of the band an idea needs: its walls and a clear way above and below them.</summary>
+    private static float MinBand(string idea) => idea switch
+    {
+        "zigzag" => 2.5f,
+        "maze" => 2.6f,
+        "ring" => 2.2f,
+        "pyramid" => 2.2f,
+        "posts" or "checker" or "channel" or "timed" => 2.0f,
+        "funnel" or "islands" => 1.9f,
+        _ => 1.4f,
+    };
+
+    // ------------------------------------------------------------------ ideas over the whole field
+
+    private static bool WholeIdea(Draft d, string idea, Rng rng, float gap, ref float bandLow, ref float bandHigh)
+    {
+        switch (idea)
+        {
+            case "bridge":
+            {
+                // A wall up the field from end to end, one opening; the balls start left of it, the holes lie right.
+                // The wall may lean: its foot and its head each anywhere near the middle, the opening between.
+                float foot = rng.Range(-0.7f, 0.5f), head = rng.Range(-0.5f, 0.9f);
+                float open = rng.Range(-2.0f, 0.3f);
+                float low = -InnerY - 0.1f, high = InnerY + 0.1f;
+                float at = foot + (head - foot) * (open - low) / (high - low);
+                float lean = (head - foot) / (high - low);
+                AddSegment(d, new Vector2(foot, low), new Vector2(at - lean * gap / 2, open - gap / 2));
+                AddSegment(d, new Vector2(at + lean * gap / 2, open + gap / 2), new Vector2(head, high));
+                float x = MathF.Min(foot, at);
+                d.BallMin = new Vector2(-2.45f, -4.6f);
+                d.BallMax = new Vector2(x - T / 2 - BallR - 0.15f, 4.4f);
+                d.HoleMin = new Vector2(MathF.Max(at, head) + T / 2 + HoleR + 0.4f, -3.5f);
+                d.HoleMax = new Vector2(HoleMaxX, HoleMaxY);
+                bandLow = 99;
+                bandHigh = 0;
+                return true;
+            }
+            case "far-side":
+            {
+                // The holes at the bottom behind a wall with its opening at the far end; the balls start above it.
+                float y = rng.Range(-2.7f, -2.2f) + (d.Holes.Count == 0 && rng.Next(2) == 0 ? 0.6f : 0);
+                float side = rng.Next(2) == 0 ? -1 : 1;
+                // The wall leans a little, down or up towards its open end.
+                float tilt = rng.Range(-0.45f, 0.45f);
+                float x0 = side < 0 ? -InnerX + gap : -InnerX - 0.1f, x1 = side < 0 ? InnerX + 0.1f : InnerX - gap;
+                AddSegment(d, new Vector2(x0, y - tilt / 2), new Vector2(x1, y + tilt / 2));
+                y -= MathF.Abs(tilt) / 2;
+                d.HoleMin = new Vector2(-HoleMaxX, -HoleMaxY);
+                d.HoleMax = new Vector2(HoleMaxX, y - T / 2 - HoleR - 0.35f);
+                if (d.HoleMax.Y < d.HoleMin.Y) return false;
+                float rowsHeight = d.BallMax.Y - d.BallMin.Y;
+                d.BallMin = new Vector2(-2.45f, y + 0.9f);
+                d.BallMax = new Vector2(2.45f, y + 0.9f + rowsHeight);
+                bandLow = d.BallMax.Y + 0.7f;
+                bandHigh = 3.8f;
+                return true;
+            }
+            default: // spiral
+            {
+                // Two rings, the outer one touching the side walls, openings on opposite sides; the hole at the centre.
+                float cy = rng.Range(0.2f, 1.2f);
+                float outer = InnerX - 0.1f - 0.2f;
+                float inner = outer - 0.2f - gap - 0.05f;
+                if (inner < 0.85f) inner = 0.85f;
+                float openOuter = rng.Next(2) == 0 ? -90 : rng.Range(-150f, -30f);
+                float outerSpan = Opening(outer, gap);
+                float innerSpan = Opening(inner, gap);
+                float openInner = openOuter + 180 + rng.Range(-40f, 40f);
+                var c = new Vector2(0, cy);
+                d.Arcs.Add(new Arc(c, outer, openOuter + outerSpan / 2, openOuter + 360 - outerSpan / 2));
+                d.Arcs.Add(new Arc(c, inner, openInner + innerSpan / 2, openInner + 360 - innerSpan / 2));
+                d.HoleSpots.Add(c);
+                // Room for more holes between the rings, left and right of the centre.
+                d.HoleSpots.Add(c + new Vector2(-(outer + inner) / 2, 0));
+                d.HoleSpots.Add(c + new Vector2((outer + inner) / 2, 0));
+                d.HoleMin = new Vector2(-HoleMaxX, MathF.Min(cy + outer + 0.5f, HoleMaxY - 0.4f));
+                d.HoleMax = new Vector2(HoleMaxX, HoleMaxY);
+                bandLow = 99;
+                bandHigh = 0;
+                return cy - outer - 0.3f > d.BallMax.Y;
             }
         }
     }
 
-    // ---------------------------------------------------------------------------------------------------------
+    // ------------------------------------------------------------------ ideas in a band across the field
 
-    private static Level? Build(Plan plan, Rng rng)
+    private static bool BandIdea(Draft d, string idea, Rng rng, float y0, float y1, float gap, Plan plan)
     {
-        var level = new Level();
+        float y = (y0 + y1) / 2 + rng.Range(-0.15f, 0.15f);
+        float width = 2 * InnerX;
+        switch (idea)
+        {
+            case "doorway":
+            {
+                float gx = rng.Range(-InnerX + gap / 2 + 0.2f, InnerX - gap / 2 - 0.2f);
+                Bar(d, y, gx, gap);
+                return true;
+            }
+            case "lanes":
+            {
+                int n = rng.Next(3) == 0 ? 3 : 2;
+                float slot = width / n;
+                var cuts = new List<float>();
+                for (int i = 0; i < n; i++) cuts.Add(-InnerX + slot * (i + 0.5f) + rng.Range(-0.25f, 0.25f) * slot);
+                float x = -InnerX - 0.1f;
+                foreach (var c in cuts)
+                {
+                    AddSpan(d, x, c - gap / 2, y);
+                    x = c + gap / 2;
+                }
+                AddSpan(d, x, InnerX + 0.1f, y);
+                return true;
+            }
+            case "funnel":
+            {
+                float cx = rng.Range(-0.7f, 0.7f);
+                float angle = rng.Range(14f, 24f) * MathX.Deg2Rad;
+                // Each arm runs from the frame (a little into it) down to the opening.
+                var leftOuter = new Vector2(-InnerX - 0.05f, y + MathF.Tan(angle) * (cx - gap / 2 + InnerX));
+                var leftInner = new Vector2(cx - gap / 2, y);
+                var rightOuter = new Vector2(InnerX + 0.05f, y + MathF.Tan(angle) * (InnerX - cx - gap / 2));
+                var rightInner = new Vector2(cx + gap / 2, y);
+                if (rng.Next(2) == 0)
+                {
+                    // Pointing away from the balls gathers them; the other way round it spreads them.
+                    leftOuter.Y = 2 * y - leftOuter.Y;
+                    rightOuter.Y = 2 * y - rightOuter.Y;
+                }
+                AddSegment(d, leftOuter, leftInner);
+                AddSegment(d, rightInner, rightOuter);
+                return MathF.Max(MathF.Abs(leftOuter.Y - y), MathF.Abs(rightOuter.Y - y)) < (y1 - y0) / 2 + 0.6f;
+            }
+            case "zigzag":
+            {
+                float step = LevelRules.OpenGap + T + rng.Range(0.1f, 0.5f);
+                int n = Math.Clamp((int)((y1 - y0 - 1.0f) / step) + 1, 2, 3);
+                if (step * (n - 1) > y1 - y0 - 0.9f) step = LevelRules.OpenGap + T + 0.1f;
+                float side = rng.Next(2) == 0 ? -1 : 1;
+                float top = y - step * (n - 1) / 2;
+                for (int i = 0; i < n; i++, side = -side)
+                {
+                    float yy = top + i * step;
+                    float open = gap + rng.Range(0, 0.7f);
+                    if (side < 0) AddSpan(d, -InnerX - 0.1f, InnerX - open, yy);
+                    else AddSpan(d, -InnerX + open, InnerX + 0.1f, yy);
+                }
+                return true;
+            }
+            case "posts":
+            {
+                float r = rng.Range(0.16f, 0.28f);
+                float a = r + 0.62f;
+                float dy = MathF.Sqrt(MathF.Pow(2 * r + LevelRules.OpenGap + 0.05f, 2) - a * a) + 0.04f;
+                int n = Math.Clamp((int)((y1 - y0 - 1.2f - 2 * r) / dy) + 1, 1, 4);
+                float start = y - dy * (n - 1) / 2;
+                bool shifted = rng.Next(2) == 0;
+                for (int i = 0; i < n; i++)
+                {
+                    float yy = start + i * dy;
+                    if ((i % 2 == 0) ^ shifted)
+                    {
+                        d.Posts.Add(new Post(new Vector2(-a, yy), r));
+                        d.Posts.Add(new Post(new Vector2(a, yy), r));
+                    }
+                    else
+                    {
+                        d.Posts.Add(new Post(new Vector2(0, yy), r));
+                        d.Posts.Add(new Post(new Vector2(-(InnerX - r + 0.02f), yy), r));
+                        d.Posts.Add(new Post(new Vector2(InnerX - r + 0.02f, yy), r));
+                    }
+                }
+                return true;
+            }
+            case "pocket":
+            {
+                // A roof from one side wall over the balls' corner, with a short lip: the coloured balls start under
+                // it and stay there while the field is tilted towards the holes.
+                float side = rng.Next(2) == 0 ? -1 : 1;
+                float roofY = rng.Range(-3.6f, -3.3f);
+                float reach = rng.Range(1.3f, 2.3f);
+                float inner = side * (InnerX - reach);
+                AddSpan(d, MathF.Min(side * (InnerX + 0.1f), inner), MathF.Max(side * (InnerX + 0.1f), inner), roofY);
+                AddVertical(d, inner, -InnerY + LevelRules.OpenGap + 0.05f, roofY);
+                for (float x = side * (InnerX - 0.35f); MathF.Abs(x) > MathF.Abs(inner) + 0.4f; x -= side * 0.42f)
+                {
+                    d.ColourSpots.Add(new Vector2(x, -4.6f));
+                    d.ColourSpots.Add(new Vector2(x, -4.18f));
+                }
+                // The white balls start beside the pocket.
+                if (side < 0) d.BallMin = new Vector2(inner + T / 2 + BallR + 0.15f, d.BallMin.Y);
+                else d.BallMax = new Vector2(inner - T / 2 - BallR - 0.15f, d.BallMax.Y);
+                return d.BallMax.X - d.BallMin.X > 1.2f;
+            }
+            case "ring":
+            {
+                // A ring round a hole, open on one side (not towards the balls).
+                float radius = rng.Range(0.85f, 1.05f);
+                float room = InnerX - LevelRules.OpenGap - radius - 0.2f;
+                var c = new Vector2(rng.Range(-room, room), MathF.Min(y + 0.3f, 3.4f));
+                if (c.Y + radius > InnerY - LevelRules.OpenGap - 0.2f) c.Y = InnerY - LevelRules.OpenGap - 0.2f - radius;
+                float span = Opening(radius, gap);
+                float open = rng.Range(20f, 160f);
+                d.Arcs.Add(new Arc(c, radius, open + span / 2, open + 360 - span / 2));
+                d.HoleSpots.Insert(0, c);
+                return true;
+            }
+            case "timed":
+            {
+                // A wall across, its opening passed by a gliding hole just beyond it.
+                float gx = rng.Range(-1.2f, 1.2f);
+                Bar(d, y - 0.5f, gx, gap);
+                float len = rng.Range(1.2f, 2.0f);
+                float hy = y - 0.5f + T / 2 + HoleR + 0.5f;
+                var from = new Vector2(Math.Clamp(gx - len / 2, -HoleMaxX, HoleMaxX), hy);
+                var to = new Vector2(Math.Clamp(gx + len / 2, -HoleMaxX, HoleMaxX), hy);
+                if (rng.Next(2) == 0) (from, to) = (to, from);
+                d.Glides.Add((from, to));
+                return true;
+            }
+            case "channel":
+            {
+                float gx = rng.Range(-0.5f, 0.5f);
+                float len = MathF.Max(0.6f, MathF.Min(y1 - y0 - 1.2f, rng.Range(1.2f, 2.2f)));
+                float by = y - len / 2;
+                Bar(d, by, gx, gap);
+                AddVertical(d, gx - gap / 2 - T / 2, by, by + len);
+                AddVertical(d, gx + gap / 2 + T / 2, by, by + len);
+                return true;
+            }
+            case "islands":
+            {
+                int n = 3 + rng.Next(3);
+                for (int k = 0, tries = 0; k < n && tries < 200; tries++)
+                {
+                    var w = new Wall(new Vector2(rng.Range(-2.1f, 2.1f), rng.Range(y0 + 0.75f, MathF.Max(y0 + 0.76f, y1 - 0.75f))),
+                        new Vector2(rng.Range(0.4f, 0.9f), rng.Range(0.3f, 0.55f)), rng.Range(-40f, 40f));
+                    if (!ClearOfOthers(d, w)) continue;
+                    d.Walls.Add(w);
+                    k++;
+                }
+                return true;
+            }
+            case "checker":
+            {
+                float s = rng.Range(0.38f, 0.5f);
+                float half = s * 0.7072f;
+                float dx = 2 * (s + LevelRules.OpenGap + 0.05f) / 1.4142f + 0.02f;
+                dx = MathF.Max(dx, 2 * half + LevelRules.OpenGap + 0.05f);
+                float dy = dx / 2;
+                int n = Math.Clamp((int)((y1 - y0 - 1.2f) / dy) + 1, 1, 4);
+                float start = y - dy * (n - 1) / 2;
+                bool shifted = rng.Next(2) == 0;
+                for (int i = 0; i < n; i++)
+                {
+                    bool odd = (i % 2 == 1) ^ shifted;
+                    for (float x = odd ? dx / 2 : 0; x < InnerX; x += dx)
+                    {
+                        foreach (var xx in x == 0 ? new[] { 0f } : new[] { x, -x })
+                        {
+                            var w = new Wall(new Vector2(xx, start + i * dy), new Vector2(s, s), 45);
+                            // A square that would leave a wedging gap at the frame stays out.
+                            float edge = InnerX - MathF.Abs(xx) - half;
+                            if (edge >= LevelRules.Crack && edge < LevelRules.OpenGap) continue;
+                            d.Walls.Add(w);
+                        }
+                    }
+                }
+                return true;
+            }
+            case "pyramid":
+            {
+                float r = rng.Range(0.18f, 0.26f);
+                float dx = 2 * r + LevelRules.OpenGap + 0.05f;
+                float dy = MathF.Sqrt(dx * dx - dx * dx / 4) + 0.02f;
+                int rows = Math.Clamp((int)((y1 - y0 - 1.2f - 2 * r) / dy) + 1, 1, 3);
+                float top = y + dy * (rows - 1) / 2;
+                bool down = rng.Next(2) == 0;
+                for (int i = 0; i < rows; i++)
+                {
+                    float yy = down ? top - (rows - 1 - i) * dy : top - i * dy;
+                    for (int k = 0; k <= i; k++)
+                    {
+                        float x = (k - i / 2f) * dx;
+                        float edge = InnerX - MathF.Abs(x) - r;
+                        if (edge < LevelRules.OpenGap) x = MathF.Sign(x) * (InnerX - r + 0.02f);
+                        d.Posts.Add(new Post(new Vector2(x, yy), r));
+                    }
+                }
+                return true;
+            }
+            default: // maze
+            {
+                // Two walls across; between them a wall up from the lower one cuts a dead end off from the way through.
+                float step = MathF.Max(LevelRules.OpenGap + T + 0.2f, MathF.Min(1.8f, y1 - y0 - 1.2f));
+                float low = y - step / 2, high = y + step / 2;
+                float side = rng.Next(2) == 0 ? -1 : 1;
+                float trap = side * rng.Range(1.5f, 1.9f);
+                float way = -side * rng.Range(0.4f, 1.0f);
+                float divider = (trap + way) / 2;
+                // The lower wall: openings at the trap and the way.
+                var cuts = new[] { trap, way }.OrderBy(v => v).ToArray();
+                AddSpan(d, -InnerX - 0.1f, cuts[0] - gap / 2, low);
+                AddSpan(d, cuts[0] + gap / 2, cuts[1] - gap / 2, low);
+                AddSpan(d, cuts[1] + gap / 2, InnerX + 0.1f, low);
+                AddVertical(d, divider, low, high);
+                // The upper wall opens over the way's side only, at the far edge.
+                float exit = -side * (InnerX - gap / 2 - 0.05f);
+                Bar(d, high, exit, gap);
+                return MathF.Abs(trap - divider) > gap / 2 + 0.5f && MathF.Abs(way - divider) > gap / 2 + 0.5f;
+            }
+        }
+    }
 
-        // Walls: a few layouts from the kit, each in the middle band between the balls (below) and the holes (above).
-        var kinds = new List<int>();
-        for (int i = 0; i < plan.Layouts; i++) kinds.Add(rng.Next(7));
-        float[] bands = plan.Layouts switch { 0 => [], 1 => [-1.0f], 2 => [-1.6f, 0.2f], 3 => [-1.9f, -0.6f, 0.7f], _ => [-2.0f, -1.0f, 0.0f, 1.0f] };
-        for (int i = 0; i < plan.Layouts && i < bands.Length; i++) AddLayout(level, kinds[i], bands[i] + rng.Range(-0.2f, 0.2f), plan.Gap, rng);
+    /// <summary>The angle a curved wall of this radius leaves open for a gap of <paramref name="gap"/> at its inner side.</summary>
+    private static float Opening(float radius, float gap)
+        => 2 * MathF.Asin(MathF.Min(0.99f, (gap / 2 + 0.16f) / (radius - 0.1f))) * MathX.Rad2Deg;
 
-        // Holes: white, then coloured in a random choice of colours; moving ones get lanes of their own.
+    private static bool ClearOfOthers(Draft d, Wall w)
+    {
+        var corners = LevelRules.Corners(new WallData(w.Position, w.Size, w.Rotation));
+        float edge = MathF.Min(InnerX - corners.Max(c => MathF.Abs(c.X)), InnerY - corners.Max(c => MathF.Abs(c.Y)));
+        if (edge < LevelRules.OpenGap + 0.05f) return false;
+        foreach (var o in d.Walls)
+            if (LevelRules.BoxDistance(corners, LevelRules.Corners(new WallData(o.Position, o.Size, o.Rotation))) < LevelRules.OpenGap + 0.05f) return false;
+        foreach (var p in d.Posts)
+            if (Vector2.Distance(p.Position, w.Position) < p.Radius + w.Size.Length() / 2 + LevelRules.OpenGap + 0.05f) return false;
+        return true;
+    }
+
+    private static void Bar(Draft d, float y, float gapX, float gap)
+    {
+        AddSpan(d, -InnerX - 0.1f, gapX - gap / 2, y);
+        AddSpan(d, gapX + gap / 2, InnerX + 0.1f, y);
+    }
+
+    private static void AddSpan(Draft d, float x0, float x1, float y)
+    {
+        if (x1 - x0 < 0.3f) return;
+        d.Walls.Add(new Wall(new Vector2((x0 + x1) / 2, y), new Vector2(x1 - x0, T), 0));
+    }
+
+    private static void AddVertical(Draft d, float x, float y0, float y1)
+    {
+        if (y1 - y0 < 0.3f) return;
+        d.Walls.Add(new Wall(new Vector2(x, (y0 + y1) / 2), new Vector2(T, y1 - y0), 0));
+    }
+
+    private static void AddSegment(Draft d, Vector2 a, Vector2 b)
+    {
+        var m = (a + b) / 2;
+        var v = b - a;
+        d.Walls.Add(new Wall(m, new Vector2(v.Length(), T), MathF.Atan2(v.Y, v.X) * MathX.Rad2Deg));
+    }
+
+    // ------------------------------------------------------------------ holes and balls
+
+    private static bool PlaceHoles(Draft d, Plan plan, Rng rng, out List<int> holeColours, out List<int> strays)
+    {
         var colours = new List<int> { 1, 2, 3 };
         rng.Shuffle(colours);
-        var holeColours = colours.GetRange(0, plan.ColourHoles);
-        var strays = colours.GetRange(plan.ColourHoles, Math.Min(plan.StraysColours, 3 - plan.ColourHoles));
+        holeColours = colours.GetRange(0, Math.Min(3, plan.ColourHoles));
+        strays = plan.Coloured > 0 ? colours.GetRange(holeColours.Count, Math.Min(plan.Strays, 3 - holeColours.Count)) : [];
         var types = new List<int>();
         for (int i = 0; i < plan.WhiteHoles; i++) types.Add(0);
         types.AddRange(holeColours);
         rng.Shuffle(types);
-        float holeLow = plan.Layouts == 0 ? -0.5f : bands[Math.Min(plan.Layouts, bands.Length) - 1] + 0.8f;
-        holeLow = MathF.Min(holeLow, 2.6f);
-        if (types.Count > 4) holeLow = MathF.Min(holeLow, bands.Length > 0 ? bands[0] + 0.7f : -1f);
+        // A coloured ball with no hole of its own needs a white hole.
+        if (strays.Count > 0 && !types.Contains(0)) types.Add(0);
+
+        int moving = Math.Min(plan.Moving, types.Count);
+        var spots = new Queue<Vector2>(d.HoleSpots);
         for (int i = 0; i < types.Count; i++)
         {
-            bool moving = i < plan.Moving;
             Hole? placed = null;
-            for (int tries = 0; tries < 60 && placed == null; tries++)
+            if (i < d.Glides.Count)
             {
-                var p = new Vector2(rng.Range(-HoleMaxX, HoleMaxX), rng.Range(holeLow, HoleMaxY));
+                var (from, to) = d.Glides[i];
+                placed = new Hole(types[i], from, to, MathF.Round(rng.Range(plan.SpeedMin, plan.SpeedMax), 1));
+                if (!HoleFits(d, placed)) return false;
+            }
+            else if (spots.Count > 0)
+            {
+                placed = new Hole(types[i], spots.Dequeue(), null, 0);
+                if (!HoleFits(d, placed)) placed = null;
+            }
+            for (int tries = 0; tries < 120 && placed == null; tries++)
+            {
+                // The holes' region first; then anywhere beyond the balls' rows, among the walls.
+                float low = tries < 60 ? d.HoleMin.Y : MathF.Min(d.HoleMin.Y, d.BallMax.Y + 1.6f);
+                var p = new Vector2(rng.Range(d.HoleMin.X, d.HoleMax.X), rng.Range(low, d.HoleMax.Y));
                 Vector2? path = null;
                 float speed = 0;
-                if (moving)
+                if (i - d.Glides.Count < moving - d.Glides.Count && i >= d.Glides.Count)
                 {
-                    int style = rng.Next(4);
+                    int style = rng.Next(3);
                     var q = style switch
                     {
-                        0 or 1 => new Vector2(-p.X + rng.Range(-0.3f, 0.3f), p.Y), // across the board
-                        2 => new Vector2(p.X, rng.Range(holeLow, HoleMaxY)),          // up and down
-                        _ => new Vector2(rng.Range(-HoleMaxX, HoleMaxX), rng.Range(holeLow, HoleMaxY)),
+                        0 => new Vector2(-p.X + rng.Range(-0.3f, 0.3f), p.Y),
+                        1 => new Vector2(p.X, rng.Range(d.HoleMin.Y, d.HoleMax.Y)),
+                        _ => new Vector2(rng.Range(d.HoleMin.X, d.HoleMax.X), rng.Range(d.HoleMin.Y, d.HoleMax.Y)),
                     };
-                    q = Vector2.Clamp(q, new Vector2(-HoleMaxX, -HoleMaxY), new Vector2(HoleMaxX, HoleMaxY));
-                    if (Vector2.Distance(p, q) < 1.2f) continue;
+                    q = Vector2.Clamp(q, d.HoleMin, d.HoleMax);
+                    if (Vector2.Distance(p, q) < 1.0f) continue;
+                    if (Vector2.Distance(p, q) > 2.6f) q = p + Vector2.Normalize(q - p) * 2.6f;
                     path = q;
                     speed = MathF.Round(rng.Range(plan.SpeedMin, plan.SpeedMax), 1);
                 }
                 var hole = new Hole(types[i], p, path, speed);
-                if (HoleFits(level, hole)) placed = hole;
+                if (HoleFits(d, hole)) placed = hole;
             }
-            if (placed == null) return null;
-            level.Holes.Add(placed);
+            if (placed == null) return false;
+            d.Holes.Add(placed);
         }
-
-        // Balls: colours first, then places (rows at the bottom, or scattered over the lower board).
-        var ballColours = new List<int>();
-        int coloured = Math.Min(plan.ColouredBalls, plan.Balls - 1);
-        var ballPalette = new List<int>(holeColours);
-        ballPalette.AddRange(strays);
-        for (int i = 0; i < plan.Balls; i++)
-            ballColours.Add(i < coloured && ballPalette.Count > 0 ? ballPalette[i % ballPalette.Count] : 0);
-        rng.Shuffle(ballColours);
-        var spots = plan.Scatter ? ScatterSpots(level, plan.Balls, rng) : RowSpots(level, plan.Balls, rng);
-        if (spots == null) return null;
-        for (int i = 0; i < plan.Balls; i++) level.Balls.Add(new Ball(ballColours[i], spots[i]));
-
-        // Half the levels play upside down or mirrored, so the board's shape changes, not only its contents.
-        bool flipX = rng.Next(2) == 1, flipY = plan.Layouts > 0 && rng.Next(4) == 0;
-        if (flipX || flipY) Flip(level, flipX, flipY);
-        return Fair(level) ? level : null;
+        return true;
     }
 
-    private static void AddLayout(Level level, int kind, float y, float gap, Rng rng)
+    private static bool HoleFits(Draft d, Hole hole)
     {
-        const float T = 0.25f; // wall thickness
-        switch (kind)
-        {
-            case 0: // a bar across with one gap
-            {
-                float gx = rng.Range(-1.8f, 1.8f);
-                Bar(level, y, gx, gap, T, 0);
-                break;
-            }
-            case 1: // a bar with two gaps (lanes)
-            {
-                float g1 = rng.Range(-2.0f, -0.6f), g2 = rng.Range(0.6f, 2.0f);
-                AddSpan(level, -FieldX, g1 - gap / 2, y, T);
-                AddSpan(level, g1 + gap / 2, g2 - gap / 2, y, T);
-                AddSpan(level, g2 + gap / 2, FieldX, y, T);
-                break;
-            }
-            case 2: // a funnel: two slanted walls meeting at a gap in the middle
-            {
-                float cx = rng.Range(-0.6f, 0.6f);
-                float angle = rng.Range(12f, 22f);
-                float leftLen = (cx - gap / 2 + FieldX) / MathF.Cos(angle * MathF.PI / 180f);
-                float rightLen = (FieldX - cx - gap / 2) / MathF.Cos(angle * MathF.PI / 180f);
-                float lx = (-FieldX + cx - gap / 2) / 2, rx = (cx + gap / 2 + FieldX) / 2;
-                float ldy = MathF.Tan(angle * MathF.PI / 180f) * (cx - gap / 2 - lx);
-                float rdy = MathF.Tan(angle * MathF.PI / 180f) * (rx - cx - gap / 2);
-                level.Walls.Add(new Wall(new Vector2(lx, y + ldy), new Vector2(leftLen - 0.1f, T), angle));
-                level.Walls.Add(new Wall(new Vector2(rx, y + rdy), new Vector2(rightLen - 0.1f, T), -angle));
-                break;
-            }
-            case 3: // pillars: a pair of diamonds, far enough apart that no ball wedges between them
-            {
-                int n = 2;
-                float size = 0.55f;
-                float step = (2 * FieldX) / (n + 1);
-                float shift = rng.Range(-0.3f, 0.3f);
-                for (int i = 1; i <= n; i++) level.Walls.Add(new Wall(new Vector2(-FieldX + i * step + shift, y), new Vector2(size, size), 45));
-                break;
-            }
-            case 4: // a short slanted deflector off one side
-            {
-                float side = rng.Next(2) == 0 ? -1 : 1;
-                float len = rng.Range(2.2f, 3.2f);
-                float angle = rng.Range(15f, 35f) * side;
-                level.Walls.Add(new Wall(new Vector2(side * (FieldX - len / 2 + 0.1f), y), new Vector2(len, T), angle));
-                break;
-            }
-            case 5: // a block in the middle with room on both sides
-            {
-                float w = rng.Range(1.2f, 2.0f);
-                level.Walls.Add(new Wall(new Vector2(rng.Range(-0.4f, 0.4f), y), new Vector2(w, rng.Range(0.3f, 0.6f)), rng.Range(-10f, 10f)));
-                break;
-            }
-            default: // a small maze: two short bars with gaps on opposite sides
-            {
-                float side = rng.Next(2) == 0 ? -1 : 1;
-                Bar(level, y - 0.35f, side * 1.7f, gap + 0.2f, T, 0);
-                Bar(level, y + 0.35f, -side * 1.7f, gap + 0.2f, T, 0);
-                break;
-            }
-        }
-    }
-
-    private static void Bar(Level level, float y, float gapX, float gap, float t, float rotation)
-    {
-        AddSpan(level, -FieldX, gapX - gap / 2, y, t);
-        AddSpan(level, gapX + gap / 2, FieldX, y, t);
-    }
-
-    private static void AddSpan(Level level, float x0, float x1, float y, float t)
-    {
-        if (x1 - x0 < 0.2f) return;
-        level.Walls.Add(new Wall(new Vector2((x0 + x1) / 2, y), new Vector2(x1 - x0, t), 0));
-    }
-
-    private static List<Vector2>? RowSpots(Level level, int count, Rng rng)
-    {
-        float dx = count > 40 ? 0.42f : rng.Range(0.45f, 0.6f);
-        float dy = count > 40 ? 0.39f : 0.42f;
-        int perRow = Math.Min(count, (int)(2 * BallMaxX / dx) + 1);
-        var spots = new List<Vector2>();
-        for (int row = 0; spots.Count < count; row++)
-        {
-            int n = Math.Min(perRow, count - spots.Count);
-            float x0 = -(n - 1) * dx / 2;
-            for (int k = 0; k < n; k++)
-            {
-                var p = new Vector2(x0 + k * dx, -BallMaxY + row * dy);
-                if (!BallFits(level, p, spots)) return null;
-                spots.Add(p);
-            }
-        }
-        return spots;
-    }
-
-    private static List<Vector2>? ScatterSpots(Level level, int count, Rng rng)
-    {
-        var spots = new List<Vector2>();
-        for (int tries = 0; tries < count * 200 && spots.Count < count; tries++)
-        {
-            var p = new Vector2(rng.Range(-BallMaxX, BallMaxX), rng.Range(-BallMaxY, 0.5f));
-            if (BallFits(level, p, spots)) spots.Add(p);
-        }
-        return spots.Count == count ? spots : null;
-    }
-
-    private static void Flip(Level level, bool x, bool y)
-    {
-        var m = new Vector2(x ? -1 : 1, y ? -1 : 1);
-        float turn = x ^ y ? -1 : 1;
-        for (int i = 0; i < level.Walls.Count; i++)
-            level.Walls[i] = level.Walls[i] with { Position = level.Walls[i].Position * m, Rotation = level.Walls[i].Rotation * turn };
-        for (int i = 0; i < level.Holes.Count; i++)
-            level.Holes[i] = level.Holes[i] with { Position = level.Holes[i].Position * m, PathPoint = level.Holes[i].PathPoint * m };
-        for (int i = 0; i < level.Balls.Count; i++)
-            level.Balls[i] = level.Balls[i] with { Position = level.Balls[i].Position * m };
-    }
-
-    // ---------------------------------------------------------------------------------------------------------
-    // Fairness checks.
-
-    private static bool HoleFits(Level level, Hole hole)
-    {
-        if (!InHoleRange(hole.Position) || (hole.PathPoint is { } q && !InHoleRange(q))) return false;
         var end = hole.PathPoint ?? hole.Position;
+        if (!BoardLook.ClearOfPauseButton(hole.Position, hole.PathPoint)) return false;
+        // Either mirror of the board puts this corner elsewhere: keep clear of all four.
+        if (!BoardLook.ClearOfPauseButton(new Vector2(-hole.Position.X, hole.Position.Y), hole.PathPoint is { } q ? new Vector2(-q.X, q.Y) : null)) return false;
+        if (!BoardLook.ClearOfPauseButton(-hole.Position, hole.PathPoint is { } q2 ? -q2 : null)) return false;
+        if (!BoardLook.ClearOfPauseButton(new Vector2(hole.Position.X, -hole.Position.Y), hole.PathPoint is { } q3 ? new Vector2(q3.X, -q3.Y) : null)) return false;
         for (int s = 0; s <= 16; s++)
         {
             var p = Vector2.Lerp(hole.Position, end, s / 16f);
-            foreach (var w in level.Walls)
-                if (DistanceToWall(p, w) < HoleR + 0.3f) return false;
+            if (MathF.Abs(p.X) > HoleMaxX + 0.01f || MathF.Abs(p.Y) > HoleMaxY + 0.01f) return false;
+            foreach (var w in d.Walls)
+                if (LevelRules.ToWall(p, new WallData(w.Position, w.Size, w.Rotation)) < HoleR + 0.35f) return false;
+            foreach (var post in d.Posts)
+                if (Vector2.Distance(p, post.Position) < post.Radius + HoleR + 0.35f) return false;
+            foreach (var a in d.Arcs)
+            {
+                float off = MathF.Abs(Vector2.Distance(p, a.Center) - a.Radius);
+                if (off < HoleR + 0.1f + 0.3f) return false;
+            }
         }
-        foreach (var other in level.Holes)
-            if (SegmentDistance(hole.Position, end, other.Position, other.PathPoint ?? other.Position) < 2 * HoleR + 0.3f) return false;
+        foreach (var other in d.Holes)
+            if (LevelRules.SegmentDistance(hole.Position, end, other.Position, other.PathPoint ?? other.Position) < 2 * HoleR + 0.35f) return false;
         return true;
     }
 
-    private static bool InHoleRange(Vector2 p) => MathF.Abs(p.X) <= HoleMaxX && MathF.Abs(p.Y) <= HoleMaxY;
+    /// <summary>Ball spots that stay clear of the pause button's corners whichever way the board is mirrored.</summary>
+    private static bool ClearOfCorners(Vector2 p) => !(MathF.Abs(p.X) > 1.55f && MathF.Abs(p.Y) > 3.7f);
 
-    private static bool BallFits(Level level, Vector2 p, List<Vector2> placed)
+    private static bool PlaceBalls(Draft d, Plan plan, Rng rng, List<int> holeColours, List<int> strays)
     {
-        if (MathF.Abs(p.X) > BallMaxX || MathF.Abs(p.Y) > BallMaxY) return false;
-        foreach (var w in level.Walls)
-            if (DistanceToWall(p, w) < BallR + 0.08f) return false;
-        foreach (var h in level.Holes)
-            if (SegmentDistance(p, p, h.Position, h.PathPoint ?? h.Position) < HoleR + BallR + 0.25f) return false;
+        var palette = new List<int>(holeColours);
+        palette.AddRange(strays);
+        int coloured = palette.Count == 0 ? 0 : Math.Min(plan.Coloured, plan.Balls - 1);
+        var spots = new List<Vector2>();
+        var colourSpots = d.ColourSpots.Where(p => BallFits(d, p, spots) && ClearOfCorners(p)).Take(coloured).ToList();
+        spots.AddRange(colourSpots);
+        float dx = plan.Balls > 30 ? 0.41f : rng.Range(0.42f, 0.52f), dy = 0.4f;
+        for (float y = d.BallMin.Y; spots.Count < plan.Balls && y <= MathF.Min(4.6f, d.BallMax.Y + 2.4f); y += dy)
+        {
+            float offset = rng.Range(0, dx);
+            for (float x = d.BallMin.X + offset; x <= d.BallMax.X && spots.Count < plan.Balls; x += dx)
+            {
+                var p = new Vector2(x, y);
+                if (ClearOfCorners(p) && BallFits(d, p, spots)) spots.Add(p);
+            }
+        }
+        if (spots.Count < plan.Balls) return false;
+        var colours = new List<int>();
+        for (int i = colourSpots.Count; i < plan.Balls; i++) colours.Add(i < coloured ? palette[i % palette.Count] : 0);
+        rng.Shuffle(colours);
+        for (int i = 0; i < colourSpots.Count; i++) d.Balls.Add(new Ball(palette[i % palette.Count], spots[i]));
+        for (int i = colourSpots.Count; i < plan.Balls; i++) d.Balls.Add(new Ball(colours[i - colourSpots.Count], spots[i]));
+        return true;
+    }
+
+    private static bool BallFits(Draft d, Vector2 p, List<Vector2> placed)
+    {
+        if (MathF.Abs(p.X) > 2.45f || MathF.Abs(p.Y) > 4.6f) return false;
+        foreach (var w in d.Walls)
+            if (LevelRules.ToWall(p, new WallData(w.Position, w.Size, w.Rotation)) < BallR + 0.08f) return false;
+        foreach (var post in d.Posts)
+            if (Vector2.Distance(p, post.Position) < post.Radius + BallR + 0.08f) return false;
+        foreach (var a in d.Arcs)
+            if (MathF.Abs(Vector2.Distance(p, a.Center) - a.Radius) < 0.1f + BallR + 0.08f) return false;
+        foreach (var h in d.Holes)
+            if (LevelRules.PointSegment(p, h.Position, h.PathPoint ?? h.Position) < HoleR + BallR + 0.3f) return false;
         foreach (var o in placed)
-            if (Vector2.Distance(p, o) < 2 * BallR + 0.02f) return false;
+            if (Vector2.Distance(p, o) < 2 * BallR + 0.03f) return false;
         return true;
     }
 
-    /// <summary>Walls inside the field, and every ball able to roll to a hole that may take it.</summary>
-    private static bool Fair(Level level)
+    private static void Flip(Draft d, bool x, bool y)
     {
-        foreach (var w in level.Walls)
+        var m = new Vector2(x ? -1 : 1, y ? -1 : 1);
+        float turn = x ^ y ? -1 : 1;
+        for (int i = 0; i < d.Walls.Count; i++)
+            d.Walls[i] = d.Walls[i] with { Position = d.Walls[i].Position * m, Rotation = d.Walls[i].Rotation * turn };
+        for (int i = 0; i < d.Posts.Count; i++)
+            d.Posts[i] = d.Posts[i] with { Position = d.Posts[i].Position * m };
+        for (int i = 0; i < d.Arcs.Count; i++)
         {
-            float a = w.Rotation * MathF.PI / 180f;
-            var ax = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (w.Size.X / 2);
-            var ay = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * (w.Size.Y / 2);
-            foreach (var c in new[] { ax + ay, ax - ay, -ax + ay, -ax - ay })
-            {
-                var p = w.Position + c;
-                if (MathF.Abs(p.X) > FieldX + 0.05f || MathF.Abs(p.Y) > FieldY) return false;
-            }
+            var a = d.Arcs[i];
+            // A mirror turns an angle θ into 180° − θ (across) or −θ (upside down): the wall runs the other way.
+            float from = a.From, to = a.To;
+            if (x) (from, to) = (180 - to, 180 - from);
+            if (y) (from, to) = (-to, -from);
+            float shift = MathF.Floor(from / 360f) * 360f;
+            d.Arcs[i] = new Arc(a.Center * m, a.Radius, from - shift, to - shift);
         }
-        // The in-level pause button covers a corner of the board in each orientation: no hole may sit or pass there.
-        foreach (var h in level.Holes)
-            if (!BoardLook.ClearOfPauseButton(h.Position, h.PathPoint)) return false;
-        bool[] hasOwn = new bool[4];
-        bool hasWhite = false;
-        foreach (var h in level.Holes)
-        {
-            hasOwn[h.Type] = true;
-            hasWhite |= h.Type == 0;
-        }
-
-        // Flood the free floor (ball centres clear of walls by a little more than a radius).
-        const float cell = 0.1f;
-        int cols = (int)(2 * BallMaxX / cell) + 1, rows = (int)(2 * BallMaxY / cell) + 1;
-        var label = new int[cols * rows];
-        Vector2 At(int c, int r) => new(-BallMaxX + c * cell, -BallMaxY + r * cell);
-        for (int i = 0; i < label.Length; i++)
-        {
-            var p = At(i % cols, i / cols);
-            foreach (var w in level.Walls)
-                if (DistanceToWall(p, w) < BallR + 0.05f) { label[i] = -1; break; }
-        }
-        int next = 0;
-        var stack = new Stack<int>();
-        for (int i = 0; i < label.Length; i++)
-        {
-            if (label[i] != 0) continue;
-            label[i] = ++next;
-            stack.Push(i);
-            while (stack.Count > 0)
-            {
-                int k = stack.Pop();
-                int c = k % cols, r = k / cols;
-                foreach (var (dc, dr) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
-                {
-                    int c2 = c + dc, r2 = r + dr;
-                    if (c2 < 0 || c2 >= cols || r2 < 0 || r2 >= rows) continue;
-                    int n = r2 * cols + c2;
-                    if (label[n] != 0) continue;
-                    label[n] = next;
-                    stack.Push(n);
-                }
-            }
-        }
-        int LabelOf(Vector2 p)
-        {
-            int c = Math.Clamp((int)MathF.Round((p.X + BallMaxX) / cell), 0, cols - 1);
-            int r = Math.Clamp((int)MathF.Round((p.Y + BallMaxY) / cell), 0, rows - 1);
-            return label[r * cols + c];
-        }
-        var holeAreas = new List<(int Type, int Area)>();
-        foreach (var h in level.Holes) holeAreas.Add((h.Type, LabelOf(h.Position)));
-        foreach (var b in level.Balls)
-        {
-            int area = LabelOf(b.Position);
-            if (area <= 0) return false;
-            int wanted = b.Colour == 0 ? -1 : hasOwn[b.Colour] ? b.Colour : 0;
-            if (wanted == 0 && !hasWhite) return false;
-            bool reachable = false;
-            foreach (var (type, holeArea) in holeAreas)
-                if (holeArea == area && (wanted == -1 || type == wanted)) reachable = true;
-            if (!reachable) return false;
-        }
-        return true;
-    }
-
-    private static float DistanceToWall(Vector2 p, Wall w)
-    {
-        float a = -w.Rotation * MathF.PI / 180f;
-        var d = p - w.Position;
-        var local = new Vector2(d.X * MathF.Cos(a) - d.Y * MathF.Sin(a), d.X * MathF.Sin(a) + d.Y * MathF.Cos(a));
-        float ox = MathF.Max(0, MathF.Abs(local.X) - w.Size.X / 2), oy = MathF.Max(0, MathF.Abs(local.Y) - w.Size.Y / 2);
-        return MathF.Sqrt(ox * ox + oy * oy);
-    }
-
-    private static float SegmentDistance(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1)
-    {
-        // Close enough for clearance: the least of many sampled pairs along both segments.
-        float best = float.MaxValue;
-        for (int i = 0; i <= 12; i++)
-        {
-            var p = Vector2.Lerp(a0, a1, i / 12f);
-            best = MathF.Min(best, PointSegment(p, b0, b1));
-            var q = Vector2.Lerp(b0, b1, i / 12f);
-            best = MathF.Min(best, PointSegment(q, a0, a1));
-        }
-        return best;
-    }
-
-    private static float PointSegment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        float len = ab.LengthSquared();
-        float t = len < 1e-6f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / len, 0, 1);
-        return Vector2.Distance(p, a + t * ab);
+        for (int i = 0; i < d.Holes.Count; i++)
+            d.Holes[i] = d.Holes[i] with { Position = d.Holes[i].Position * m, PathPoint = d.Holes[i].PathPoint * m };
+        for (int i = 0; i < d.Balls.Count; i++)
+            d.Balls[i] = d.Balls[i] with { Position = d.Balls[i].Position * m };
     }
 
     /// <summary>A small random stream (xorshift) whose numbers depend on the seed only.</summary>

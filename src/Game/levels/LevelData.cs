@@ -7,6 +7,9 @@ public sealed class LevelData
     public required string File { get; init; }
 
     public string InitText { get; init; } = "";
+
+    /// <summary>The ideas the level shows, as its file names them.</summary>
+    public IReadOnlyList<string> Ideas { get; init; } = [];
     /// <summary>
     /// Everything a ball rolls against inside the field, as boxes: the level's walls, then the pieces of its curved
     /// walls and of its posts (see <see cref="WallData.Part"/>).

@@ -23,6 +23,11 @@ public static class LevelElements
     {
         void Fail(string field, string problem) => throw new LevelFileException(file, field, problem);
 
+        if (level.ideas == null) Fail("ideas", "must be a list (or left out)");
+        for (int i = 0; i < level.ideas!.Count; i++)
+            if (level.ideas[i] is not { } idea || !LevelIdeas.IsKnown(idea))
+                Fail($"ideas[{i}]", $"unknown idea {LogText.Quote(level.ideas[i] ?? "null")} (one of {string.Join(", ", LevelIdeas.All)})");
+
         if (level.posts == null) Fail("posts", "must be a list (or left out)");
         if (level.arcs == null) Fail("arcs", "must be a list (or left out)");
         if (level.posts!.Count > MaxPosts) Fail("posts", $"at most {MaxPosts} posts");
@@ -65,7 +70,7 @@ public static class LevelElements
     public static void AddPieces(ArcData arc, List<WallData> into)
     {
         float span = (arc.To - arc.From) * MathX.Deg2Rad;
-        int n = Math.Max(2, (int)MathF.Ceiling(span * arc.Radius / ArcPieceLength));
+        int n = PieceCount(arc);
         float step = span / n;
         float length = 2 * (arc.Radius + arc.Thickness / 2) * MathF.Tan(step / 2);
         for (int k = 0; k < n; k++)
@@ -76,6 +81,10 @@ public static class LevelElements
             into.Add(new WallData(centre, new Vector2(length, arc.Thickness), mid * MathX.Rad2Deg + 90f, WallPart.Arc));
         }
     }
+
+    /// <summary>How many boxes a curved wall is laid down as.</summary>
+    public static int PieceCount(ArcData arc)
+        => Math.Max(2, (int)MathF.Ceiling((arc.To - arc.From) * MathX.Deg2Rad * arc.Radius / ArcPieceLength));
 
     /// <summary>
     /// The boxes of a post: <see cref="PostBars"/> bars across it, turned evenly, each with its corners on the circle,

@@ -10,6 +10,9 @@ public sealed class LevelFile
     /// <summary>Key of the level intro text in the language catalog; empty means no intro.</summary>
     public string initText { get; set; } = "";
 
+    /// <summary>The ideas the level shows (names of <see cref="LevelIdeas"/>); for its authors and the checks of a pack.</summary>
+    public List<string> ideas { get; set; } = [];
+
     public List<LevelWall> walls { get; set; } = [];
 
     /// <summary>Round posts standing on the board.</summary>

@@ -170,6 +170,7 @@ public static class LevelLoader
             Name = name,
             File = file,
             InitText = level.initText!,
+            Ideas = level.ideas,
             Walls = walls,
             Posts = posts,
             Arcs = arcs,
