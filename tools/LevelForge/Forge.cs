@@ -57,7 +57,11 @@ public static class Forge
     /// <summary>Every level scene without a hand-made file, with its file text, in pack and level order.</summary>
     public static IEnumerable<(string Name, string Json)> GenerateAll(int seed = DefaultSeed)
     {
+        // No forged level takes the layout of a hand-made one, nor of another forged one.
         var layouts = new List<LevelLayout.Signature>();
+        if (RepositoryLevelsFolder() is { } folder)
+            foreach (var name in HandMade.Order(StringComparer.Ordinal))
+                if (File.Exists(LevelLoader.FileOf(folder, name))) layouts.Add(LevelLayout.Of(LevelLoader.Load(folder, name)));
         for (int pack = 0; pack < 3; pack++)
             for (int level = 0; level < 100; level++)
             {
@@ -277,7 +281,8 @@ public static class Forge
             var known = new List<string>();
             for (int p = 0; p < pack; p++) known.AddRange(Curriculum[p]);
             for (int i = 0; i <= newest; i++) known.Add(own[i]);
-            known = known.Distinct().ToList();
+            // A spiral fills the field alike every time: after its lessons it returns only in the showpieces.
+            known = known.Distinct().Where(i => i != "spiral").ToList();
             if (known.Count == 0) return ["doorway"];
             // Whole-field ideas take the field to themselves; the others stack in bands.
             float t = level / 99f;
@@ -383,8 +388,8 @@ public static class Forge
         "zigzag" => 2.5f,
         "maze" => 2.6f,
         "ring" => 2.2f,
-        "pyramid" => 2.2f,
-        "posts" or "checker" or "channel" or "timed" => 2.0f,
+        "pyramid" or "posts" => 3.0f,
+        "checker" or "channel" or "timed" => 2.0f,
         "funnel" or "islands" => 1.9f,
         _ => 1.4f,
     };
@@ -440,8 +445,7 @@ public static class Forge
                 // Two rings, the outer one touching the side walls, openings on opposite sides; the hole at the centre.
                 float cy = rng.Range(0.2f, 1.2f);
                 float outer = InnerX - 0.1f - 0.2f;
-                float inner = outer - 0.2f - gap - 0.05f;
-                if (inner < 0.85f) inner = 0.85f;
+                float inner = outer - 0.2f - LevelRules.OpenGap - 0.08f;
                 float openOuter = rng.Next(2) == 0 ? -90 : rng.Range(-150f, -30f);
                 float outerSpan = Opening(outer, gap);
                 float innerSpan = Opening(inner, gap);
@@ -450,9 +454,10 @@ public static class Forge
                 d.Arcs.Add(new Arc(c, outer, openOuter + outerSpan / 2, openOuter + 360 - outerSpan / 2));
                 d.Arcs.Add(new Arc(c, inner, openInner + innerSpan / 2, openInner + 360 - innerSpan / 2));
                 d.HoleSpots.Add(c);
-                // Room for more holes between the rings, left and right of the centre.
-                d.HoleSpots.Add(c + new Vector2(-(outer + inner) / 2, 0));
-                d.HoleSpots.Add(c + new Vector2((outer + inner) / 2, 0));
+                // Room for more holes between the rings, round the centre.
+                float mid = (outer + inner) / 2;
+                foreach (float a in new[] { 180f, 0f, 135f, 45f, 225f, 315f })
+                    d.HoleSpots.Add(c + mid * new Vector2(MathF.Cos(a * MathX.Deg2Rad), MathF.Sin(a * MathX.Deg2Rad)));
                 d.HoleMin = new Vector2(-HoleMaxX, MathF.Min(cy + outer + 0.5f, HoleMaxY - 0.4f));
                 d.HoleMax = new Vector2(HoleMaxX, HoleMaxY);
                 bandLow = 99;
@@ -531,7 +536,7 @@ public static class Forge
                 float r = rng.Range(0.16f, 0.28f);
                 float a = r + 0.62f;
                 float dy = MathF.Sqrt(MathF.Pow(2 * r + LevelRules.OpenGap + 0.05f, 2) - a * a) + 0.04f;
-                int n = Math.Clamp((int)((y1 - y0 - 1.2f - 2 * r) / dy) + 1, 1, 4);
+                int n = Math.Clamp((int)((y1 - y0 - 1.0f - 2 * r) / dy) + 1, 2, 4);
                 float start = y - dy * (n - 1) / 2;
                 bool shifted = rng.Next(2) == 0;
                 for (int i = 0; i < n; i++)
@@ -574,7 +579,7 @@ public static class Forge
             case "ring":
             {
                 // A ring round a hole, open on one side (not towards the balls).
-                float radius = rng.Range(0.85f, 1.05f);
+                float radius = rng.Range(1.2f, 1.4f);
                 float room = InnerX - LevelRules.OpenGap - radius - 0.2f;
                 var c = new Vector2(rng.Range(-room, room), MathF.Min(y + 0.3f, 3.4f));
                 if (c.Y + radius > InnerY - LevelRules.OpenGap - 0.2f) c.Y = InnerY - LevelRules.OpenGap - 0.2f - radius;
@@ -652,7 +657,7 @@ public static class Forge
                 float r = rng.Range(0.18f, 0.26f);
                 float dx = 2 * r + LevelRules.OpenGap + 0.05f;
                 float dy = MathF.Sqrt(dx * dx - dx * dx / 4) + 0.02f;
-                int rows = Math.Clamp((int)((y1 - y0 - 1.2f - 2 * r) / dy) + 1, 1, 3);
+                int rows = Math.Clamp((int)((y1 - y0 - 1.0f - 2 * r) / dy) + 1, 2, 3);
                 float top = y + dy * (rows - 1) / 2;
                 bool down = rng.Next(2) == 0;
                 for (int i = 0; i < rows; i++)
@@ -693,7 +698,7 @@ public static class Forge
 
     /// <summary>The angle a curved wall of this radius leaves open for a gap of <paramref name="gap"/> at its inner side.</summary>
     private static float Opening(float radius, float gap)
-        => 2 * MathF.Asin(MathF.Min(0.99f, (gap / 2 + 0.16f) / (radius - 0.1f))) * MathX.Rad2Deg;
+        => 2 * MathF.Asin(MathF.Min(0.99f, (MathF.Min(gap, 1.25f) / 2 + 0.16f) / (radius - 0.1f))) * MathX.Rad2Deg;
 
     private static bool ClearOfOthers(Draft d, Wall w)
     {

@@ -9,7 +9,7 @@
 using Tiltfall.Tools.LevelForge;
 
 int seed = Forge.DefaultSeed;
-bool check = false;
+bool check = false, rules = false;
 string? folder = null;
 for (int a = 0; a < args.Length; a++)
 {
@@ -21,8 +21,12 @@ for (int a = 0; a < args.Length; a++)
         case "--check":
             check = true;
             break;
+        case "--rules":
+            rules = true;
+            break;
         case "--help" or "-h":
-            Console.WriteLine("usage: level-forge [--seed N] [--check] [FOLDER]   (default FOLDER: content/levels of the repository)");
+            Console.WriteLine("usage: level-forge [--seed N] [--check | --rules] [FOLDER]   (default FOLDER: content/levels of the repository)");
+            Console.WriteLine("  --rules  writes nothing: says which levels of FOLDER break the rules of a fair level or share a layout");
             return 0;
         default:
             if (args[a].StartsWith('-'))
@@ -39,6 +43,14 @@ if (folder == null || !Directory.Exists(folder))
 {
     Console.Error.WriteLine("level-forge: no level folder (give it, or run inside the repository)");
     return 2;
+}
+
+if (rules)
+{
+    var problems = LevelSet.Problems(folder);
+    foreach (var p in problems) Console.Error.WriteLine(p);
+    Console.WriteLine($"{problems.Count} problems");
+    return problems.Count == 0 ? 0 : 1;
 }
 
 int written = 0, differing = 0;
