@@ -77,14 +77,17 @@ public static class Forge
     {
         var name = $"e{pack}s{level}";
         var plan = Plan.For(pack, level);
+        // A gliding hole at an opening is a hole in the balls' way: a coloured ball could not pass it while white
+        // balls remain, so a timed level is a level of white balls.
+        if (plan.Ideas.Contains("timed")) plan = plan with { Coloured = 0, ColourHoles = 0 };
         var refused = new Dictionary<string, int>();
         void Refuse(string why) => refused[why] = refused.GetValueOrDefault(why) + 1;
-        for (int attempt = 0; attempt < 3000; attempt++)
+        for (int attempt = 0; attempt < 1500; attempt++)
         {
             var rng = new Rng((uint)seed * 2654435761u ^ (uint)(pack * 1000 + level) * 40503u ^ (uint)attempt * 977u);
             // A plan that finds no fair draw for long gives up its colours, then its moving holes.
-            var p = attempt < 1500 ? plan : attempt < 2000 ? plan with { Coloured = 0, ColourHoles = 0 }
-                : attempt < 2500 ? plan with { Coloured = 0, ColourHoles = 0, Moving = 0 }
+            var p = attempt < 600 ? plan : attempt < 900 ? plan with { Coloured = 0, ColourHoles = 0 }
+                : attempt < 1200 ? plan with { Coloured = 0, ColourHoles = 0, Moving = 0 }
                 : plan with { Coloured = 0, ColourHoles = 0, Moving = 0, WhiteHoles = 1, Balls = plan.Balls * 2 / 3 };
             var draft = Build(p, rng);
             if (draft == null) { Refuse("the ideas did not fit"); continue; }
@@ -290,7 +293,7 @@ public static class Forge
             count = Math.Min(count, 3);
             var chosen = new List<string>();
             // Lean towards the ideas of this pack, the newest most.
-            if (newest >= 0 && r.Next(3) > (pack == 2 ? 1 : 0)) chosen.Add(own[Math.Max(0, newest - r.Next(3))]);
+            if (newest >= 0 && r.Next(3) > (pack == 2 ? 1 : 0) && own[Math.Max(0, newest - r.Next(3))] is var lean && lean != "spiral") chosen.Add(lean);
             for (int tries = 0; tries < 20 && chosen.Count < count; tries++)
             {
                 var idea = known[r.Next(known.Count)];
@@ -325,7 +328,7 @@ public static class Forge
         var whole = plan.Ideas.FirstOrDefault(WholeField.Contains);
         var bands = plan.Ideas.Where(i => !WholeField.Contains(i) && i != "pocket").ToList();
         // Many holes need more of the top.
-        float bandLow = ballTop + 0.7f, bandHigh = 2.3f - 0.4f * Math.Max(0, plan.WhiteHoles + plan.ColourHoles - 3);
+        float bandLow = ballTop + 0.7f, bandHigh = 2.3f;
         // The pocket takes a corner by the balls, not a band.
         if (plan.Ideas.Contains("pocket"))
         {
@@ -385,8 +388,8 @@ public static class Forge
     /// <summary>The least height of the band an idea needs: its walls and a clear way above and below them.</summary>
     private static float MinBand(string idea) => idea switch
     {
-        "zigzag" => 2.5f,
-        "maze" => 2.6f,
+        "zigzag" => 2.3f,
+        "maze" => 2.4f,
         "ring" => 2.2f,
         "pyramid" or "posts" => 3.0f,
         "checker" or "channel" or "timed" => 2.0f,
@@ -458,8 +461,9 @@ public static class Forge
                 float mid = (outer + inner) / 2;
                 foreach (float a in new[] { 180f, 0f, 135f, 45f, 225f, 315f })
                     d.HoleSpots.Add(c + mid * new Vector2(MathF.Cos(a * MathX.Deg2Rad), MathF.Sin(a * MathX.Deg2Rad)));
-                d.HoleMin = new Vector2(-HoleMaxX, MathF.Min(cy + outer + 0.5f, HoleMaxY - 0.4f));
-                d.HoleMax = new Vector2(HoleMaxX, HoleMaxY);
+                // Any other hole goes between the rings too: the field above them is closed off.
+                d.HoleMin = new Vector2(-outer + 0.35f, cy - 0.4f);
+                d.HoleMax = new Vector2(outer - 0.35f, cy + 0.4f);
                 bandLow = 99;
                 bandHigh = 0;
                 return cy - outer - 0.3f > d.BallMax.Y;
@@ -818,7 +822,7 @@ public static class Forge
             foreach (var a in d.Arcs)
             {
                 float off = MathF.Abs(Vector2.Distance(p, a.Center) - a.Radius);
-                if (off < HoleR + 0.1f + 0.3f) return false;
+                if (off < HoleR + 0.1f + 0.25f) return false;
             }
         }
         foreach (var other in d.Holes)

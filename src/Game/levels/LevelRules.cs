@@ -363,7 +363,7 @@ public static class LevelRules
         // White first: while white balls remain, every hole refuses the coloured ones, so none may sit or glide in
         // a passage the balls must take: with the hole's way kept out, every ball still reaches every other hole
         // it reached before.
-        float keep = BoardLook.HoleCatchRadius + BoardLook.BallRadius + 0.1f;
+        float keep = BoardLook.HoleRadius + BoardLook.BallRadius + 0.15f;
         for (int h = 0; h < level.Holes.Count; h++)
         {
             var hole = level.Holes[h];
