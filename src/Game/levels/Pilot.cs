@@ -19,11 +19,12 @@ internal sealed class Pilot
 {
     private const float FullTilt = 0.5f; // sin 30°: the desktop tilt's full lean
     private readonly int Samples;
+    private readonly float _danger;
     private const float SampleStep = 0.05f;
     private const float Cell = 0.1f;
 
     /// <summary>A person's hands: a decision at most every 0.2 s, on what was seen 0.15 s before.</summary>
-    public const int PersonDecideEvery = 12, PersonSeesFramesLate = 9;
+    public const int PersonDecideEvery = 12, PersonSeesFramesLate = 9, TapFrames = 6;
     private const int PersonSamples = 14;
 
     private readonly Hands _hands;
@@ -33,7 +34,12 @@ internal sealed class Pilot
     private readonly Dictionary<BallScript, (Vector2 Position, Vector2 Velocity)> _seen = new();
     // A person's keys, one per candidate, and the lean of the board they ease.
     private readonly List<Vector2> _keys = new();
+    // How long each candidate keeps its keys down: the whole time, or a tap of a tenth of a second.
+    private readonly List<int> _pressFrames = new();
     private Vector2 _heldKeys;
+    private int _pressLeft;
+    // The keys that were down in each of the frames since the last look.
+    private Vector2[] _keysSince = [];
     private Vector2 _lean;
     private Vector2 _leanWhenSeen;
     private readonly float _maxDegrees = ControlSettings.DefaultTiltDegrees;
@@ -72,6 +78,8 @@ internal sealed class Pilot
         _late = hands == Hands.Person ? PersonSeesFramesLate : 0;
         // A person's tilt comes late and eases in: their look ahead reaches further.
         Samples = hands == Hands.Person ? PersonSamples : 8;
+        // How near a hole that would refuse it a ball may be foreseen to pass.
+        _danger = 0.15f;
         _level = level;
         _controller = controller;
         _random = new Random(seed);
@@ -97,16 +105,20 @@ internal sealed class Pilot
 
         if (hands == Hands.Person)
         {
-            // The arrow keys: each axis held one way, the other or not at all. A candidate's tilt is where its keys
-            // lean the board in the end; its prediction follows the easing there.
+            // The arrow keys: each axis held one way, the other or not at all, kept down or tapped. A candidate's tilt
+            // is where its keys lean the board; its prediction follows the easing there and back.
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
-                {
-                    var keys = new Vector2(x, y);
-                    _keys.Add(keys);
-                    var a = TiltEasing.Acceleration(TiltEasing.TargetOf(keys, _maxDegrees));
-                    _candidates.Add(new Vector2(a.X, a.Y));
-                }
+                    foreach (int press in (int[])[int.MaxValue, TapFrames])
+                    {
+                        var keys = new Vector2(x, y);
+                        if (keys == Vector2.Zero && press != int.MaxValue) continue;
+                        _keys.Add(keys);
+                        _pressFrames.Add(press);
+                        var a = TiltEasing.Acceleration(TiltEasing.TargetOf(keys, _maxDegrees) * (press == int.MaxValue ? 1f : 0.5f));
+                        _candidates.Add(new Vector2(a.X, a.Y));
+                    }
+            _keysSince = new Vector2[_late];
             _pushes = new Vector2[_keys.Count][];
             for (int c = 0; c < _pushes.Length; c++) _pushes[c] = new Vector2[_late + Samples * FramesPerSample];
         }
@@ -137,6 +149,10 @@ internal sealed class Pilot
         // The eyes take in the board a moment before each decision; the hands act on it then.
         if ((frame + _late) % _decideEvery == 0) Look();
         if (frame % _decideEvery == 0 && frame >= _late) Decide(frame);
+        if (_pressLeft <= 0) _heldKeys = Vector2.Zero;
+        else if (_pressLeft != int.MaxValue) _pressLeft--;
+        int sinceLook = frame % _decideEvery - (_decideEvery - _late);
+        if (sinceLook >= 0) _keysSince[sinceLook] = _heldKeys;
         _lean = TiltEasing.Toward(_lean, TiltEasing.TargetOf(_heldKeys, _maxDegrees), Autoplayer.FrameTime, _easeSeconds);
         return TiltEasing.Acceleration(_lean);
     }
@@ -186,7 +202,7 @@ internal sealed class Pilot
             var pushes = _pushes[c];
             for (int f = 0; f < pushes.Length; f++)
             {
-                var keys = f < _late ? _heldKeys : _keys[c];
+                var keys = f < _late ? _keysSince[f] : f - _late < _pressFrames[c] ? _keys[c] : Vector2.Zero;
                 lean = TiltEasing.Toward(lean, TiltEasing.TargetOf(keys, _maxDegrees), Autoplayer.FrameTime, _easeSeconds);
                 var a = TiltEasing.Acceleration(lean);
                 pushes[f] = new Vector2(a.X, a.Y);
@@ -360,7 +376,7 @@ internal sealed class Pilot
                     for (int h = 0; h < holes.Length; h++)
                     {
                         float d = Vector2.Distance(p, holeAt[h * Samples + j]);
-                        if (d > _catchRadius + 0.15f) continue;
+                        if (d > _catchRadius + _danger) continue;
                         if (!Accepts(ball, holes[h], anyWhite))
                         {
                             score -= 100f * (1.5f - t / (Samples * SampleStep));
@@ -397,7 +413,11 @@ internal sealed class Pilot
     private void Choose(int candidate, Vector2 tilt)
     {
         _tilt = tilt;
-        if (_hands == Hands.Person) _heldKeys = _keys[candidate];
+        if (_hands == Hands.Person)
+        {
+            _heldKeys = _keys[candidate];
+            _pressLeft = _pressFrames[candidate];
+        }
     }
 
     /// <summary>
