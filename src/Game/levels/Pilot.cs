@@ -379,7 +379,7 @@ internal sealed class Pilot
                         if (d > _catchRadius + _danger) continue;
                         if (!Accepts(ball, holes[h], anyWhite))
                         {
-                            score -= 100f * (1.5f - t / (Samples * SampleStep));
+                            score -= (_hands == Hands.Person ? 300f : 100f) * (1.5f - t / (Samples * SampleStep));
                             stopped = true;
                             break;
                         }
