@@ -104,11 +104,25 @@ def takes(ball, hole, any_white, hole_colours):
     return hole == ball
 
 
+# The board's physics as a person comes to know it: a held key eases the lean towards 30 degrees (time constant
+# 0.12 s); a ball speeds up with the lean's sine (about 133 board units per second squared at a lean of 90 degrees,
+# balls of 0.3 mass) and loses 8 per second of its speed to rolling drag. A board unit is about 75 pixels of the
+# 540-pixel-wide window.
+EASE, FULL, DRAG, PUSH, PX_PER_UNIT = 0.12, 30.0, 7.96, 133.3, 75.0
+LOOK_EVERY, TAP = 0.2, 0.1
+HORIZON = [0.05 * (i + 1) for i in range(14)]
+
+
 class Player:
     def __init__(self, wid):
         self.wid = wid
         self.held = []
-        self.last = None
+        self.lean = (0.0, 0.0)
+        self.seen = {}
+        self.seen_at = None
+        self.options = [((0, 0), None)]
+        for o in KEYS:
+            self.options += [(o, None), (o, TAP)]
 
     def press(self, keys):
         for k in self.held:
@@ -119,49 +133,99 @@ class Player:
                 subprocess.run(["xdotool", "keydown", "--window", self.wid, k])
         self.held = list(keys)
 
-    def decide(self, balls, holes):
-        """The keys to hold until the next look, and whether to let go after a tap."""
+    def ease(self, keys_dir, dt):
+        """The lean after dt seconds of holding keys_dir (a direction, or (0, 0) for none)."""
+        n = math.hypot(*keys_dir)
+        target = (keys_dir[0] / n * FULL, keys_dir[1] / n * FULL) if n else (0.0, 0.0)
+        k = 1 - math.exp(-dt / EASE)
+        return (self.lean[0] + (target[0] - self.lean[0]) * k, self.lean[1] + (target[1] - self.lean[1]) * k), target
+
+    def velocities(self, balls, now, scale):
+        """Each ball's speed in pixels a second, from its nearest place on the look before (y up)."""
+        dt = now - self.seen_at if self.seen_at else None
+        out = []
+        for c, x, y in balls:
+            v = (0.0, 0.0)
+            if dt:
+                near = [(math.hypot(x - px, y - py), px, py) for px, py in self.seen.get(c, [])]
+                if near:
+                    d, px, py = min(near)
+                    if d < 120 * scale:
+                        v = ((x - px) / dt, (py - y) / dt)
+            out.append(v)
+        self.seen = {}
+        for c, x, y in balls:
+            self.seen.setdefault(c, []).append((x, y))
+        self.seen_at = now
+        return out
+
+    def predict(self, x, y, v, option, scale):
+        """A ball's places (window pixels, y down) at each moment of the look ahead under one option."""
+        direction, tap = option
+        lean = self.lean
+        n = math.hypot(*direction)
+        target = (direction[0] / n * FULL, direction[1] / n * FULL) if n else (0.0, 0.0)
+        px, py, vx, vy = x, y, v[0], v[1]
+        t, dt, out = 0.0, 1 / 60, []
+        gain = PUSH * PX_PER_UNIT * scale
+        for stop in HORIZON:
+            while t < stop - 1e-9:
+                goal = target if tap is None or t < tap else (0.0, 0.0)
+                k = 1 - math.exp(-dt / EASE)
+                lean = (lean[0] + (goal[0] - lean[0]) * k, lean[1] + (goal[1] - lean[1]) * k)
+                keep = math.exp(-DRAG * dt)
+                vx = vx * keep + gain * math.sin(math.radians(lean[0])) * dt
+                vy = vy * keep + gain * math.sin(math.radians(lean[1])) * dt
+                px += vx * dt
+                py -= vy * dt
+                t += dt
+            out.append((px, py))
+        return out
+
+    def decide(self, balls, holes, now, scale):
+        """The option to act on until the next look: a direction (or none) and how long to keep it down."""
+        speeds = self.velocities(balls, now, scale)
         if not balls or not holes:
-            return [], False
+            return ((0, 0), None)
         any_white = any(c == "white" for c, _, _ in balls)
         hole_colours = {c for c, _, _ in holes}
-        scale_px = 1.0
         best = None
-        for bc, bx, by in balls:
+        for i, (bc, bx, by) in enumerate(balls):
             for hc, hx, hy in holes:
-                if not takes(bc, hc, any_white, hole_colours):
-                    continue
-                d = math.hypot(hx - bx, hy - by)
-                if best is None or d < best[0]:
-                    best = (d, bx, by, hx, hy)
+                if takes(bc, hc, any_white, hole_colours):
+                    d = math.hypot(hx - bx, hy - by)
+                    if best is None or d < best[0]:
+                        best = (d, i, hx, hy)
         if best is None:
-            return [], False
-        d, bx, by, hx, hy = best
-        # Screen y runs down; "up" tilts the top edge down.
-        dx, dy = hx - bx, by - hy
-        # The eight directions and rest, each scored: how much nearer the target comes, less how near any ball comes
-        # to a hole that would refuse it.
-        options = [(0, 0)] + list(KEYS)
-        def score(o):
-            if o == (0, 0):
-                return -0.3 * d
-            n = math.hypot(*o)
-            gain = (o[0] * dx + o[1] * dy) / n
-            risk = 0.0
-            for bc, x, y in balls:
-                for hc, px, py in holes:
-                    if takes(bc, hc, any_white, hole_colours):
-                        continue
-                    vx, vy = px - x, y - py
-                    along = (o[0] * vx + o[1] * vy) / n
-                    if along <= 0:
-                        continue
-                    off = abs(o[0] * vy - o[1] * vx) / n
-                    if off < 45 * scale_px and along < 260:
-                        risk += (45 - off) * (260 - along) / 60
-            return gain - risk
-        o = max(options, key=score)
-        return KEYS.get(o, []), d < 70
+            return ((0, 0), None)
+        _, target, tx, ty = best
+        catch = 16 * scale
+        width, height = 540 * scale, 960 * scale
+
+        def score(option):
+            total = 0.0
+            for i, (bc, bx, by) in enumerate(balls):
+                places = self.predict(bx, by, speeds[i], option, scale)
+                nearest = math.hypot(tx - bx, ty - by)
+                for j, (px, py) in enumerate(places):
+                    px, py = min(max(px, 15 * scale), width - 15 * scale), min(max(py, 15 * scale), height - 15 * scale)
+                    refused = False
+                    for hc, hx, hy in holes:
+                        if math.hypot(hx - px, hy - py) < catch + 12 * scale and not takes(bc, hc, any_white, hole_colours):
+                            total -= 300 * (1.5 - j / len(places))
+                            refused = True
+                            break
+                    if refused:
+                        break
+                    if i == target:
+                        nearest = min(nearest, math.hypot(tx - px, ty - py))
+                if i == target:
+                    total -= 3 * nearest / (PX_PER_UNIT * scale)
+                    if nearest < catch:
+                        total += 20
+            return total
+
+        return max(self.options, key=score)
 
 
 def play(game, level, data, timeout, shots=None):
@@ -208,12 +272,17 @@ def play(game, level, data, timeout, shots=None):
                 player.press([])
             else:
                 empty_since = None
-                keys, tap = player.decide(balls, holes)
-                player.press(keys)
-                if tap and keys:
-                    time.sleep(0.1)
+                direction, tap = player.decide(balls, holes, tick, img.shape[1] / 540)
+                player.press(KEYS.get(direction, []))
+                if tap is not None:
+                    time.sleep(tap)
                     player.press([])
-            time.sleep(max(0.0, 0.2 - (time.monotonic() - tick)))
+                player.lean = player.ease(direction, tap if tap is not None else LOOK_EVERY)[0]
+                if tap is not None:
+                    player.lean = (player.lean[0] * math.exp(-(LOOK_EVERY - tap) / EASE), player.lean[1] * math.exp(-(LOOK_EVERY - tap) / EASE))
+            if os.environ.get("WINDOW_PLAY_DEBUG"):
+                print(f"{tick - started:6.2f} {len(balls)} balls {len(holes)} holes, look took {time.monotonic() - tick:.3f} s", file=sys.stderr)
+            time.sleep(max(0.0, LOOK_EVERY - (time.monotonic() - tick)))
         player.press([])
     finally:
         proc.terminate()
