@@ -35,6 +35,13 @@ public static class Forge
         ["timed", "pocket", "spiral", "maze", "bridge", "posts", "checker", "islands", "far-side", "ring", "zigzag", "pyramid"],
     ];
 
+    /// <summary>Levels whose first plans the par player could not win by four seeds in five within the time limit, and how many steps easier they are made.</summary>
+    private static readonly Dictionary<string, int> Eased = new()
+    {
+        ["e1s52"] = 1, ["e1s67"] = 1, ["e1s92"] = 1, ["e1s95"] = 1, ["e1s97"] = 1, ["e1s98"] = 1,
+        ["e2s41"] = 1, ["e2s54"] = 1, ["e2s55"] = 1, ["e2s57"] = 1, ["e2s60"] = 1, ["e2s61"] = 1, ["e2s66"] = 1, ["e2s93"] = 1,
+    };
+
     private const float BallR = BoardLook.BallRadius;
     private const float HoleR = BoardLook.HoleRadius;
     private const float InnerX = LevelRules.InnerX, InnerY = LevelRules.InnerY;
@@ -80,6 +87,11 @@ public static class Forge
         // A gliding hole at an opening is a hole in the balls' way: a coloured ball could not pass it while white
         // balls remain, so a timed level is a level of white balls.
         if (plan.Ideas.Contains("timed")) plan = plan with { Coloured = 0, ColourHoles = 0 };
+        // A spiral's one way round holes no hole a coloured ball could pass: its levels are of white balls too.
+        if (plan.Ideas.Contains("spiral")) plan = plan with { Coloured = 0, ColourHoles = 0, Moving = Math.Min(plan.Moving, 1) };
+        // Levels the par player did not win often and soon enough are eased, a step at a time.
+        for (int step = Eased.GetValueOrDefault(name); step > 0; step--)
+            plan = plan with { Balls = Math.Max(4, plan.Balls * 4 / 5), Coloured = Math.Max(0, plan.Coloured - 1), Moving = Math.Max(0, plan.Moving - 1) };
         var refused = new Dictionary<string, int>();
         void Refuse(string why) => refused[why] = refused.GetValueOrDefault(why) + 1;
         for (int attempt = 0; attempt < 1500; attempt++)
@@ -452,7 +464,8 @@ public static class Forge
                 float openOuter = rng.Next(2) == 0 ? -90 : rng.Range(-150f, -30f);
                 float outerSpan = Opening(outer, gap);
                 float innerSpan = Opening(inner, gap);
-                float openInner = openOuter + 180 + rng.Range(-40f, 40f);
+                // The inner opening a quarter turn round from the outer one, either way.
+                float openInner = openOuter + (rng.Next(2) == 0 ? 90 : -90) + rng.Range(-20f, 20f);
                 var c = new Vector2(0, cy);
                 d.Arcs.Add(new Arc(c, outer, openOuter + outerSpan / 2, openOuter + 360 - outerSpan / 2));
                 d.Arcs.Add(new Arc(c, inner, openInner + innerSpan / 2, openInner + 360 - innerSpan / 2));

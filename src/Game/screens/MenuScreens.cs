@@ -70,6 +70,7 @@ public static class MenuScreens
             UIKit.Height(button, 150);
             button.onClick.AddListener(starts[pack]);
             PackStars(button, pack);
+            PackLookOf(button, PackLook.ForPack(pack));
         }
 
         var settings = UIKit.Button(more.transform, "Settings", "menu.settings", UIKit.ButtonStyle.Secondary, UIPictures.Load(UIPictures.Gear));
@@ -159,7 +160,8 @@ public static class MenuScreens
 
     private static GameObject BuildSelectLevel(Transform canvas, int pack, GameObject main)
     {
-        var screen = UIKit.Screen(canvas, SelectLevelNames[pack]);
+        var look = PackLook.ForPack(pack);
+        var screen = UIKit.Screen(canvas, SelectLevelNames[pack], look.Backdrop);
         screen.SetActive(false);
         var select = screen.AddComponent<SelectLevelUI>();
         select.episode = pack;
@@ -183,7 +185,7 @@ public static class MenuScreens
         layout.portraitColumns = 5;
         layout.landscapeColumns = 8;
         layout.portraitCell = layout.landscapeCell = new Vector2(cell, cell);
-        select.buttonReference = LevelButtonTemplate(content.transform, cell);
+        select.buttonReference = LevelButtonTemplate(content.transform, cell, look);
         LevelRecords(screen, select, cell);
         return screen;
     }
@@ -192,7 +194,7 @@ public static class MenuScreens
     /// The level button every level's button is copied from: a rounded square with its number (first child) and
     /// a done mark (second child) in its top right corner. The template itself stays hidden.
     /// </summary>
-    private static Button LevelButtonTemplate(Transform grid, float cell)
+    private static Button LevelButtonTemplate(Transform grid, float cell, PackLook look)
     {
         var rect = UIKit.Node(grid, "LevelButtonTemplate");
         rect.sizeDelta = new Vector2(cell, cell);
@@ -201,7 +203,8 @@ public static class MenuScreens
         var button = rect.gameObject.AddComponent<Button>();
         button.targetGraphic = body;
         var tint = rect.gameObject.AddComponent<ControlTint>();
-        tint.SetColors(UIKit.Raised, UIKit.RaisedHover, UIKit.RaisedPressed);
+        // The pack's board, lit on hover and pressed down, in its frame.
+        tint.SetColors(look.Board, Lit(look.Board, 0.16f), Lit(look.Board, -0.3f));
         body.color = tint.normal;
 
         var number = UIKit.PlainLabel(rect.transform, "Number", "", UIKit.HeadingSize - 10, UIKit.Ink);
@@ -217,9 +220,38 @@ public static class MenuScreens
         tick.rect!.Stretch(8, 8, 8, 8);
         done.gameObject.SetActive(false);
 
+        // The pack's frame along the bottom edge, with a hole in its rim's metal or wood.
+        var frame = UIKit.Panel(rect.transform, "Frame", look.Frame, 6);
+        frame.raycastTarget = false;
+        frame.rect!.Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(cell - 36, 14), new Vector2(0.5f, 1));
+        var rim = UIKit.Panel(rect.transform, "Rim", look.Rim, 10);
+        rim.raycastTarget = false;
+        rim.rect!.Place(UIKit.TopLeft, new Vector2(8, 8), new Vector2(20, 20));
+        var pit = UIKit.Panel(rim.transform, "Pit", Color.FromRgb(0x0A0A0C), 6);
+        pit.raycastTarget = false;
+        pit.rect!.Stretch(4, 4, 4, 4);
+
         rect.gameObject.SetActive(false);
         return button;
     }
+
+    /// <summary>A main-menu pack button in its pack's look: the board's colour, the frame's edge, light lettering.</summary>
+    private static void PackLookOf(Button button, PackLook look)
+    {
+        button.GetComponent<ControlTint>()!.SetColors(look.Board, Lit(look.Board, 0.16f), Lit(look.Board, -0.3f));
+        button.GetComponent<Image>()!.color = look.Board;
+        foreach (var text in button.GetComponentsInChildren<Text>(includeInactive: true)) text.color = UIKit.Ink;
+        foreach (var image in button.GetComponentsInChildren<Image>(includeInactive: true))
+            if (image.gameObject != button.gameObject) image.color = UIKit.Ink;
+        if (button.transform.Find("Icon")?.GetComponent<Image>() is { } icon) icon.color = look.Rim;
+        var edge = UIKit.Panel(button.transform, "Frame", look.Frame, 6);
+        edge.raycastTarget = false;
+        edge.rect!.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(UIKit.ColumnWidth - 48, 12), new Vector2(0.5f, 1));
+    }
+
+    /// <summary>A colour lit towards white (amount above 0) or shaded towards black (below 0).</summary>
+    private static Color Lit(Color c, float amount)
+        => amount >= 0 ? Color.Lerp(c, Color.white, amount) : Color.Lerp(c, Color.black, -amount);
 
     // ------------------------------------------------------------------ records
 
