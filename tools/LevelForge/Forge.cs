@@ -460,7 +460,7 @@ public static class Forge
                 // Two rings, the outer one touching the side walls, openings on opposite sides; the hole at the centre.
                 float cy = rng.Range(0.2f, 1.2f);
                 float outer = InnerX - 0.1f - 0.2f;
-                float inner = outer - 0.2f - LevelRules.OpenGap - 0.08f;
+                float inner = 0.7f;
                 float openOuter = rng.Next(2) == 0 ? -90 : rng.Range(-150f, -30f);
                 float outerSpan = Opening(outer, gap);
                 float innerSpan = Opening(inner, gap);
@@ -468,7 +468,12 @@ public static class Forge
                 float openInner = openOuter + (rng.Next(2) == 0 ? 90 : -90) + rng.Range(-20f, 20f);
                 var c = new Vector2(0, cy);
                 d.Arcs.Add(new Arc(c, outer, openOuter + outerSpan / 2, openOuter + 360 - outerSpan / 2));
-                d.Arcs.Add(new Arc(c, inner, openInner + innerSpan / 2, openInner + 360 - innerSpan / 2));
+                // The inner wall is half a ring, on the far side from the outer opening: the way in curls round it.
+                d.Arcs.Add(new Arc(c, inner, openOuter + 90, openOuter + 270));
+                // Where the outer ring nears the side walls it would leave a narrowing wedge a ball sticks in:
+                // blocks fill it, from the side walls to where the ring is well away.
+                AddBlock(d, new Vector2(1.95f, cy - 1.75f), new Vector2(InnerX + 0.1f, cy + 1.75f));
+                AddBlock(d, new Vector2(-InnerX - 0.1f, cy - 1.75f), new Vector2(-1.95f, cy + 1.75f));
                 d.HoleSpots.Add(c);
                 // Room for more holes between the rings, round the centre.
                 float mid = (outer + inner) / 2;
@@ -740,6 +745,8 @@ public static class Forge
         if (x1 - x0 < 0.3f) return;
         d.Walls.Add(new Wall(new Vector2((x0 + x1) / 2, y), new Vector2(x1 - x0, T), 0));
     }
+
+    private static void AddBlock(Draft d, Vector2 min, Vector2 max) => d.Walls.Add(new Wall((min + max) / 2, max - min, 0));
 
     private static void AddVertical(Draft d, float x, float y0, float y1)
     {
