@@ -38,9 +38,16 @@ public static class Forge
     /// <summary>Levels whose first plans the par player could not win by four seeds in five within the time limit, and how many steps easier they are made.</summary>
     private static readonly Dictionary<string, int> Eased = new()
     {
-        ["e1s52"] = 1, ["e1s67"] = 1, ["e1s92"] = 1, ["e1s95"] = 1, ["e1s97"] = 1, ["e1s98"] = 1,
-        ["e2s41"] = 1, ["e2s54"] = 1, ["e2s55"] = 1, ["e2s57"] = 1, ["e2s60"] = 1, ["e2s61"] = 1, ["e2s66"] = 1, ["e2s93"] = 1,
+        ["e0s67"] = 2, ["e1s40"] = 2, ["e1s41"] = 3, ["e1s47"] = 1, ["e1s52"] = 1, ["e1s61"] = 1, ["e1s63"] = 2, ["e1s64"] = 1,
+        ["e1s66"] = 1, ["e1s67"] = 2, ["e1s76"] = 2, ["e1s85"] = 1, ["e1s92"] = 4, ["e1s95"] = 1, ["e1s96"] = 4, ["e1s97"] = 4,
+        ["e1s98"] = 2, ["e2s15"] = 2, ["e2s16"] = 1, ["e2s18"] = 1, ["e2s25"] = 1, ["e2s36"] = 2, ["e2s40"] = 1, ["e2s41"] = 1,
+        ["e2s43"] = 1, ["e2s45"] = 1, ["e2s47"] = 3, ["e2s54"] = 6, ["e2s55"] = 3, ["e2s57"] = 6, ["e2s60"] = 2, ["e2s61"] = 3,
+        ["e2s66"] = 1, ["e2s68"] = 1, ["e2s72"] = 2, ["e2s75"] = 4, ["e2s80"] = 5, ["e2s81"] = 2, ["e2s93"] = 4, ["e2s96"] = 3,
+        ["e2s97"] = 1,
     };
+
+    /// <summary>Levels whose first fair draws the par player could not finish, and how many draws they pass over.</summary>
+    private static readonly Dictionary<string, int> Redrawn = new() { ["e2s53"] = 1 };
 
     private const float BallR = BoardLook.BallRadius;
     private const float HoleR = BoardLook.HoleRadius;
@@ -61,9 +68,83 @@ public static class Forge
         return null;
     }
 
+    /// <summary>
+    /// The file next to the forge that orders each pack's forged levels by their par: a line per pack, for every
+    /// level of the pack the draw it holds (draws are made in level order, then placed so that the pars rise).
+    /// </summary>
+    public const string OrderFile = "level-order.txt";
+
+    /// <summary>For each pack, the draw each level holds (by default its own).</summary>
+    public static int[][] LoadOrder()
+    {
+        var order = new int[3][];
+        for (int p = 0; p < 3; p++) order[p] = Enumerable.Range(0, 100).ToArray();
+        var path = RepositoryLevelsFolder() is { } levels ? Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(levels))!, "tools", "LevelForge", OrderFile) : null;
+        if (path == null || !File.Exists(path)) return order;
+        var lines = File.ReadAllLines(path).Where(l => l.Length > 0 && l[0] != '#').ToArray();
+        for (int p = 0; p < 3 && p < lines.Length; p++)
+        {
+            var slots = lines[p].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
+            if (slots.Length != 100 || slots.Order().Where((d, i) => d != i).Any())
+                throw new InvalidDataException($"{OrderFile}: line {p + 1} is not an order of the 100 levels of pack {p}");
+            for (int i = 0; i < 100; i++)
+                if (HandMade.Contains($"e{p}s{i}") && slots[i] != i)
+                    throw new InvalidDataException($"{OrderFile}: e{p}s{i} is made by hand and keeps its place");
+            order[p] = slots;
+        }
+        return order;
+    }
+
+    /// <summary>
+    /// An order of each pack's forged levels that makes their pars rise, the hand-made ones kept in their places:
+    /// the forged levels sorted by par, then nudged so that no level brings in two new ideas at once.
+    /// </summary>
+    public static string OrderByPar(string levels, Func<string, float?> parOf)
+    {
+        var current = LoadOrder();
+        var text = new StringBuilder("# The draw each level of a pack holds, a line per pack (written by level-forge --order-by-par).\n");
+        for (int pack = 0; pack < 3; pack++)
+        {
+            var forgedSlots = Enumerable.Range(0, 100).Where(i => !HandMade.Contains($"e{pack}s{i}")).ToList();
+            // A level not won has no par: it goes last.
+            var draws = forgedSlots.Select(slot => (Draw: current[pack][slot], Par: parOf($"e{pack}s{slot}") ?? 1e6f,
+                Ideas: LevelLoader.Load(levels, $"e{pack}s{slot}").Ideas)).OrderBy(d => d.Par).ThenBy(d => d.Draw).ToList();
+            var slots = Enumerable.Range(0, 100).ToArray();
+            var ideasAt = new IReadOnlyList<string>[100];
+            for (int i = 0; i < 100; i++)
+                if (HandMade.Contains($"e{pack}s{i}")) ideasAt[i] = LevelLoader.Load(levels, $"e{pack}s{i}").Ideas;
+            var seenBefore = new HashSet<string>();
+            for (int p = 0; p < pack; p++)
+                for (int i = 0; i < 100; i++) foreach (var idea in LevelLoader.Load(levels, $"e{p}s{i}").Ideas) seenBefore.Add(idea);
+            var seen = new HashSet<string>(seenBefore);
+            int next = 0;
+            for (int i = 0; i < 100; i++)
+            {
+                if (ideasAt[i] == null)
+                {
+                    // The cheapest draw left that brings in at most one idea not yet seen.
+                    int pick = next;
+                    for (int k = next; k < draws.Count; k++)
+                        if (draws[k].Ideas.Count(x => !seen.Contains(x)) <= 1) { pick = k; break; }
+                    var chosen = draws[pick];
+                    draws.RemoveAt(pick);
+                    draws.Insert(next, chosen);
+                    slots[i] = chosen.Draw;
+                    ideasAt[i] = chosen.Ideas;
+                    next++;
+                }
+                foreach (var idea in ideasAt[i]) seen.Add(idea);
+            }
+            text.Append(string.Join(" ", slots.Select(v => v.ToString(CultureInfo.InvariantCulture)))).Append('\n');
+        }
+        return text.ToString();
+    }
+
     /// <summary>Every level scene without a hand-made file, with its file text, in pack and level order.</summary>
     public static IEnumerable<(string Name, string Json)> GenerateAll(int seed = DefaultSeed)
     {
+        var order = LoadOrder();
+        var drawn = new Dictionary<string, string>();
         // No forged level takes the layout of a hand-made one, nor of another forged one.
         var layouts = new List<LevelLayout.Signature>();
         if (RepositoryLevelsFolder() is { } folder)
@@ -76,8 +157,11 @@ public static class Forge
                 if (HandMade.Contains(name)) continue;
                 var (json, signature) = Generate(pack, level, seed, layouts);
                 layouts.Add(signature);
-                yield return (name, json);
+                drawn[name] = json;
             }
+        for (int pack = 0; pack < 3; pack++)
+            for (int level = 0; level < 100; level++)
+                if (!HandMade.Contains($"e{pack}s{level}")) yield return ($"e{pack}s{level}", drawn[$"e{pack}s{order[pack][level]}"]);
     }
 
     private static (string Json, LevelLayout.Signature Signature) Generate(int pack, int level, int seed, List<LevelLayout.Signature> taken)
@@ -92,6 +176,8 @@ public static class Forge
         // Levels the par player did not win often and soon enough are eased, a step at a time.
         for (int step = Eased.GetValueOrDefault(name); step > 0; step--)
             plan = plan with { Balls = Math.Max(4, plan.Balls * 4 / 5), Coloured = Math.Max(0, plan.Coloured - 1), Moving = Math.Max(0, plan.Moving - 1) };
+        // A fair draw the par player still could not finish (a ball caught fast somewhere) gives way to the next.
+        int skip = Redrawn.GetValueOrDefault(name);
         var refused = new Dictionary<string, int>();
         void Refuse(string why) => refused[why] = refused.GetValueOrDefault(why) + 1;
         for (int attempt = 0; attempt < 1500; attempt++)
@@ -117,6 +203,7 @@ public static class Forge
             if (problems.Count > 0) { Refuse(System.Text.RegularExpressions.Regex.Replace(problems[0], @"[\d.\[\]]+", "#")); continue; }
             if (Environment.GetEnvironmentVariable("FORGE_DEBUG") == "attempts")
                 Console.Error.WriteLine($"{name} {attempt} {string.Join("+", plan.Ideas)} {string.Join("; ", refused.OrderByDescending(r => r.Value).Take(3).Select(r => $"{r.Value}× {r.Key}"))}");
+            if (skip-- > 0) continue;
             return (json, signature);
         }
         var reasons = string.Join("; ", refused.OrderByDescending(r => r.Value).Take(4).Select(r => $"{r.Value}× {r.Key}"));
@@ -242,11 +329,11 @@ public static class Forge
             bool lesson = ideas.Length == 1 && IntroducedAt(pack, ideas[0]) is int at && level - at < Alone && level >= at;
             if (pack == 0)
             {
-                int balls = 4 + (int)(10 * t) + Pick(0, 2);
+                int balls = 6 + (int)(9 * t) + Pick(0, 2);
                 int colourHoles = level < 25 ? 0 : t < 0.6f ? Pick(0, 1) : Pick(1, 2);
                 int coloured = colourHoles == 0 ? (level < 35 ? 0 : Pick(0, 2)) : Pick(1, 2 + (int)(2 * t));
                 int moving = level < 40 ? 0 : Pick(0, t < 0.8f ? 1 : 2);
-                if (lesson) { balls = Math.Min(balls, 6); coloured = Math.Min(coloured, 1); moving = 0; }
+                if (lesson) { balls = Math.Min(balls, 7); coloured = Math.Min(coloured, 1); moving = 0; }
                 if (ideas.Contains("pocket")) coloured = Math.Max(coloured, 2);
                 return new(ideas, t, balls, Pick(1, 2), colourHoles, Pick(0, 1), coloured, moving, 0.3f, 0.5f + 0.3f * t, 1.55f - 0.3f * t);
             }

@@ -9,7 +9,7 @@
 using Tiltfall.Tools.LevelForge;
 
 int seed = Forge.DefaultSeed;
-bool check = false, rules = false;
+bool check = false, rules = false, orderByPar = false;
 string? folder = null;
 for (int a = 0; a < args.Length; a++)
 {
@@ -24,9 +24,13 @@ for (int a = 0; a < args.Length; a++)
         case "--rules":
             rules = true;
             break;
+        case "--order-by-par":
+            orderByPar = true;
+            break;
         case "--help" or "-h":
             Console.WriteLine("usage: level-forge [--seed N] [--check | --rules] [FOLDER]   (default FOLDER: content/levels of the repository)");
             Console.WriteLine("  --rules  writes nothing: says which levels of FOLDER break the rules of a fair level or share a layout");
+            Console.WriteLine("  --order-by-par  writes tools/LevelForge/level-order.txt from FOLDER's par.json, so that the pars rise; then run the forge again");
             return 0;
         default:
             if (args[a].StartsWith('-'))
@@ -43,6 +47,22 @@ if (folder == null || !Directory.Exists(folder))
 {
     Console.Error.WriteLine("level-forge: no level folder (give it, or run inside the repository)");
     return 2;
+}
+
+if (orderByPar)
+{
+    var pars = ParTable.Load(folder, out var problem);
+    if (problem != null) Console.Error.WriteLine("level-forge: " + problem);
+    // A par measured on another version of the file does not count.
+    float? ParOf(string name)
+    {
+        return pars.HashOf(name) == ParTable.HashOfFile(LevelLoader.FileOf(folder, name)) ? pars.Of(name) : null;
+    }
+    var text = Forge.OrderByPar(folder, ParOf);
+    var file = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(folder))!, "tools", "LevelForge", Forge.OrderFile);
+    File.WriteAllText(file, text);
+    Console.WriteLine(file);
+    return 0;
 }
 
 if (rules)
