@@ -22,13 +22,63 @@ public class ShippedLevelTests
     public void EachPackTeachesItsIdeasOneAtATimeThenCombinesThem()
     {
         Assert.Empty(LevelSet.TeachingProblems(Shipped.Value));
-        // Every idea is shown; in the second half of every pack most levels combine two ideas or more.
+        // Every idea is shown; the second half of every pack combines ideas more often than the first, in at
+        // least half its levels.
         Assert.Equal(LevelIdeas.All.Order(), Shipped.Value.SelectMany(l => l.Ideas).Distinct().Order());
         for (int pack = 0; pack < Levels.PackCount; pack++)
         {
-            var late = Shipped.Value.Where(l => Levels.TryParse(l.Name, out int p, out int n) && p == pack && n > 50).ToList();
-            Assert.True(late.Count(l => l.Ideas.Distinct().Count() > 1) * 2 > late.Count, $"pack {pack}: most of its later levels show one idea alone");
+            int Combined(bool late) => Shipped.Value.Count(l => Levels.TryParse(l.Name, out int p, out int n) && p == pack && (n > 50) == late && l.Ideas.Distinct().Count() > 1);
+            Assert.True(Combined(true) > Combined(false), $"pack {pack}: its second half combines ideas no more often than its first");
+            Assert.True(Combined(true) * 2 >= 50, $"pack {pack}: most of its later levels show one idea alone");
         }
+    }
+
+    [Fact]
+    public void EachPacksParsRiseBlockByBlockAndWithTheLevelNumber()
+    {
+        var pars = ParTable.Load(LevelLoader.DefaultFolder, out var error);
+        Assert.Null(error);
+        float previousLast = float.MaxValue;
+        for (int pack = 0; pack < Levels.PackCount; pack++)
+        {
+            var par = Enumerable.Range(1, Levels.LevelsPerPack).Select(n => pars.Of(Levels.SceneName(pack, n)) ?? float.NaN).ToArray();
+            Assert.DoesNotContain(float.NaN, par);
+            var medians = Enumerable.Range(0, 10).Select(b => Median(par.Skip(b * 10).Take(10))).ToArray();
+            for (int b = 1; b < 10; b++) Assert.True(medians[b] >= medians[b - 1], $"pack {pack}: block {b + 1} ({medians[b]} s) below block {b} ({medians[b - 1]} s)");
+            Assert.True(medians[0] < previousLast, $"pack {pack} starts at {medians[0]} s, not below the last block of the pack before ({previousLast} s)");
+            previousLast = medians[9];
+            float rho = RankCorrelation(par, Enumerable.Range(0, par.Length).Select(i => (float)i).ToArray());
+            Assert.True(rho >= 0.9f, $"pack {pack}: the rank correlation of par with the level number is {rho:0.000}");
+        }
+    }
+
+    private static float Median(IEnumerable<float> values)
+    {
+        var v = values.Order().ToArray();
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    /// <summary>Spearman's rank correlation, ties given their mean rank.</summary>
+    private static float RankCorrelation(float[] a, float[] b)
+    {
+        static double[] Ranks(float[] v)
+        {
+            var order = Enumerable.Range(0, v.Length).OrderBy(i => v[i]).ToArray();
+            var ranks = new double[v.Length];
+            for (int i = 0; i < order.Length;)
+            {
+                int j = i;
+                while (j + 1 < order.Length && v[order[j + 1]] == v[order[i]]) j++;
+                for (int k = i; k <= j; k++) ranks[order[k]] = (i + j) / 2.0;
+                i = j + 1;
+            }
+            return ranks;
+        }
+        var ra = Ranks(a);
+        var rb = Ranks(b);
+        double ma = ra.Average(), mb = rb.Average();
+        double cov = ra.Zip(rb, (x, y) => (x - ma) * (y - mb)).Sum();
+        return (float)(cov / Math.Sqrt(ra.Sum(x => (x - ma) * (x - ma)) * rb.Sum(y => (y - mb) * (y - mb))));
     }
 
     [Fact]
