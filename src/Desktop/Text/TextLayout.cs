@@ -145,7 +145,7 @@ public static class TextLayout
         string lang = Primary(language);
         if (Icu.Available)
         {
-            Icu.LineBreaks(text, lang is "ja" or "zh" ? lang + "@lb=strict" : lang, into);
+            Icu.LineBreaks(text, LanguageTable.ForHint(language)?.LineBreakLocale ?? lang, into);
         }
         else
         {
@@ -200,7 +200,7 @@ public static class TextLayout
     private static bool IsCjk(char c) => c is >= '\u2E80' and <= '\u9FFF' or >= '\uAC00' and <= '\uD7AF' or >= '\uF900' and <= '\uFAFF';
 
     /// <summary>Whether the base direction of a language's paragraphs is right to left.</summary>
-    public static bool IsRightToLeft(string language) => Primary(language) is "ar" or "he" or "fa" or "ur";
+    public static bool IsRightToLeft(string language) => LanguageTable.ForHint(language)?.RightToLeft ?? false;
 
     /// <summary>The code point at a position, and how many UTF-16 units it takes; a lone surrogate reads as U+FFFD.</summary>
     public static int CodePointAt(string text, int i, out int units)

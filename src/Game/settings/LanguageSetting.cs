@@ -22,14 +22,7 @@ public static class LanguageSetting
 
     /// <summary>Every shipped language, named in its own language and script.</summary>
     public static readonly (DeviceLanguage Language, string Name)[] Choices =
-    [
-        (DeviceLanguage.English, "English"), (DeviceLanguage.Romanian, "Română"), (DeviceLanguage.German, "Deutsch"),
-        (DeviceLanguage.French, "Français"), (DeviceLanguage.Spanish, "Español"), (DeviceLanguage.Portuguese, "Português"),
-        (DeviceLanguage.Turkish, "Türkçe"), (DeviceLanguage.Russian, "Русский"), (DeviceLanguage.ChineseTraditional, "繁體中文"),
-        (DeviceLanguage.ChineseSimplified, "简体中文"), (DeviceLanguage.Japanese, "日本語"), (DeviceLanguage.Korean, "한국어"),
-        (DeviceLanguage.Italian, "Italiano"), (DeviceLanguage.Dutch, "Nederlands"), (DeviceLanguage.Norwegian, "Norsk"),
-        (DeviceLanguage.Arabic, "العربية"),
-    ];
+        LanguageTable.Rows.Where(r => r.OwnName != null).Select(r => (r.Language, r.OwnName!)).ToArray();
 
     /// <summary>The saved choice, or null for the device language (also for an empty, unknown or unshipped value).</summary>
     public static DeviceLanguage? Saved(PreferencesStore settings)

@@ -52,22 +52,9 @@ public sealed class LanguageManagerSocial : Behaviour
         DontDestroyOnLoad(gameObject);
 
         fields = new Dictionary<string, string>();
-        languageTags = new Dictionary<string, string>
-        {
-            ["English"] = "",
-            ["German"] = "_de",
-            ["French"] = "_fr",
-            ["Spanish"] = "_es",
-            ["Portuguese"] = "_pt",
-            ["Turkish"] = "_tr",
-            ["Russian"] = "_ru",
-            ["ChineseSimplified"] = "_zh_cn",
-            ["Japanese"] = "_ja",
-            ["Korean"] = "_kr",
-            ["Italian"] = "_it",
-            ["Dutch"] = "_nl",
-            ["Arabic"] = "_ar",
-        };
+        languageTags = new Dictionary<string, string>();
+        foreach (var row in LanguageTable.Rows)
+            if (row.RatePrompt) languageTags[row.Language.ToString()] = row.Tag;
         if (useDeviceLanguage) language = Application.systemLanguage.ToString();
         languageTag = languageTags.TryGetValue(language, out var tag) ? tag : "";
         if (debugging) languageTag = debuggingTag;
