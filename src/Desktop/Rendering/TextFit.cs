@@ -6,10 +6,11 @@ namespace Tiltfall.Desktop.Rendering;
 /// How a label is drawn so that it stays inside its box: at its size when it fits; else on one line while a little
 /// shrinking does; else wrapped, at the largest size down to its smallest (<c>minFontSize</c>) and on to the
 /// readable minimum (17 pixels in the 540-wide window) at which no word has to be broken; else at the largest size
-/// at which it fits with a hyphenated word. A one-line label wraps once it is at its smallest size. <see cref="Fits"/>
-/// is false when nothing works; the label is then drawn at the smallest size tried.
+/// at which it fits with a word hyphenated where its language allows; else with a word broken elsewhere
+/// (<see cref="Forced"/>). A one-line label wraps once it is at its smallest size. <see cref="Fits"/> is false when
+/// nothing works; the label is then drawn at the smallest size tried.
 /// </summary>
-public readonly record struct TextFit(float Em, bool Wrap, bool Fits, float InkWidth, float InkHeight)
+public readonly record struct TextFit(float Em, bool Wrap, bool Fits, float InkWidth, float InkHeight, bool Forced = false)
 {
     public static string Family(Tiltfall.Engine.Text t) => t.font?.family ?? "sans";
 
@@ -40,18 +41,19 @@ public readonly record struct TextFit(float Em, bool Wrap, bool Fits, float InkW
         // Then wrapped, from the label's size down: first without breaking inside a word to the authored smallest
         // size and on to the readable minimum, and only then with a hyphenated word.
         float floor = MathF.Min(min, ReadableMinimum * scale);
-        TextFit? hyphenated = null;
+        TextFit? hyphenated = null, forced = null;
         TextFit last = default;
         for (int step = 0; step < 48; step++)
         {
             bool wrap = t.wrap || em <= min + 0.01f;
             last = Try(renderer, t.text, family, bold, em, wrap, Spacing(t), rect, out bool broken);
             if (last.Fits && !broken) return last;
-            if (last.Fits && hyphenated == null) hyphenated = last;
+            if (last.Fits && !last.Forced && hyphenated == null) hyphenated = last;
+            if (last.Fits && last.Forced && forced == null) forced = last;
             if (em <= floor + 0.01f) break;
             em = MathF.Max(floor, em * 0.95f);
         }
-        return hyphenated ?? last;
+        return hyphenated ?? forced ?? last;
     }
 
     private static TextFit Try(TextRenderer renderer, string text, string family, bool bold, float em, bool wrap, float spacing, Rect rect) =>
@@ -63,12 +65,14 @@ public readonly record struct TextFit(float Em, bool Wrap, bool Fits, float InkW
         var lines = renderer.Layout(text, family, em, rect.width, wrap, bold).Lines;
         float width = 0;
         brokenWord = false;
+        bool forced = false;
         foreach (var l in lines)
         {
             width = MathF.Max(width, l.Width);
             brokenWord |= l.Hyphen;
+            forced |= l.Forced;
         }
         float height = lines.Count * renderer.LineHeight(family, em, bold) * Math.Clamp(spacing, 0.5f, 3f);
-        return new TextFit(em, wrap, width <= rect.width + 0.5f && height <= rect.height + 0.5f, width, height);
+        return new TextFit(em, wrap, width <= rect.width + 0.5f && height <= rect.height + 0.5f, width, height, forced);
     }
 }
