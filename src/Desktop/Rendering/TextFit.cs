@@ -3,7 +3,8 @@ using Tiltfall.Desktop.Text;
 namespace Tiltfall.Desktop.Rendering;
 
 /// <summary>
-/// How a label is drawn so that it stays inside its box: at its size when it fits; else on one line while a little
+/// How a label is drawn so that it stays inside its box: at its size when it fits (wrapped between words where it may
+/// wrap); else on one line while a little
 /// shrinking does; else wrapped, at the largest size down to its smallest (<c>minFontSize</c>) and on to the
 /// readable minimum (17 pixels in the 540-wide window) at which no word has to be broken; else at the largest size
 /// at which it fits with a word hyphenated where its language allows; else with a word broken elsewhere
@@ -28,6 +29,9 @@ public readonly record struct TextFit(float Em, bool Wrap, bool Fits, float InkW
         bool bold = Bold(t);
         float em = t.fontSize * scale;
         float min = MathF.Min(em, t.minFontSize * scale);
+        // At its own size when it fits, wrapped between words if it may wrap.
+        var own = Try(renderer, t.text, family, bold, em, t.wrap, Spacing(t), rect, out bool ownBroken);
+        if (own.Fits && !ownBroken) return own;
         // A short label keeps to one line while a little shrinking does (a button reads better unbroken).
         if (t.wrap && t.text.IndexOf('\n') < 0)
         {
@@ -55,6 +59,11 @@ public readonly record struct TextFit(float Em, bool Wrap, bool Fits, float InkW
         }
         return hyphenated ?? forced ?? last;
     }
+
+    /// <summary>How the label reads at <paramref name="em"/> pixels in <paramref name="rect"/>, wrapped as the label allows;
+    /// <paramref name="brokenWord"/> tells whether a word had to be broken.</summary>
+    public static TextFit At(TextRenderer renderer, Tiltfall.Engine.Text t, Rect rect, float em, out bool brokenWord) =>
+        Try(renderer, t.text, Family(t), Bold(t), em, t.wrap, Spacing(t), rect, out brokenWord);
 
     private static TextFit Try(TextRenderer renderer, string text, string family, bool bold, float em, bool wrap, float spacing, Rect rect) =>
         Try(renderer, text, family, bold, em, wrap, spacing, rect, out _);
