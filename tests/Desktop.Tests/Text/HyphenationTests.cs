@@ -59,3 +59,26 @@ public class HyphenationTests
     public void LinesBreakWhereTheirLanguageBreaks(string language, string text, float width, string expected) =>
         Assert.Equal(expected, Lines(text, width, language));
 }
+
+/// <summary>Right-to-left labels, as the desktop's own text layout orders them.</summary>
+public class RightToLeftLabelTests
+{
+    [Theory]
+    // A value with its unit, a number alone, a Latin name inside Arabic: each reads from the right in Arabic.
+    [InlineData("0,12 ث", true, "ث")]
+    [InlineData("0\u066B12 ث", true, "ث")]   // the Arabic decimal separator, as the Arabic culture writes the number
+    [InlineData("30°", false, "3")]
+    [InlineData("Tiltfall 3 ث", true, "ث")]
+    public void ArabicLabelsReadFromTheRight(string text, bool rightToLeft, string leftmost)
+    {
+        using var renderer = new TextRenderer(new CachingFontLocator(new FontconfigLocator()), "ar", _ => { }, measureOnly: true);
+        foreach (bool wrap in new[] { false, true })
+        {
+            var block = renderer.Layout(text, "sans", 40, 300, wrap);
+            Assert.Equal(rightToLeft, block.RightToLeft);
+            var first = block.Glyphs.MinBy(g => g.X);
+            var alone = renderer.Layout(leftmost, "sans", 40, 0, false).Glyphs[0];
+            Assert.Equal((alone.Face, alone.Glyph), (first.Face, first.Glyph));
+        }
+    }
+}

@@ -123,6 +123,8 @@ public class TextLayoutTests
     // An Arabic line with a Latin name and a number: read right to left, the name and the number keep their own order.
     [InlineData("أنهِ 100 مرحلة في Tiltfall", true, "Tiltfall|في|مرحلة|100|أنهِ")]
     [InlineData("Level 12 من 100", false, "Level|12|100|من")]
+    [InlineData("0,12 ث", true, "ث|0,12")]
+    [InlineData("30°", true, "30°")]
     public void BidiOrdersAMixedLineForDisplay(string text, bool rightToLeft, string expectedLeftToRight)
     {
         var runs = new List<Icu.VisualRun>();
