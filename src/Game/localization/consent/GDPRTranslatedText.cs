@@ -21,6 +21,9 @@ public sealed class GDPRTranslatedText : Behaviour
     private Text? text;
     private bool skipEnable = true;
 
+    /// <summary>Whether the label has been filled once (a label not yet started fills itself on its first frame).</summary>
+    internal bool Started => !skipEnable;
+
     protected override void OnEnable()
     {
         if (!skipEnable) UpdateText();

@@ -114,6 +114,9 @@ public sealed class TranslatedTextSocial : Behaviour
     private Text? text;
     private bool skipEnable = true;
 
+    /// <summary>Whether the label has been filled once.</summary>
+    internal bool Started => !skipEnable;
+
     protected override void OnEnable()
     {
         if (skipEnable) return;
