@@ -44,16 +44,6 @@ public sealed class TranslatedText : Behaviour
         var label = text ?? throw new InvalidOperationException($"TranslatedText on '{name}' has no text label on its object");
         if (!useTextFont) label.font = LanguageManager.GetFont();
         var value = LanguageManager.Get(key);
-        var culture = Engine.Current.Platform.Culture;
-        switch (format)
-        {
-            case TextFormatting.UpperCase: label.text = TextCasing.Upper(value, culture); break;
-            case TextFormatting.LowerCase: label.text = TextCasing.Lower(value, culture); break;
-            case TextFormatting.TitleCase: label.text = TextCasing.Title(value, culture); break;
-            case TextFormatting.SentenceCase:
-                if (TextCasing.Sentence(value, culture) is { } sentence) label.text = sentence;
-                break;
-            default: label.text = value; break;
-        }
+        TextCasing.Show(label, value, format, Engine.Current.Platform.Culture);
     }
 }
