@@ -380,6 +380,8 @@ public static class UIKit
         var back = Button(header.transform, "Back", "common.back", ButtonStyle.Quiet, UIPictures.Load(UIPictures.Back));
         var backLabel = back.transform.Find("Label")!.GetComponent<Text>()!;
         backLabel.alignment = TextAnchor.MiddleLeft;
+        // The arrow points back the way the screen reads: to the right on a right-to-left screen.
+        back.transform.Find("Icon")!.GetComponent<Image>()!.mirrorInRightToLeft = true;
         Orient(back,
             new Placement { anchorMin = Vector2.Zero, anchorMax = new Vector2(1, 0), pivot = new Vector2(0.5f, 0), position = new Vector2(0, 12), size = new Vector2(-48, 112) },
             Placement.At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(landscapeBack, 120)));
