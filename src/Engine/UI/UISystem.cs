@@ -570,18 +570,25 @@ public sealed class UISystem
         _candidates.RemoveAll(static c => !c.arrowNavigation);
         if (_candidates.Count == 0) return;
         if (Focused == null) { SetKeyboardFocus(_candidates[0]); return; }
-        var from = Focused.rect?.screenRect.center ?? Vector2.Zero;
+        var fromRect = Focused.rect?.screenRect ?? default;
+        var from = fromRect.center;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var c in _candidates)
         {
             if (c == Focused) continue;
-            var d = (c.rect?.screenRect.center ?? Vector2.Zero) - from;
+            var r = c.rect?.screenRect ?? default;
+            var d = r.center - from;
             float along = Vector2.Dot(d, dir);
             if (along <= 1) continue;
-            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            // Across the way of the move, what counts is how far apart the two controls' spans lie (nothing when they
+            // overlap), so a wide control (the back button over its row) leads to the first of the controls under
+            // it, in their order, rather than to the one under its middle.
+            float across = dir.X != 0
+                ? MathF.Max(0, MathF.Max(r.y - fromRect.yMax, fromRect.y - r.yMax))
+                : MathF.Max(0, MathF.Max(r.x - fromRect.xMax, fromRect.x - r.xMax));
             float score = along + across * 2.5f;
-            if (score < bestScore) { bestScore = score; best = c; }
+            if (score < bestScore - 0.01f) { bestScore = score; best = c; }
         }
         if (best != null) SetKeyboardFocus(best);
     }
