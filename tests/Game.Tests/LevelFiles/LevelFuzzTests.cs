@@ -54,7 +54,7 @@ public class LevelFuzzTests
             Assert.InRange(h.Speed, 0f, 10f);
             Assert.InRange((int)h.Type, 0, 3);
         }
-        int[] counts = [level.WhiteBalls, level.RedBalls, level.BlueBalls, level.YellowBalls];
+        int[] counts = [.. level.BallCounts];
         if (level.RegenerateAtStart)
         {
             Assert.Empty(level.Balls);
