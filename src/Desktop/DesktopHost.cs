@@ -250,7 +250,7 @@ public sealed class DesktopHost
         else if ((_options.Scene ?? _options.Level) is { } name)
         {
             if (!engine.Scenes.Contains(name))
-                return ($"tiltfall: there is no scene named {LogText.Quote(name)} (try \"test\", a level such as e1s36, or leave --scene out)", false);
+                return ($"tiltfall: there is no scene named {LogText.Quote(name)} (try a level such as e1s36, or leave --scene out)", false);
             engine.Scenes.Load(name);
         }
         else
@@ -307,8 +307,6 @@ public sealed class DesktopHost
         _audio.Start(Environment.GetEnvironmentVariable("TILTFALL_AUDIO") != "off");
         Mark("audio");
         RegisterGameScenes?.Invoke(engine);
-        TestScene.Register(engine);
-        BenchScene.Register(engine);
         Mark("  scenes registered");
         _text = new TextRenderer(fonts, language.Tag, line => log.Warning(line), line => log.Debug(line));
         _text.Preload("sans");
