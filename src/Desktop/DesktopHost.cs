@@ -297,6 +297,7 @@ public sealed partial class DesktopHost
             LogToStandardError = true,
             LogToFile = true,
             WriteStoresOnWorker = true,
+            HostSettings = DesktopSettingsFile.Host,
         });
         var log = engineLog = engine.Log;
         // The language picked in the game's Language screen, unless --lang overrides it for this run.
