@@ -683,10 +683,10 @@ public sealed class Engine : IDisposable
         return created;
     }
 
-    private static int s_localCount;
+    private static int _localCount;
 
     /// <summary>The number of a new engine-local value: its slot in every engine.</summary>
-    internal static int NextLocalNumber() => Interlocked.Increment(ref s_localCount) - 1;
+    internal static int NextLocalNumber() => Interlocked.Increment(ref _localCount) - 1;
 
     // ---------------------------------------------------------------- the end
 
