@@ -34,7 +34,7 @@ public sealed partial class DesktopHost
     private double _framePeriod = 1.0 / 60;
     private QuitSignals? _signals;
 
-    /// <summary>Registers the game's scenes (menu first, then the levels); the host's test scenes come after them.</summary>
+    /// <summary>Registers the game's scenes (menu first, then the levels), and the desktop's services.</summary>
     public static Action<GameEngine>? RegisterGameScenes { get; set; }
 
     /// <summary>
@@ -159,9 +159,8 @@ public sealed partial class DesktopHost
     /// <summary>
     /// Plays back the JIT profile of this build's last start, ahead of the main thread's first calls, and records
     /// this one's. A first start has no profile to play and compiles as it goes: the build is compiled ahead of
-    /// time, so only the few methods that could not be are left to the JIT. (Compiling all of the game's methods
-    /// on workers at a first start gained nothing measurable, and the assemblies it loaded went into the profile,
-    /// which then had every later start load them again: about 0.8 MB resident.)
+    /// time, so only the few methods that could not be are left to the JIT. Nothing else is compiled ahead on
+    /// workers: every assembly loaded for it would go into the profile, and every later start would load it again.
     /// </summary>
     private static void StartCompiling()
     {
