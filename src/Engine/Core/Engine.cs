@@ -16,7 +16,7 @@ public sealed class EngineOptions
     /// <summary>Also write the log to $XDG_STATE_HOME/tiltfall/tiltfall.log.</summary>
     public bool LogToFile { get; init; }
     /// <summary>
-    /// Saves of the preferences and desktop settings are written by a worker thread (the frame only takes the
+    /// Saves of the preferences and the host's settings are written by a worker thread (the frame only takes the
     /// values), so no frame waits for the disk; the end of the game waits for the worker.
     /// </summary>
     public bool WriteStoresOnWorker { get; init; }
