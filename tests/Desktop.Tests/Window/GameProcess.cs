@@ -62,6 +62,13 @@ public static class GameProcess
         };
         if (!display)
         {
+            // The X authority file lives in the run's own folder. Left to itself, xvfb-run keeps it in a temporary
+            // folder that it removes as it ends, and that removal can fail when the game closes its window at once:
+            // xvfb-run then exits 5 instead of with the game's code.
+            var authority = Path.Combine(dir, "Xauthority");
+            if (!File.Exists(authority)) File.WriteAllBytes(authority, []);
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add(authority);
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add("-s");
             start.ArgumentList.Add("-screen 0 1280x1024x24");
