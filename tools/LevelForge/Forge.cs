@@ -55,7 +55,10 @@ public static class Forge
     private const float T = 0.25f; // wall thickness
     private const float HoleMaxX = 2.25f, HoleMaxY = 4.4f;
 
-    private static readonly string[] Colours = ["white", "red", "blue", "yellow"];
+    private static readonly string[] Colours = BallColorTable.All.Select(c => c.Name).ToArray();
+
+    /// <summary>The colours other than white, by value: a level's coloured holes and balls are drawn from them.</summary>
+    private static readonly int[] ColouredValues = BallColorTable.Coloured.Select(c => (int)c.Ball).ToArray();
 
     /// <summary>content/levels of the repository this program runs in, found by walking up to Tiltfall.slnx.</summary>
     public static string? RepositoryLevelsFolder()
@@ -852,10 +855,10 @@ public static class Forge
 
     private static bool PlaceHoles(Draft d, Plan plan, Rng rng, out List<int> holeColours, out List<int> strays)
     {
-        var colours = new List<int> { 1, 2, 3 };
+        var colours = new List<int>(ColouredValues);
         rng.Shuffle(colours);
-        holeColours = colours.GetRange(0, Math.Min(3, plan.ColourHoles));
-        strays = plan.Coloured > 0 ? colours.GetRange(holeColours.Count, Math.Min(plan.Strays, 3 - holeColours.Count)) : [];
+        holeColours = colours.GetRange(0, Math.Min(colours.Count, plan.ColourHoles));
+        strays = plan.Coloured > 0 ? colours.GetRange(holeColours.Count, Math.Min(plan.Strays, colours.Count - holeColours.Count)) : [];
         var types = new List<int>();
         for (int i = 0; i < plan.WhiteHoles; i++) types.Add(0);
         types.AddRange(holeColours);
