@@ -220,13 +220,14 @@ public static class MenuScreens
         tick.rect!.Stretch(8, 8, 8, 8);
         done.gameObject.SetActive(false);
 
-        // The pack's frame along the bottom edge, with a hole in its rim's metal or wood.
-        var frame = UIKit.Panel(rect.transform, "Frame", look.Frame, 6);
+        // The pack's frame along the bottom edge, with a hole in its rim's metal or wood. They hang from the number
+        // (inset 8, 34, 8, 4 in the button), so that the button keeps its two children: the number and the done mark.
+        var frame = UIKit.Panel(number.transform, "Frame", look.Frame, 6);
         frame.raycastTarget = false;
-        frame.rect!.Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(cell - 36, 14), new Vector2(0.5f, 1));
-        var rim = UIKit.Panel(rect.transform, "Rim", look.Rim, 10);
+        frame.rect!.Place(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(cell - 36, 14), new Vector2(0.5f, 1));
+        var rim = UIKit.Panel(number.transform, "Rim", look.Rim, 10);
         rim.raycastTarget = false;
-        rim.rect!.Place(UIKit.TopLeft, new Vector2(8, 8), new Vector2(20, 20));
+        rim.rect!.Place(UIKit.TopLeft, new Vector2(0, -26), new Vector2(20, 20));
         var pit = UIKit.Panel(rim.transform, "Pit", Color.FromRgb(0x0A0A0C), 6);
         pit.raycastTarget = false;
         pit.rect!.Stretch(4, 4, 4, 4);
