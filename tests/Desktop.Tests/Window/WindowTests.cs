@@ -48,7 +48,8 @@ public class WindowTests
     /// </summary>
     [Theory]
     [InlineData("menu", 0, 30)]
-    [InlineData("e2s93", 240, 240)]
+    // A level whose balls start above a wall, so that they roll from the first frame (e2s49, made by hand).
+    [InlineData("e2s49", 240, 240)]
     public void UnchangedFramesAreNotDrawnAndPlayedOnesAre(string what, int fewest, int most)
     {
         string[] args = what == "menu" ? ["--frames", "240", "--idle"] : ["--level", what, "--play", "--frames", "240", "--idle"];
