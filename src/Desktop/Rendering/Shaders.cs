@@ -196,13 +196,8 @@ internal static class Shaders
         uniform float bevel;
         uniform int pattern;
         uniform vec3 grain;
+        uniform sampler2D texture0;
         out vec4 finalColor;
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-        float noise(vec2 p) {
-            vec2 i = floor(p), f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
-        }
         void main() {
             vec3 n = normalize(worldNormal);
             float diffuse = max(dot(n, lightDir), 0.0);
@@ -213,34 +208,36 @@ internal static class Shaders
             vec2 uv = an.z > 0.5 ? q.xy : an.y > 0.5 ? q.xz : q.yz;
             vec2 along = size.x >= size.y ? uv : uv.yx;
             float shade = 0.45 + 0.6 * diffuse;
+            // The grain texture tiles: red a fine grain a texel, green a soft mottle, blue sparse specks.
             if (pattern == 1) {
                 // Felt: short fibres over a soft mottle, under a lamp above the middle of the field.
-                float f = noise(uv * 38.0) * 0.55 + noise(uv * 7.0) * 0.45;
+                float f = texture(texture0, uv * 3.2).r * 0.55 + texture(texture0, uv * 0.45).g * 0.45;
                 base = mix(base, grain, f * 0.75);
                 shade *= 1.12 - 0.16 * dot(worldPos.xy / vec2(3.4, 5.6), worldPos.xy / vec2(3.4, 5.6));
             } else if (pattern == 2) {
-                // Wood: rings along the plank, bent by a slow noise.
-                float w = along.y * 9.0 + noise(vec2(along.x * 0.8, along.y * 2.0)) * 3.0;
+                // Wood: rings along the plank, bent by a slow mottle.
+                float w = along.y * 9.0 + texture(texture0, vec2(along.x * 0.05, along.y * 0.12)).g * 3.0;
                 float ring = smoothstep(0.25, 0.9, abs(sin(w * 3.14159)));
-                base = mix(base, grain, ring * 0.55 + noise(along * vec2(2.0, 30.0)) * 0.2);
+                base = mix(base, grain, ring * 0.55 + texture(texture0, along * vec2(0.15, 2.0)).r * 0.2);
             } else if (pattern == 3) {
                 // Slate: broad clouds of a darker grey and fine cleavage lines.
-                float c = noise(uv * 1.1) * 0.6 + noise(uv * 4.3) * 0.4;
-                float lines = smoothstep(0.92, 1.0, noise(vec2(uv.x * 0.7 + uv.y * 0.3, uv.y * 11.0)));
+                vec4 t = texture(texture0, uv * 0.07);
+                float c = t.g * 0.6 + texture(texture0, uv * 0.27).g * 0.4;
+                float lines = smoothstep(0.92, 1.0, texture(texture0, vec2(uv.x * 0.045 + uv.y * 0.02, uv.y * 0.7)).g);
                 base = mix(base, grain, c * 0.8) * (1.0 - 0.18 * lines);
                 shade *= 1.1 - 0.14 * dot(worldPos.xy / vec2(3.4, 5.6), worldPos.xy / vec2(3.4, 5.6));
             } else if (pattern == 4 || pattern == 6) {
                 // Metal: brushed along the wall, with the room's light sliding over it as a broad sheen.
-                float brushed = noise(along * vec2(3.0, 70.0));
+                float brushed = texture(texture0, along * vec2(0.2, 4.5)).r;
                 float sheen = 0.5 + 0.5 * sin(worldPos.x * 1.3 + worldPos.y * 0.7);
-                sheen = pow(sheen, pattern == 6 ? 3.0 : 2.0);
+                sheen = pattern == 6 ? sheen * sheen * sheen : sheen * sheen;
                 base = mix(base, grain, (1.0 - sheen) * 0.6) * (0.92 + 0.16 * brushed);
                 shade = 0.55 + 0.35 * diffuse + (pattern == 6 ? 0.55 : 0.45) * sheen;
             } else if (pattern == 5) {
                 // Dark stone: speckles of lighter grains in a mottled ground, lit like a lamp over a table.
-                float m = noise(uv * 2.2);
-                float speck = step(0.86, hash(floor(uv * 28.0))) * (0.5 + 0.5 * hash(floor(uv * 28.0) + 7.0));
-                base = mix(base * (0.85 + 0.3 * m), grain, speck * 0.7);
+                vec4 t = texture(texture0, uv * 1.6);
+                float m = texture(texture0, uv * 0.14).g;
+                base = mix(base * (0.85 + 0.3 * m), grain, t.b * (0.35 + 0.35 * t.r));
                 shade *= 1.16 - 0.22 * dot(worldPos.xy / vec2(3.4, 5.6), worldPos.xy / vec2(3.4, 5.6));
             }
             vec3 color = base * shade;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tiltfall.Desktop.Platform;
 using RlMaterial = Raylib_cs.Material;
@@ -18,6 +19,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly int _solidSize, _solidLight, _solidBevel, _solidPattern, _solidGrain;
     private readonly Mesh _cube, _cylinder, _quadMesh;
     private RlMaterial _material;
+    private readonly Raylib_cs.Texture2D _grain;
     private readonly List<MeshRenderer> _solids = new(128);
     private readonly List<MeshRenderer> _flats = new(64);
     private readonly List<MeshRenderer> _balls = new(128);
@@ -49,6 +51,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         _quadMesh = Raylib.GenMeshPlane(1, 1, 1, 1);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _solid;
+        // The packs' surfaces sample their grain from one small tiling texture made here, which the software
+        // rasteriser reads far faster than it computes noise for every pixel of the board.
+        _grain = MakeGrain();
+        _material.Maps[0].Texture = _grain;
         var light = LightDir;
         Raylib.SetShaderValue(_ball, _ballLight, light, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_solid, _solidLight, light, ShaderUniformDataType.Vec3);
@@ -261,8 +267,54 @@ public sealed unsafe class WorldRenderer : IDisposable
         Raylib.EndShaderMode();
     }
 
+    /// <summary>
+    /// 128×128 texels that tile: fine grain in red (a value a texel), a soft mottle in green (value noise on a
+    /// 16-texel lattice that wraps), sparse specks in blue.
+    /// </summary>
+    private static Raylib_cs.Texture2D MakeGrain()
+    {
+        const int N = 128, Lattice = 16;
+        static float Hash(int x, int y)
+        {
+            uint h = (uint)(x * 374761393 + y * 668265263);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            return ((h ^ (h >> 16)) & 0xFFFF) / 65535f;
+        }
+        var pixels = (byte*)NativeMemory.Alloc(N * N * 4);
+        try
+        {
+            int cells = N / Lattice;
+            for (int y = 0; y < N; y++)
+                for (int x = 0; x < N; x++)
+                {
+                    float fx = (x % Lattice) / (float)Lattice, fy = (y % Lattice) / (float)Lattice;
+                    int cx = x / Lattice, cy = y / Lattice;
+                    fx = fx * fx * (3 - 2 * fx);
+                    fy = fy * fy * (3 - 2 * fy);
+                    float a = Hash(cx, cy), b = Hash((cx + 1) % cells, cy), c = Hash(cx, (cy + 1) % cells), d = Hash((cx + 1) % cells, (cy + 1) % cells);
+                    float mottle = a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+                    float speck = Hash(x + 7919, y + 104729) > 0.9f ? 1f : 0f;
+                    var p = pixels + (y * N + x) * 4;
+                    p[0] = (byte)(Hash(x, y + 999) * 255);
+                    p[1] = (byte)(mottle * 255);
+                    p[2] = (byte)(speck * 255);
+                    p[3] = 255;
+                }
+            var image = new Raylib_cs.Image { Data = pixels, Width = N, Height = N, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
+        }
+        finally
+        {
+            NativeMemory.Free(pixels);
+        }
+    }
+
     public void Dispose()
     {
+        Raylib.UnloadTexture(_grain);
         Raylib.UnloadMesh(_cube);
         Raylib.UnloadMesh(_cylinder);
         Raylib.UnloadMesh(_quadMesh);
