@@ -5,6 +5,7 @@ namespace Tiltfall.Game.Tests.Screens;
 /// question, a paused level (the busiest one) and the win screen after its animation. (Steady play is
 /// <see cref="Gameplay.SteadyPlayGarbageTests"/>.) The pointer rests away, as a player's hand off the mouse.
 /// </summary>
+[Collection(GarbageCountedAlone.Name)]
 public class SteadyScreenGarbageTests
 {
     private const int WarmUpFrames = 600;
