@@ -41,26 +41,29 @@ public static class LevelLoader
     public static LevelData Load(string folder, string name)
     {
         var path = FileOf(folder, name);
-        var shown = Path.Combine("content", "levels", name + ".json");
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new LevelFileException(shown, "", "the level file is missing");
-            if (info.Length > MaxFileBytes) throw new LevelFileException(shown, "", $"the file is larger than {MaxFileBytes / 1024} KB");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelFileException(shown, "", "the file cannot be read: " + e.Message);
-        }
-        return Parse(bytes, shown, name);
+        var shown = Shown(folder, name);
+        var read = StoredFiles.Read(path, MaxFileBytes);
+        if (read.Missing) throw new LevelFileException(shown, "", "the level file is missing");
+        if (read.Fault != null) throw new LevelFileException(shown, "", "the file " + read.Fault);
+        return Parse(read.Bytes, shown, name);
+    }
+
+    /// <summary>
+    /// The file as messages name it: content/levels/NAME.json for the game's own levels (wherever the program is
+    /// installed), the path as read for any other folder.
+    /// </summary>
+    public static string Shown(string folder, string name)
+    {
+        bool shipped = string.Equals(Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar),
+            Path.GetFullPath(DefaultFolder).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+        return shipped ? Path.Combine("content", "levels", name + ".json") : FileOf(folder, name);
     }
 
     /// <summary>Reads and checks a level file's bytes; <paramref name="file"/> names it in messages.</summary>
     public static LevelData Parse(ReadOnlySpan<byte> json, string file, string name)
     {
         LevelFile? level;
+        if (json.StartsWith("\uFEFF"u8)) json = json[3..]; // a byte-order mark left by a text editor
         try
         {
             level = JsonSerializer.Deserialize(json, LevelJsonContext.Default.LevelFile);

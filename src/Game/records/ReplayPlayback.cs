@@ -40,6 +40,9 @@ public sealed class ReplayPlayback
 
     public bool AtEnd => Sample + 1 >= _replay.SampleCount;
 
+    /// <summary>True once the last sample is shown and it ended exactly where the samples end.</summary>
+    public bool AllSamplesRead => AtEnd && _position == _replay.Samples.Length;
+
     /// <summary>The balls on the board, in the order they appeared.</summary>
     public List<Ball> Balls { get; } = new(128);
 
@@ -62,7 +65,7 @@ public sealed class ReplayPlayback
         for (int i = 0; i < appeared; i++)
         {
             int color = r.Byte();
-            if (color > 3 || _replay.BallColors[_nextId] != color) throw new ReplayRefusedException("the file is damaged");
+            if (color >= Replay.ColourCount || _replay.BallColors[_nextId] != color) throw new ReplayRefusedException("the file is damaged");
             var ball = new Ball { Id = _nextId++, Color = (BallColor)color, Scale = 1f };
             Balls.Add(ball);
             Appeared.Add(ball);

@@ -20,8 +20,7 @@ public static class ReplayScene
     {
         var replay = Pending.Value ?? throw new InvalidOperationException("There is no replay to watch");
         var level = LevelLoader.Load(GameScenes.Options.LevelsFolder, replay.Level);
-        if (level.Holes.Count != replay.HoleCount)
-            throw new ReplayRefusedException($"the replay of {replay.Level} does not fit the level's holes");
+        ReplayFile.Verify(replay, level);
         return () => Build(replay, level);
     }
 
@@ -38,20 +37,10 @@ public static class ReplayScene
     /// </summary>
     public static bool WatchBest(string level, out string? reason)
     {
-        var path = ReplayFile.PathOf(Application.persistentDataPath, level);
-        try
-        {
-            var replay = ReplayFile.Load(path, level, RunRecorder.LevelHash(level));
-            reason = null;
-            Watch(replay);
-            return true;
-        }
-        catch (ReplayRefusedException e)
-        {
-            reason = e.Message;
-            Debug.LogWarning($"The replay {path} is refused: {e.Message}");
-            return false;
-        }
+        var replay = ReplayFile.LoadBest(Application.persistentDataPath, level, GameScenes.Options.LevelsFolder, Engine.Current.Log, out reason);
+        if (replay == null) return false;
+        Watch(replay);
+        return true;
     }
 
     /// <summary>Whether a best run of <paramref name="level"/> is kept.</summary>
@@ -159,6 +148,9 @@ public sealed class ReplayViewer : Behaviour
     public float RunTime => (float)_time;
 
     public bool Ended { get; private set; }
+
+    /// <summary>Why the replay stopped before its end; null while it plays as recorded.</summary>
+    public string? Problem => _problem;
 
     public Replay Replay => _playback.Replay;
 

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -182,35 +181,25 @@ public class DamagedFileTests
         Assert.True(store.IsDirty);
     }
 
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
-
-    public static TheoryData<string, string> SpecialFiles => new()
-    {
-        { PreferencesStore.FileName, "a pipe" },
-        { PreferencesStore.FileName, "a folder" },
-        { Engine.DesktopSettingsFileName, "a pipe" },
-        { Engine.DesktopSettingsFileName, "a folder" },
-    };
+    // A pipe, a socket or a device in the file's place needs the desktop's file platform to be told from a file
+    // without waiting: those cases are in the desktop tests' table of every stored file.
+    public static TheoryData<string> SpecialFiles => new() { PreferencesStore.FileName, Engine.DesktopSettingsFileName };
 
     [Theory]
     [MemberData(nameof(SpecialFiles))]
-    public async Task APipeOrAFolderInTheFilesPlaceIsMovedAsideAndSavesWork(string name, string what)
+    public async Task AFolderInTheFilesPlaceIsMovedAsideAndSavesWork(string name)
     {
         using var folder = new TempFolder();
         string file = folder.File(name);
-        if (what == "a pipe") Assert.Equal(0, MakeFifo(file, Convert.ToInt32("600", 8)));
-        else Directory.CreateDirectory(Path.Combine(file, "inside"));
+        Directory.CreateDirectory(Path.Combine(file, "inside"));
         var log = new EngineLog();
 
-        // Opening a pipe the ordinary way waits for a writer forever: the guard only keeps a regression from
-        // hanging the whole suite.
         var store = await Task.Run(() => new PreferencesStore(folder.Path, log, name)).WaitAsync(TimeSpan.FromMinutes(2));
 
         string aside = Assert.IsType<string>(store.KeptAsidePath);
         Assert.Contains(aside, Assert.Single(log.Lines), StringComparison.Ordinal);
-        Assert.Contains(what == "a pipe" ? "not a regular file" : "is a folder", log.Lines[0], StringComparison.Ordinal);
-        if (what == "a folder") Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
+        Assert.Contains("is a folder", log.Lines[0], StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
         store.SetInt("soundState", 0);
         store.Save();
         Assert.False(store.IsDirty);
