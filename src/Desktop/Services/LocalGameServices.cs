@@ -100,7 +100,7 @@ public sealed class LocalGameServices : IGameServices
         if (problem != null)
         {
             // A damaged profile is kept aside, never overwritten, and the game starts with nothing unlocked.
-            _file.Refuse(problem);
+            _file.Refuse("cannot be read: it " + problem);
             return;
         }
         foreach (var (id, at) in file!.unlocked!)
