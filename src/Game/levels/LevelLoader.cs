@@ -86,10 +86,34 @@ public static class LevelLoader
     {
         var m = e.Message;
         if (m.Contains("could not be mapped", StringComparison.Ordinal)) return "not a field of a level file";
-        if (m.Contains("could not be converted", StringComparison.Ordinal)) return "a value of the wrong kind";
+        if (m.Contains("Duplicate property", StringComparison.Ordinal)) return "given twice: each field is given once";
+        if (m.Contains("could not be converted", StringComparison.Ordinal)) return "a value of the wrong kind" + Expected(FieldOf(e.Path));
         int cut = m.IndexOf(" LineNumber:", StringComparison.Ordinal);
         if (cut < 0) cut = m.IndexOf(" Path:", StringComparison.Ordinal);
         return "not valid JSON: " + (cut > 0 ? m[..cut] : m);
+    }
+
+    /// <summary>What the field at <paramref name="field"/> holds, for a value of the wrong kind there.</summary>
+    private static string Expected(string field)
+    {
+        if (field.Length == 0) return ": a level file holds one object { … }";
+        int dot = field.LastIndexOf('.');
+        string last = field[(dot + 1)..];
+        bool item = last.EndsWith(']');
+        int bracket = last.IndexOf('[');
+        string name = bracket >= 0 ? last[..bracket] : last;
+        string? kind = name switch
+        {
+            "position" or "pathPoint" or "size" => item ? "a number" : "two numbers [x, y]",
+            "walls" or "holes" or "balls" => item ? "an object { … }" : "a list [ … ]",
+            "type" or "color" => "a colour name in quotes (\"white\", \"red\", \"blue\" or \"yellow\")",
+            "initText" => "a text in quotes",
+            "regenerateAtStart" => "true or false",
+            "whiteBalls" or "redBalls" or "blueBalls" or "yellowBalls" => "a whole number",
+            "rotation" or "speed" => "a number",
+            _ => null,
+        };
+        return kind == null ? "" : ": it must be " + kind;
     }
 
     private static LevelData Check(LevelFile level, string file, string name)
