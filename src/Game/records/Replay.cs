@@ -142,8 +142,10 @@ public static class ReplayFile
             int length = r.ReadInt32();
             if (sampleCount < 0 || length < 0 || length > body.Length) throw new ReplayRefusedException("the file is damaged");
             // One sample each 60th of a second of the run, and the last one twice at most.
-            if (sampleCount > seconds * Replay.SampleRate + 2)
-                throw new ReplayRefusedException($"it holds {sampleCount} samples, more than its {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s can hold");
+            // One sample each 60th of a second of the run, and the last one twice at most: a run's time is backed
+            // by its samples, so the time a replay claims is bounded by what it unpacks to.
+            if (Math.Abs(sampleCount - seconds * Replay.SampleRate) > 3)
+                throw new ReplayRefusedException($"it holds {sampleCount} samples, where a run of {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s has {MathF.Floor(seconds * Replay.SampleRate) + 1}");
             var samples = r.ReadBytes(length);
             if (samples.Length != length || colors.Length != balls) throw new ReplayRefusedException("the file is damaged");
             return new Replay
