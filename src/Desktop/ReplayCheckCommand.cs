@@ -36,7 +36,8 @@ public static class ReplayCheckCommand
         {
             if (scene.buildIndex != Levels.MenuSceneIndex) return;
             scenes.SceneLoaded -= handler;
-            if (!ReplayScene.WatchBest(level, out var reason)) engine.Log.Warning($"--watch {level}: {reason}");
+            // A refused replay leaves its pack's level selection showing, with the reason on the screen (and in the log).
+            MenuArrival.WatchFromLevelSelection(level);
         };
         scenes.SceneLoaded += handler;
         scenes.Load(Levels.MenuSceneIndex);

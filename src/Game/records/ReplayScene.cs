@@ -325,15 +325,34 @@ public static class MenuArrival
         {
             scenes.SceneLoaded -= handler;
             if (scene.buildIndex != Levels.MenuSceneIndex) return;
-            var main = EngineObject.FindObjectOfType<MainUI>();
-            if (main == null) return;
-            switch (pack)
-            {
-                case 0: main.EasyGame(); break;
-                case 1: main.MediumGame(); break;
-                case 2: main.HardGame(); break;
-            }
+            OpenPackNow(pack);
         };
         scenes.SceneLoaded += handler;
+    }
+
+    /// <summary>Shows the level selection of <paramref name="pack"/> in the menu now showing; false when there is none.</summary>
+    public static bool OpenPackNow(int pack)
+    {
+        var main = EngineObject.FindObjectOfType<MainUI>();
+        if (main == null) return false;
+        switch (pack)
+        {
+            case 0: main.EasyGame(); break;
+            case 1: main.MediumGame(); break;
+            case 2: main.HardGame(); break;
+            default: return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// In the menu now showing: watches the best run of <paramref name="level"/> from its pack's level selection,
+    /// or leaves that selection showing with the reason the replay is refused.
+    /// </summary>
+    public static void WatchFromLevelSelection(string level)
+    {
+        if (!Levels.TryParse(level, out int pack, out _) || !OpenPackNow(pack)) return;
+        foreach (var records in EngineObject.FindObjectsOfType<LevelRecordsUI>())
+            if (records.select != null && records.select.episode == pack) records.Watch(level);
     }
 }
