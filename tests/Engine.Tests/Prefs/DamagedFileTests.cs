@@ -162,6 +162,33 @@ public class DamagedFileTests
         Assert.Equal(store.Count, reloaded.Count);
     }
 
+    /// <summary>Values at the very edges of what a rule allows, and just past them.</summary>
+    public static TheoryData<string, bool> Edges => new()
+    {
+        { "\"int\": { \"ControlType\": 0 }", true },
+        { "\"int\": { \"ControlType\": 2 }", true },
+        { "\"int\": { \"ControlType\": -1 }", false },
+        { "\"int\": { \"ControlType\": 3 }", false },
+        { "\"float\": { \"BallSpeed\": 0.1 }", true },
+        { "\"float\": { \"BallSpeed\": 10 }", true },
+        { "\"float\": { \"BallSpeed\": 0.099 }", false },
+        { "\"float\": { \"BallSpeed\": 10.001 }", false },
+        { "\"string\": { \"AccQuat\": \"" + new string('1', 200) + "\" }", true },
+        { "\"string\": { \"AccQuat\": \"" + new string('1', 201) + "\" }", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void AValueAtTheEdgeOfItsRangeIsKeptAndOnePastItIsDropped(string section, bool kept)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(PreferencesStore.FileName), "{ \"version\": 1, " + section + " }");
+        var log = new EngineLog();
+        var store = LoadWithRules(folder.Path, log);
+        Assert.Equal(kept, store.Count == 1);
+        Assert.Equal(kept, log.Lines.Count == 0);
+    }
+
     [Fact]
     public void AValueThatBreaksARuleDeclaredAfterLoadingIsDroppedToo()
     {

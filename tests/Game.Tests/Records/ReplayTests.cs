@@ -185,3 +185,56 @@ public class ReplayTests
         Assert.Contains(world.Engine.Log.Lines, l => l.Contains(path, StringComparison.Ordinal) && l.Contains("refused", StringComparison.Ordinal));
     }
 }
+
+/// <summary>Watching a replay: each sample shows the board as the run's frame of that sample left it.</summary>
+public class ReplayPlacesTests
+{
+    [Fact]
+    public void Each_sample_shows_every_ball_where_it_was_at_that_frame_of_the_run()
+    {
+        // A level with coloured balls, wrong holes and penalty balls, so balls come and go while others roll.
+        var places = new Dictionary<int, Dictionary<int, string>>();
+        Replay replay;
+        using (var host = new HeadlessHost(configure: e => GameScenes.RegisterAll(e, new GameSceneOptions())))
+        {
+            Assert.True(GameScenes.StartInLevel(host.Engine, "e1s1", out _));
+            host.BeforeFrame = f => host.Input.acceleration = ReplayTests.Circle(f, 0.5f);
+            var ids = new Dictionary<BallScript, int>(ReferenceEqualityComparer.Instance);
+            host.Step();
+            EngineObject.FindObjectOfType<LevelInitTextUI>()?.StartGame();
+            for (int frame = 0; frame < 8 * 60; frame++)
+            {
+                host.Step();
+                foreach (var ball in SceneController.instance.balls)
+                    if (!ids.ContainsKey(ball)) ids[ball] = ids.Count;
+                if (frame % 7 != 3) continue;
+                int sample = RunRecorder.Current!.Snapshot()!.SampleCount - 1;
+                places[sample] = SceneController.instance.balls.ToDictionary(b => ids[b], b => ReplayCheck.BallLine(ids[b], b.transform.position));
+            }
+            replay = ReplayFile.Decode(ReplayFile.Encode(RunRecorder.Current!.Snapshot()!));
+        }
+
+        using var watch = new HeadlessHost(configure: e => GameScenes.RegisterAll(e, new GameSceneOptions()));
+        GameScenes.StartMenu(watch.Engine);
+        watch.Step(2);
+        ReplayScene.Watch(replay);
+        ReplayViewer? viewer = null;
+        Assert.True(watch.StepUntil(() => (viewer = EngineObject.FindObjectOfType<ReplayViewer>()) != null, 10));
+        int compared = 0, moving = 0;
+        foreach (var (sample, balls) in places.OrderBy(p => p.Key))
+        {
+            viewer!.Show(sample / (double)Replay.SampleRate);
+            var shown = viewer.Balls.ToDictionary(b => b.Id, b => ReplayCheck.BallLine(b.Id, new Vector3(ReplayPlayback.PositionOf(b), 0)));
+            foreach (var (id, line) in balls)
+            {
+                // A ball made after the frame's recording comes in the next sample.
+                if (!shown.TryGetValue(id, out var at)) continue;
+                Assert.True(line == at, $"sample {sample}: the run had {line}, the replay shows {at}");
+                compared++;
+            }
+            moving += viewer.Balls.Count(b => b.Dx != 0 || b.Dy != 0);
+        }
+        Assert.InRange(compared, 500, int.MaxValue);
+        Assert.InRange(moving, 100, int.MaxValue);
+    }
+}
