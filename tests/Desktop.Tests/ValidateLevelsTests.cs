@@ -34,6 +34,37 @@ public class ValidateLevelsTests
         }
     }
 
+    [Fact]
+    public async Task ALevelTheAutoplayerCannotWinIsLostThoughNothingWentWrong()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tiltfall-validate-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            // A good file whose one ball is walled in: the run ends at the time limit, no error anywhere.
+            File.WriteAllText(Path.Combine(folder, "e0s0.json"), """
+                {
+                  "holes": [ { "type": "white", "position": [0, 3] } ],
+                  "walls": [
+                    { "position": [0, -2.3], "size": [1.6, 0.3] }, { "position": [0, -3.7], "size": [1.6, 0.3] },
+                    { "position": [-0.7, -3], "size": [0.3, 1.6] }, { "position": [0.7, -3], "size": [0.3, 1.6] }
+                  ],
+                  "balls": [ { "color": "white", "position": [0, -3] } ]
+                }
+                """);
+            File.Copy(LevelLoader.FileOf(LevelLoader.DefaultFolder, "e0s1"), Path.Combine(folder, "e0s1.json"));
+            var (exit, output) = await Validate("--levels", folder, "--attempts", "1", "e0s0", "e0s1");
+            Assert.True(exit == 1, output);
+            Assert.Contains("1/2 levels won", output);
+            Assert.Matches(@"e0s0\s+lost\s", output);
+            Assert.Matches(@"e0s1\s+won\s", output);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static async Task<(int Exit, string Output)> Validate(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
