@@ -8,8 +8,9 @@ public readonly record struct ReplayCatch(int Ball, int Hole, float Time);
 
 /// <summary>
 /// A recorded run of a level: the board as it was, 60 times a second of play — every ball's place, size (a caught
-/// ball shrinks) and blink, every hole's place — and the catches with their times. Places are kept to 1/1024 of
-/// a unit, as second differences from sample to sample, so a level's run takes little room.
+/// ball shrinks) and blink, every hole's place — and the catches with their times. Places are kept to 1/256 of
+/// a unit (under a pixel at any window size), as second differences from sample to sample, so a level's run takes
+/// little room: a minute of the busiest board with its penalty balls keeps within 200 KB.
 /// </summary>
 public sealed class Replay
 {
@@ -19,7 +20,10 @@ public sealed class Replay
     public static readonly int ColourCount = Enum.GetValues<BallColor>().Length;
 
     /// <summary>Places are whole multiples of this many units.</summary>
-    public const float Unit = 1f / 1024f;
+    public const float Unit = 1f / 256f;
+
+    /// <summary>The unit of version 1 files, 4 times finer: their places are brought to <see cref="Unit"/> as they are read.</summary>
+    internal const int Version1UnitsPerUnit = 4;
 
     public required string Level { get; init; }
 
@@ -58,7 +62,12 @@ public sealed class ReplayRefusedException(string message) : Exception(message);
 public static class ReplayFile
 {
     public const uint Magic = 0x50524654; // "TFRP"
-    public const int Version = 1;
+    /// <summary>
+    /// The version written. Version 1 kept the samples interleaved as recorded, to 1/1024 of a unit; version 2 keeps
+    /// them to 1/256 and by kind (<see cref="SampleColumns"/>), which packs smaller. Both are read, so the runs kept
+    /// before stay watchable.
+    /// </summary>
+    public const int Version = 2;
     public const string Folder = "replays";
     public const string Extension = ".replay";
 
@@ -72,6 +81,10 @@ public static class ReplayFile
     public static string PathOf(string dataFolder, string level) => Path.Combine(dataFolder, Folder, level + Extension);
 
     public static byte[] Encode(Replay replay)
+        => Pack(replay, SampleColumns.Split(replay.Samples, replay.SampleCount, replay.HoleCount, replay.BallColors.Length));
+
+    /// <summary>The file of <paramref name="replay"/> with <paramref name="columns"/> as its samples, as they are kept.</summary>
+    internal static byte[] Pack(Replay replay, byte[] columns)
     {
         var body = new MemoryStream();
         using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
@@ -91,8 +104,8 @@ public static class ReplayFile
                 w.Write(c.Time);
             }
             w.Write(replay.SampleCount);
-            w.Write(replay.Samples.Length);
-            w.Write(replay.Samples);
+            w.Write(columns.Length);
+            w.Write(columns);
         }
         var packed = new MemoryStream();
         Span<byte> head = stackalloc byte[8];
@@ -112,8 +125,8 @@ public static class ReplayFile
         if (file.Length < 8 + 32 || BinaryPrimitives.ReadUInt32LittleEndian(file) != Magic)
             throw new ReplayRefusedException("it is not a replay of this game");
         int version = BinaryPrimitives.ReadInt32LittleEndian(file[4..]);
-        if (version != Version)
-            throw new ReplayRefusedException($"it is a replay of version {version}; this game plays version {Version}");
+        if (version is not (1 or Version))
+            throw new ReplayRefusedException($"it is a replay of version {version}; this game plays versions 1 and {Version}");
         var content = file[..^32];
         if (!SHA256.HashData(content).AsSpan().SequenceEqual(file[^32..]))
             throw new ReplayRefusedException("the file is damaged");
@@ -148,6 +161,9 @@ public static class ReplayFile
                 throw new ReplayRefusedException($"it holds {sampleCount} samples, where a run of {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s has {MathF.Floor(seconds * Replay.SampleRate) + 1}");
             var samples = r.ReadBytes(length);
             if (samples.Length != length || colors.Length != balls) throw new ReplayRefusedException("the file is damaged");
+            samples = version >= 2
+                ? SampleColumns.Join(samples, sampleCount, holes, balls)
+                : SampleColumns.Coarsen(samples, sampleCount, holes, balls, Replay.Version1UnitsPerUnit);
             return new Replay
             {
                 Level = level, LevelHash = hash, Seconds = seconds, Won = won, HoleCount = holes, BallColors = colors,

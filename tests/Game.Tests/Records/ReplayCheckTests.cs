@@ -49,8 +49,8 @@ public class ReplayCheckTests
         var first = r.Catches[0];
         byte[] file = what switch
         {
-            "samples replaced by random bytes" => ReplayFile.Encode(With(r, samples: random)),
-            "samples cut in half" => ReplayFile.Encode(With(r, samples: r.Samples[..(r.Samples.Length / 2)])),
+            "samples replaced by random bytes" => ReplayFile.Pack(r, random),
+            "samples cut in half" => ReplayFile.Pack(r, Columns(r)[..(Columns(r).Length / 2)]),
             "a ball of colour 4" => ReplayFile.Encode(With(r, colors: [4, .. r.BallColors[1..]])),
             "a catch in hole 999" => ReplayFile.Encode(With(r, catches: [first with { Hole = 999 }, .. r.Catches[1..]])),
             "a catch of a ball never seen" => ReplayFile.Encode(With(r, catches: [first with { Ball = r.BallColors.Length }])),
@@ -91,6 +91,8 @@ public class ReplayCheckTests
             File.Delete(path);
         }
     }
+
+    private static byte[] Columns(Replay r) => SampleColumns.Split(r.Samples, r.SampleCount, r.HoleCount, r.BallColors.Length);
 
     /// <summary>A replay file of 256 MB of zeros packed small, as a hostile one would be.</summary>
     private static byte[] Bomb()

@@ -16,10 +16,10 @@ public class ReplayTests
     }
 
     /// <summary>The busiest level played for <paramref name="seconds"/> under a gentle circling tilt.</summary>
-    internal static (HeadlessHost host, RunRecorder recorder) PlayBusiest(int seconds, float lean)
+    internal static (HeadlessHost host, RunRecorder recorder) PlayBusiest(int seconds, float lean, string level = "e2s0")
     {
         var host = new HeadlessHost(configure: e => GameScenes.RegisterAll(e, new GameSceneOptions()));
-        Assert.True(GameScenes.StartInLevel(host.Engine, "e2s0", out _));
+        Assert.True(GameScenes.StartInLevel(host.Engine, level, out _));
         host.Step(2);
         EngineObject.FindObjectOfType<LevelInitTextUI>()?.StartGame();
         host.BeforeFrame = f => host.Input.acceleration = Circle(f, lean);
@@ -27,17 +27,99 @@ public class ReplayTests
         return (host, RunRecorder.Current!);
     }
 
-    [Fact]
-    public void A_minute_of_the_busiest_level_keeps_in_under_200_KB()
+    [Theory]
+    [InlineData("e2s0", 0.12f, 60)]  // sixty balls rolling the whole minute
+    [InlineData("e2s93", 0.8f, 120)] // balls caught, wrong holes and the penalty balls they bring
+    public void A_minute_of_the_busiest_level_keeps_in_under_200_KB(string level, float lean, int ballsAtLeast)
     {
-        var (host, recorder) = PlayBusiest(60, 0.12f);
+        var (host, recorder) = PlayBusiest(60, lean, level);
         using (host)
         {
-            Assert.Equal(60, SceneController.instance.balls.Count);
+            if (level == "e2s0") Assert.Equal(60, SceneController.instance.balls.Count);
             var replay = recorder.Snapshot()!;
+            Assert.InRange(replay.BallColors.Length, ballsAtLeast, int.MaxValue);
             Assert.InRange(replay.SampleCount, 60 * 60, 60 * 60 + 3);
             Assert.InRange(ReplayFile.Encode(replay).Length, 1, 200 * 1024);
         }
+    }
+
+    [Fact]
+    public void A_replay_kept_by_the_earlier_version_is_read_with_its_places_brought_to_the_new_unit()
+    {
+        var (replay, _) = ShortRun();
+        var old = VersionOne(replay);
+        var read = ReplayFile.Decode(old);
+        Assert.Equal(replay.Samples, read.Samples);
+        Assert.Equal(replay.Catches, read.Catches);
+    }
+
+    /// <summary>The replay as the earlier version wrote it: interleaved samples, places four times finer.</summary>
+    private static byte[] VersionOne(Replay replay)
+    {
+        var w = new SampleWriter(replay.Samples.Length * 2);
+        var playback = new ReplayPlayback(replay);
+        var last = new Dictionary<int, (int x, int y, int dx, int dy)>();
+        var holes = new (int x, int y, int dx, int dy)[replay.HoleCount];
+        void Move(ref (int x, int y, int dx, int dy) s, int x, int y)
+        {
+            int dx = x - s.x, dy = y - s.y;
+            w.Int(dx - s.dx);
+            w.Int(dy - s.dy);
+            s = (x, y, dx, dy);
+        }
+        while (playback.Advance())
+        {
+            w.UInt((uint)playback.Appeared.Count);
+            foreach (var b in playback.Appeared) w.Byte((int)b.Color);
+            w.UInt((uint)playback.Gone.Count);
+            int lastId = 0;
+            foreach (var b in playback.Gone)
+            {
+                w.UInt((uint)(b.Id - lastId));
+                lastId = b.Id;
+            }
+            foreach (var b in playback.Balls)
+            {
+                var s = last.GetValueOrDefault(b.Id);
+                Move(ref s, 4 * b.X, 4 * b.Y);
+                last[b.Id] = s;
+                w.Byte((int)MathF.Round(b.Scale * 127) | (b.Dark ? 0x80 : 0));
+            }
+            for (int h = 0; h < holes.Length; h++)
+            {
+                var p = playback.HolePosition(h);
+                Move(ref holes[h], 4 * Replay.Quantize(p.X), 4 * Replay.Quantize(p.Y));
+            }
+        }
+        var body = new MemoryStream();
+        using (var bw = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            bw.Write(replay.Level);
+            bw.Write(replay.LevelHash);
+            bw.Write(replay.Seconds);
+            bw.Write(replay.Won);
+            bw.Write(replay.HoleCount);
+            bw.Write(replay.BallColors.Length);
+            bw.Write(replay.BallColors);
+            bw.Write(replay.Catches.Count);
+            foreach (var c in replay.Catches)
+            {
+                bw.Write(c.Ball);
+                bw.Write(c.Hole);
+                bw.Write(c.Time);
+            }
+            bw.Write(replay.SampleCount);
+            var samples = w.ToArray();
+            bw.Write(samples.Length);
+            bw.Write(samples);
+        }
+        var file = new MemoryStream();
+        file.Write(BitConverter.GetBytes(ReplayFile.Magic));
+        file.Write(BitConverter.GetBytes(1));
+        using (var brotli = new System.IO.Compression.BrotliStream(file, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            brotli.Write(body.ToArray());
+        file.Write(System.Security.Cryptography.SHA256.HashData(file.ToArray()));
+        return file.ToArray();
     }
 
     /// <summary>A short run of the busiest level, with catches, as a replay file's bytes.</summary>
@@ -56,7 +138,7 @@ public class ReplayTests
         { "a byte changed", "damaged" },
         { "cut short", "damaged" },
         { "not a replay", "not a replay" },
-        { "a later version", "version 2" },
+        { "a later version", "version 3" },
         { "empty", "not a replay" },
         { "another level's", "not of e0s1" },
         { "the level changed", "level has changed" },
@@ -74,7 +156,7 @@ public class ReplayTests
             case "a byte changed": bytes[bytes.Length / 2] ^= 0x10; break;
             case "cut short": bytes = bytes[..(bytes.Length - 100)]; break;
             case "not a replay": bytes = "{ \"version\": 1 }"u8.ToArray().Concat(new byte[64]).ToArray(); break;
-            case "a later version": BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 2); break;
+            case "a later version": BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), ReplayFile.Version + 1); break;
             case "empty": bytes = []; break;
             case "another level's": level = "e0s1"; break;
             case "the level changed": hash = new string('0', 64); break;
