@@ -323,20 +323,7 @@ public sealed class PreferencesStore
     }
 
     /// <summary>Writes one serialised store atomically; false (logged) when it could not.</summary>
-    private bool Write(byte[] bytes)
-    {
-        try
-        {
-            StoredFiles.WriteAtomic(FilePath, bytes);
-            _failures.Succeeded(FilePath);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _failures.Failed(FilePath, e);
-            return false;
-        }
-    }
+    private bool Write(byte[] bytes) => _failures.Try(FilePath, () => StoredFiles.WriteAtomic(FilePath, bytes));
 
     private byte[] Serialize()
     {

@@ -64,21 +64,11 @@ public sealed class StoredFile
     }
 
     /// <summary>Writes the file atomically; false when it could not (said once per cause, then counted).</summary>
-    public bool Write(ReadOnlySpan<byte> bytes)
+    public bool Write(byte[] bytes) => _failures.Try(FilePath, () =>
     {
-        try
-        {
-            ClearTheWay();
-            StoredFiles.WriteAtomic(FilePath, bytes);
-            _failures.Succeeded(FilePath);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _failures.Failed(FilePath, e);
-            return false;
-        }
-    }
+        ClearTheWay();
+        StoredFiles.WriteAtomic(FilePath, bytes);
+    });
 
     /// <summary>A folder in the file's place, or a file in its folder's place, is moved aside before a write.</summary>
     private void ClearTheWay()

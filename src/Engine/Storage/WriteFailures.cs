@@ -13,6 +13,22 @@ public sealed class WriteFailures(EngineLog log, string title, string thing)
     /// <summary>Writes that failed since the last one said (for tests and the log's count).</summary>
     public int Repeats { get { lock (_gate) return _repeats; } }
 
+    /// <summary>Runs <paramref name="write"/>; true when it did not fail, and the outcome is said as above.</summary>
+    public bool Try(string where, Action write)
+    {
+        try
+        {
+            write();
+            Succeeded(where);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failed(where, e);
+            return false;
+        }
+    }
+
     /// <summary>A write to <paramref name="where"/> failed with <paramref name="e"/>.</summary>
     public void Failed(string where, Exception e) => Failed(e.GetType().Name + ":" + e.HResult, where, e.Message);
 

@@ -83,8 +83,11 @@ public static class ReplayFile
     public static byte[] Encode(Replay replay)
         => Pack(replay, SampleColumns.Split(replay.Samples, replay.SampleCount, replay.HoleCount, replay.BallColors.Length));
 
-    /// <summary>The file of <paramref name="replay"/> with <paramref name="columns"/> as its samples, as they are kept.</summary>
-    internal static byte[] Pack(Replay replay, byte[] columns)
+    /// <summary>
+    /// The file of <paramref name="replay"/> with <paramref name="columns"/> as its samples field, as they are kept
+    /// (as file <paramref name="version"/> lays them out: version 1 kept the samples there as recorded).
+    /// </summary>
+    internal static byte[] Pack(Replay replay, byte[] columns, int version = Version)
     {
         var body = new MemoryStream();
         using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
@@ -110,7 +113,7 @@ public static class ReplayFile
         var packed = new MemoryStream();
         Span<byte> head = stackalloc byte[8];
         BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
-        BinaryPrimitives.WriteInt32LittleEndian(head[4..], Version);
+        BinaryPrimitives.WriteInt32LittleEndian(head[4..], version);
         packed.Write(head);
         using (var brotli = new BrotliStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
             brotli.Write(body.GetBuffer(), 0, (int)body.Length);

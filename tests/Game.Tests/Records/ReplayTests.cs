@@ -91,35 +91,7 @@ public class ReplayTests
                 Move(ref holes[h], 4 * Replay.Quantize(p.X), 4 * Replay.Quantize(p.Y));
             }
         }
-        var body = new MemoryStream();
-        using (var bw = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true))
-        {
-            bw.Write(replay.Level);
-            bw.Write(replay.LevelHash);
-            bw.Write(replay.Seconds);
-            bw.Write(replay.Won);
-            bw.Write(replay.HoleCount);
-            bw.Write(replay.BallColors.Length);
-            bw.Write(replay.BallColors);
-            bw.Write(replay.Catches.Count);
-            foreach (var c in replay.Catches)
-            {
-                bw.Write(c.Ball);
-                bw.Write(c.Hole);
-                bw.Write(c.Time);
-            }
-            bw.Write(replay.SampleCount);
-            var samples = w.ToArray();
-            bw.Write(samples.Length);
-            bw.Write(samples);
-        }
-        var file = new MemoryStream();
-        file.Write(BitConverter.GetBytes(ReplayFile.Magic));
-        file.Write(BitConverter.GetBytes(1));
-        using (var brotli = new System.IO.Compression.BrotliStream(file, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
-            brotli.Write(body.ToArray());
-        file.Write(System.Security.Cryptography.SHA256.HashData(file.ToArray()));
-        return file.ToArray();
+        return ReplayFile.Pack(replay, w.ToArray(), version: 1);
     }
 
     /// <summary>A short run of the busiest level, with catches, as a replay file's bytes.</summary>
