@@ -229,7 +229,7 @@ public sealed class RunRecorder : Behaviour
         var best = BestTimes.Current;
         PreviousBest = best.Of(levelName);
         NewBest = best.Offer(levelName, PlayTime);
-        if (NewBest && replay != null)
+        if (NewBest && replay != null && GameScenes.Options.KeepsReplays)
         {
             // A failure is said once and then counted; the run stays the last run for the win screen.
             ReplayFile.StoredBest(Application.persistentDataPath, levelName, Engine.Current.Log).Write(ReplayFile.Encode(replay));
