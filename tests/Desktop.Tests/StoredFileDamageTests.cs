@@ -35,7 +35,7 @@ public class StoredFileDamageTests
     private static readonly Dictionary<string, Store> Stores = new()
     {
         ["preferences"] = Prefs(PreferencesStore.FileName),
-        ["desktop settings"] = Prefs(Tiltfall.Engine.Engine.DesktopSettingsFileName),
+        ["desktop settings"] = Prefs(Tiltfall.Desktop.Platform.DesktopSettingsFile.FileName),
         ["best times"] = new(BestTimes.FileName, Text: true, KeepsAside: true,
             (folder, log) => BestTimes.Load(folder, log).Offer(Level, 12.5f),
             (folder, log) => BestTimes.Load(folder, log).Of(Level) == 12.5f,

@@ -19,7 +19,8 @@ public sealed class UnixFilePlatform : IFilePlatform
     private const int ENOENT = 2, ENOTDIR = 20;
     // struct statx has the same layout on every architecture; stx_mode is the u16 at byte 28.
     private const int StatxSize = 256, StatxModeOffset = 28;
-    private const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000;
+    // S_IFMT, S_IFREG and S_IFDIR of stat.h.
+    private const int ModeTypeMask = 0xF000, ModeRegular = 0x8000, ModeDirectory = 0x4000;
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
@@ -51,8 +52,8 @@ public sealed class UnixFilePlatform : IFilePlatform
 
     private static FileKind KindOfMode(byte[] statx)
     {
-        int mode = BitConverter.ToUInt16(statx, StatxModeOffset) & S_IFMT;
-        return mode switch { S_IFREG => FileKind.Regular, S_IFDIR => FileKind.Directory, _ => FileKind.Other };
+        int mode = BitConverter.ToUInt16(statx, StatxModeOffset) & ModeTypeMask;
+        return mode switch { ModeRegular => FileKind.Regular, ModeDirectory => FileKind.Directory, _ => FileKind.Other };
     }
 
     /// <summary>

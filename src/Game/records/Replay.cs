@@ -16,9 +16,6 @@ public sealed class Replay
 {
     public const int SampleRate = 60;
 
-    /// <summary>How many ball colours there are: a replay naming another is damaged.</summary>
-    public static readonly int ColourCount = Enum.GetValues<BallColor>().Length;
-
     /// <summary>Places are whole multiples of this many units.</summary>
     public const float Unit = 1f / 256f;
 
@@ -270,7 +267,7 @@ public static class ReplayFile
         if (replay.HoleCount != level.Holes.Count)
             throw new ReplayRefusedException($"it was recorded on {replay.HoleCount} holes; the level has {level.Holes.Count}");
         foreach (var c in replay.BallColors)
-            if (c >= Replay.ColourCount) throw new ReplayRefusedException($"it names a ball colour {c}, which the game does not have");
+            if (c >= BallColorTable.Count) throw new ReplayRefusedException($"it names a ball colour {c}, which the game does not have");
         var playback = new ReplayPlayback(replay);
         while (playback.Advance()) { }
         if (!playback.AllSamplesRead)

@@ -210,7 +210,7 @@ public class DamagedFileTests
 
     // A pipe, a socket or a device in the file's place needs the desktop's file platform to be told from a file
     // without waiting: those cases are in the desktop tests' table of every stored file.
-    public static TheoryData<string> SpecialFiles => new() { PreferencesStore.FileName, Engine.DesktopSettingsFileName };
+    public static TheoryData<string> SpecialFiles => new() { PreferencesStore.FileName, HeadlessHost.HostSettingsFileName };
 
     [Theory]
     [MemberData(nameof(SpecialFiles))]
