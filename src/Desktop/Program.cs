@@ -12,6 +12,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StoredFiles.Platform = UnixFilePlatform.ForThisSystem();
         NativeHeap.Configure();
         StartupTrace.Mark("main");
         if (args.Length > 0 && args[0] == "replay-check") return ReplayCheckCommand.Run(args[1..]);

@@ -16,9 +16,7 @@ public static class ReplayCheckCommand
         }
         try
         {
-            var bytes = File.ReadAllBytes(args[0]);
-            if (bytes.Length > ReplayFile.MaxBytes) throw new ReplayRefusedException("the file is too large to be a replay");
-            foreach (var line in ReplayCheck.Report(ReplayFile.Decode(bytes))) Console.WriteLine(line);
+            foreach (var line in ReplayCheck.Check(args[0], LevelLoader.DefaultFolder)) Console.WriteLine(line);
             return 0;
         }
         catch (Exception e) when (e is ReplayRefusedException or IOException or UnauthorizedAccessException or LevelFileException)
@@ -38,7 +36,8 @@ public static class ReplayCheckCommand
         {
             if (scene.buildIndex != Levels.MenuSceneIndex) return;
             scenes.SceneLoaded -= handler;
-            if (!ReplayScene.WatchBest(level, out var reason)) engine.Log.Warning($"--watch {level}: {reason}");
+            // A refused replay leaves its pack's level selection showing, with the reason on the screen (and in the log).
+            MenuArrival.WatchFromLevelSelection(level);
         };
         scenes.SceneLoaded += handler;
         scenes.Load(Levels.MenuSceneIndex);

@@ -29,6 +29,8 @@ public static class JitProfile
             foreach (var old in Directory.EnumerateFiles(folder, "startup-*.jitprofile"))
                 if (Path.GetFileName(old) != name) File.Delete(old);
             string file = Path.Combine(folder, name);
+            // The runtime opens the profile as it is: a pipe or a folder in its place is moved out of the way first.
+            if (StoredFiles.Platform.KindOf(file) is FileKind.Directory or FileKind.Other) StoredFiles.SetAside(file);
             bool recorded = File.Exists(file);
             if (recorded) UserFolders.MakePrivate(file);
             // The runtime makes its file with the usual permissions (0644) but keeps those of a file that is

@@ -13,7 +13,7 @@ public static class UserFolders
     /// <summary>The value of a folder that does not exist for this user: nothing is read or written there.</summary>
     public const string None = "";
 
-    private static readonly Lazy<string?> HomeFolder = new(() => FindHome(Environment.GetEnvironmentVariable, UnixOrProfileHome));
+    private static readonly Lazy<string?> HomeFolder = new(() => FindHome(Environment.GetEnvironmentVariable, AccountHome));
 
     /// <summary>The user's home folder, or null when there is none to be found.</summary>
     public static string? Home => HomeFolder.Value;
@@ -48,12 +48,7 @@ public static class UserFolders
         return IsUsable(account) && Directory.Exists(account) ? account : null;
     }
 
-    private static string? UnixOrProfileHome()
-    {
-        if (OperatingSystem.IsLinux()) return UnixFiles.AccountHome();
-        var profile = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return string.IsNullOrEmpty(profile) ? null : profile;
-    }
+    private static string? AccountHome() => StoredFiles.Platform.AccountHome();
 
     private const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 

@@ -63,6 +63,7 @@ public sealed class LevelBall
 }
 
 [JsonSourceGenerationOptions(
+    AllowDuplicateProperties = false,
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
     AllowTrailingCommas = true,

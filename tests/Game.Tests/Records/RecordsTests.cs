@@ -45,6 +45,32 @@ public class RecordsTests
     }
 
     [Fact]
+    public void A_packs_stars_count_its_first_and_its_last_level()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tiltfall-best-" + Guid.NewGuid().ToString("N"));
+        using var log = new EngineLog();
+        try
+        {
+            var best = BestTimes.Load(folder, log);
+            var par = new ParTable();
+            string first = Levels.SceneName(1, 1), last = Levels.SceneName(1, Levels.LevelsPerPack);
+            par.Set(first, 10f, "");
+            par.Set(last, 10f, "");
+            Assert.Equal(0, best.PackStars(1, par));
+            best.Offer(last, 9f);   // at par: three stars
+            Assert.Equal(3, best.PackStars(1, par));
+            best.Offer(first, 15f); // within twice the par: two
+            Assert.Equal(5, best.PackStars(1, par));
+            best.Offer(Levels.SceneName(2, 1), 1f); // another pack's
+            Assert.Equal(5, best.PackStars(1, par));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_best_time_is_kept_only_when_beaten_and_read_back_after_a_restart()
     {
         var folder = Path.Combine(Path.GetTempPath(), "tiltfall-best-" + Guid.NewGuid().ToString("N"));
