@@ -275,10 +275,8 @@ public sealed class DesktopHost
         }
         var system = DesktopLanguage.Resolve(null, Environment.GetEnvironmentVariable);
         var language = asked != null ? DesktopLanguage.Resolve(asked, Environment.GetEnvironmentVariable) : system;
-        // fontconfig answers for the regular and the bold face in the background while the engine is made.
-        var fonts = new CachingFontLocator(new RememberedFontLocator(new FontconfigLocator(), UserFolders.Cache));
-        fonts.Prefetch("sans", language.Tag, bold: false);
-        fonts.Prefetch("sans", language.Tag, bold: true);
+        // The game's own fonts; the system's are asked only for a character they lack.
+        var fonts = FontSources.ForThisSystem(UserFolders.Cache);
 
         var folders = _options.PrefsFolder is { } prefs ? new EngineFolders { Config = Path.GetFullPath(prefs) } : new EngineFolders();
         // Lines from the audio and the platform go to the engine's log, which exists from the engine on.
