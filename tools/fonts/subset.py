@@ -127,10 +127,13 @@ def main():
 
     os.makedirs(OUT, exist_ok=True)
     latin = {cp for cp in everything if not is_cjk(cp) and not is_arabic(cp)} | LATIN_ALWAYS
-    arabic = {cp for cp in everything if is_arabic(cp)} | ARABIC_ALWAYS
+    # The spaces, digits and punctuation between a script's words are shaped with the words' face: each face keeps
+    # them too (those it has), or an Arabic sentence would show a blank box at every space.
+    neutral = {cp for cp in latin if not unicodedata.category(chr(cp)).startswith("L")}
+    arabic = {cp for cp in everything if is_arabic(cp)} | ARABIC_ALWAYS | neutral
     # Each CJK face keeps every CJK character any text asks for: a Japanese screen shows "한국어" among the
     # language names, and the Han characters shared by the languages take the shapes of the screen's language.
-    cjk = {cp for cp in everything if is_cjk(cp)} | CJK_ALWAYS
+    cjk = {cp for cp in everything if is_cjk(cp)} | CJK_ALWAYS | neutral
     # Symbols the Latin face lacks (the arrows of the key names) come from the CJK faces, which have them.
     latin_has = set(TTFont(os.path.join(CORE, "NotoSans-Regular.ttf"), lazy=True).getBestCmap())
     cjk |= {cp for cp in latin if cp not in latin_has}
