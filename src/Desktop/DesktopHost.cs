@@ -273,7 +273,7 @@ public sealed class DesktopHost
             Console.Error.WriteLine($"tiltfall: unknown language '{asked}' for --lang; known: {string.Join(", ", DesktopLanguage.KnownTags)}. The device language is used.");
             asked = null;
         }
-        var system = DesktopLanguage.Resolve(null, Environment.GetEnvironmentVariable);
+        var system = DesktopLanguage.Resolve(null, Environment.GetEnvironmentVariable, OsLanguage.Read);
         var language = asked != null ? DesktopLanguage.Resolve(asked, Environment.GetEnvironmentVariable) : system;
         // The game's own fonts; the system's are asked only for a character they lack.
         var fonts = FontSources.ForThisSystem(UserFolders.Cache);
@@ -309,6 +309,8 @@ public sealed class DesktopHost
         BenchScene.Register(engine);
         Mark("  scenes registered");
         _text = new TextRenderer(fonts, language.Tag, line => log.Warning(line), line => log.Debug(line));
+        if (Tiltfall.Desktop.Text.Icu.Library is { } icu) log.Debug($"Lines break and right-to-left text is ordered through {icu}");
+        else log.Warning("No ICU library was found (libicuuc, icu.dll or libicucore): lines break at spaces only and right-to-left text keeps its stored order");
         _text.Preload("sans");
         _text.Preload("sans", bold: true);
         _platform.LanguageChanged += now => LogicAhead.OnWindowThread(() => _text.SetLanguage(now.Tag));
