@@ -90,7 +90,7 @@ public sealed class DesktopHost
         }
         _platform.HasWindow = true;
         Raylib.SetExitKey(KeyboardKey.Null);
-        GlfwEvents.Install();
+        GlfwEvents.Install(EndSession);
         EventWait.Install();
         Mark("  window events");
         if (!EventWait.Active) log.Debug("Frames that draw nothing sleep out their tick (GLFW's timed wait was not found)");
@@ -132,6 +132,8 @@ public sealed class DesktopHost
         }
         if (signals.Received is { } signal) log.Debug($"{QuitSignals.NameOf(signal)} received: the game quits");
         Shutdown();
+        // A closed console on Windows waits for this before the process is ended.
+        signals.Finished();
         return exit;
     }
 
@@ -316,6 +318,20 @@ public sealed class DesktopHost
         _platform.LanguageChanged += now => LogicAhead.OnWindowThread(() => _text.SetLanguage(now.Tag));
         Mark("fonts");
         return engine;
+    }
+
+    /// <summary>
+    /// Windows ends the session (log off, shut down) while the window thread is inside its event polling, and may
+    /// end the process as soon as this returns: the engine's quit path runs here (its quitting handlers, the stores
+    /// saved and on disk), then the process ends with the window still open, as the system is about to close it.
+    /// </summary>
+    private void EndSession()
+    {
+        _engine.Log.Debug("The Windows session ends: the game quits");
+        _engine.Dispose();
+        _audio.Dispose();
+        _signals?.Finished();
+        Environment.Exit(0);
     }
 
     private void Shutdown()

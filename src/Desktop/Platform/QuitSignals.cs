@@ -22,6 +22,7 @@ public sealed class QuitSignals : IDisposable
     public static QuitSignals Listen()
     {
         var signals = new QuitSignals();
+        if (OperatingSystem.IsWindows()) WindowsConsole.Listen(signals);
         foreach (var signal in (ReadOnlySpan<PosixSignal>)[PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP])
         {
             try
@@ -38,11 +39,26 @@ public sealed class QuitSignals : IDisposable
 
     private void OnSignal(PosixSignalContext context)
     {
-        // PosixSignal values are negative; 0 means none yet.
-        if (Interlocked.CompareExchange(ref _received, (int)context.Signal, 0) != 0) return; // a second signal: the default action ends the process
+        if (!Note(context.Signal)) return; // a second signal: the default action ends the process
         context.Cancel = true;
-        Arrived?.Invoke(context.Signal);
     }
+
+    /// <summary>Notes a request to quit; false when one was noted before.</summary>
+    internal bool Note(PosixSignal signal)
+    {
+        // PosixSignal values are negative; 0 means none yet.
+        if (Interlocked.CompareExchange(ref _received, (int)signal, 0) != 0) return false;
+        Arrived?.Invoke(signal);
+        return true;
+    }
+
+    private readonly ManualResetEventSlim _finished = new();
+
+    /// <summary>The host has quit (the stores saved): a handler waiting for that may let the process end.</summary>
+    public void Finished() => _finished.Set();
+
+    /// <summary>Waits until <see cref="Finished"/>, at most <paramref name="limit"/>.</summary>
+    internal bool WaitFinished(TimeSpan limit) => _finished.Wait(limit);
 
     public static string NameOf(PosixSignal signal) => signal switch
     {

@@ -32,6 +32,8 @@ public static unsafe class Icu
 
     static Icu()
     {
+        // TILTFALL_ICU=off draws as a system without ICU does (Windows before 10, Wine): the fallback, for comparing.
+        if (Environment.GetEnvironmentVariable("TILTFALL_ICU") == "off") return;
         foreach (var (name, suffix) in Candidates())
         {
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
