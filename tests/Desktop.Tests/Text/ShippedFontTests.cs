@@ -94,4 +94,25 @@ public class ShippedFontTests
         // A whole Noto Sans CJK face is 16 MB: a subset that grows near that was not cut to the game's texts.
         foreach (var f in fonts) Assert.True(new FileInfo(f).Length < 1_000_000, $"{f} is {new FileInfo(f).Length} bytes");
     }
+
+    [Fact]
+    public void WithNoFontAnywhereTextFallsBackToTheBuiltInFontAndSaysSoOnce()
+    {
+        // The shipped folder gone and no system source: the game still starts and draws Latin in raylib's font.
+        var empty = Directory.CreateTempSubdirectory("tiltfall-nofonts-").FullName;
+        try
+        {
+            var logged = new List<string>();
+            using var renderer = new TextRenderer(new ShippedFontLocator(empty), "en", logged.Add, measureOnly: true);
+            var block = renderer.Layout("Play", "sans", 32, 0, wrap: false);
+            Assert.NotEmpty(block.Glyphs);
+            Assert.All(block.Glyphs, g => Assert.Equal(-1, g.Face));
+            renderer.Layout("Quit", "sans", 32, 0, wrap: false);
+            Assert.Single(logged, l => l.Contains("built-in font"));
+        }
+        finally
+        {
+            Directory.Delete(empty, true);
+        }
+    }
 }

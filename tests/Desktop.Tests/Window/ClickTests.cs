@@ -9,7 +9,7 @@ namespace Tiltfall.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public class ClickTests
 {
-    [Fact]
+    [WindowFact]
     public void AClickShorterThanAFrameAnswersTheConsentQuestion()
     {
         // First start: the consent question covers the menu. "Yes, allow" sits at (270, 567) of the 540×960
