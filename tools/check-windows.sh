@@ -9,7 +9,8 @@
 #     screenshot of the same screen (tools/compare-screens.py). Wine has no icu.dll (Windows 10 and later carry
 #     it), so the Linux build draws without ICU too (TILTFALL_ICU=off) and both take the same line breaking;
 #   - a click on "Yes, allow" (press and release back to back, inside one frame) is stored in the Wine user's
-#     %APPDATA%\Tiltfall\prefs.json, and a click on Quit ends the game with exit code 0.
+#     %APPDATA%\Tiltfall\prefs.json, and a click on Quit ends the game with exit code 0;
+#   - logging off (wineboot -e: WM_QUERYENDSESSION, WM_ENDSESSION) ends it through the quit path, exit code 0.
 # Fails on the first thing that is wrong. Screenshots are left in out/wine/ for a look.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -33,14 +34,19 @@ export WINEPREFIX="$work/prefix" WINEDEBUG=-all WINEARCH=win64
 # No Gecko for Wine: the game shows no web pages. (mscoree stays: Wine loads every .NET image through it.)
 export WINEDLLOVERRIDES="mshtml="
 start=$(date +%s)
-# Under a display: a prefix made without one has no working OpenGL for the window (InitWindow crashes).
+# Wine's server and desktop process outlive a program by a few seconds, still bound to the X display it had: a
+# program started on another display meanwhile gets no working OpenGL for its window (InitWindow crashes). So every
+# run waits until the server of the one before has gone.
+settle() { wineserver -w; }
 xvfb-run -a wineboot -i >/dev/null 2>&1 || fail "wineboot could not make a prefix"
+settle
 user=$(ls "$WINEPREFIX/drive_c/users" | grep -v '^Public$' | head -1)
 appdata="$WINEPREFIX/drive_c/users/$user/AppData/Roaming/Tiltfall"
 echo "wine prefix made in $(( $(date +%s) - start )) s ($(wine --version))"
 
 version=$(dotnet msbuild src/Desktop/Desktop.csproj -getProperty:Version 2>/dev/null || true)
 said=$(wine "$exe" --version 2>/dev/null | tr -d '\r')
+settle
 [ "$said" = "tiltfall $version" ] || fail "--version said '$said', not 'tiltfall $version'"
 echo "windows: $said"
 
@@ -49,6 +55,7 @@ for lang in ja ar; do
   rm -rf "$appdata" "$WINEPREFIX/drive_c/users/$user/AppData/Local/Tiltfall"
   xvfb-run -a -s '-screen 0 1280x1024x24' wine "$exe" --lang $lang --frames 30 --screenshot "Z:$(readlink -f "$shots")/windows-$lang.png" \
     >"$work/wine-$lang.log" 2>&1 || { cat "$work/wine-$lang.log" >&2; fail "the $lang run under Wine failed"; }
+  settle
   grep -q "content\\\\fonts\\\\" "$work/wine-$lang.log" || { cat "$work/wine-$lang.log" >&2; fail "the $lang run did not draw with the shipped fonts"; }
   home="$work/linux-$lang"
   mkdir -p "$home"
@@ -74,10 +81,27 @@ i=0; while kill -0 $pid 2>/dev/null; do i=$((i+1)); [ $i -gt 300 ] && kill $pid;
 wait $pid; echo $? >"$WORK/rc"
 SCRIPT
 EXE="$exe" WORK="$work" TILTFALL_TRACE_STARTUP=1 xvfb-run -a -s '-screen 0 1280x1024x24' sh "$work/click.sh"
+settle
 rc=$(cat "$work/rc" 2>/dev/null || echo none)
 [ "$rc" = 0 ] || { tail -20 "$work/err" >&2; fail "the game did not quit with exit code 0 after the clicks (exit $rc)"; }
 [ -f "$appdata/prefs.json" ] || fail "no preferences in %APPDATA%\\Tiltfall ($appdata)"
 grep -q '"gdprconsent": 1' "$appdata/prefs.json" || { cat "$appdata/prefs.json" >&2; fail "the click on the answer was not stored"; }
 grep -q 'Input is read once a frame' "$work/err" && fail "input was read once a frame under Windows (the window procedure was not subclassed)"
 echo "consent click stored in %APPDATA%\\Tiltfall\\prefs.json; quit with exit code 0"
+
+# Logging off: Wine's end of session sends WM_QUERYENDSESSION and WM_ENDSESSION to the window, as Windows does.
+cat >"$work/session.sh" <<'SCRIPT'
+wine "$EXE" 2>"$WORK/err2" >"$WORK/out2" &
+pid=$!
+i=0; until grep -q 'startup first frame' "$WORK/err2" 2>/dev/null; do i=$((i+1)); [ $i -gt 600 ] && break; sleep 0.1; done
+wineboot -e
+i=0; while kill -0 $pid 2>/dev/null; do i=$((i+1)); [ $i -gt 100 ] && kill $pid; sleep 0.1; done
+wait $pid; echo $? >"$WORK/rc2"
+SCRIPT
+EXE="$exe" WORK="$work" TILTFALL_TRACE_STARTUP=1 xvfb-run -a -s '-screen 0 1280x1024x24' sh "$work/session.sh"
+settle
+rc=$(cat "$work/rc2" 2>/dev/null || echo none)
+[ "$rc" = 0 ] || { tail -20 "$work/err2" >&2; fail "the end of the session did not end the game with exit code 0 (exit $rc)"; }
+grep -q 'The Windows session ends' "$appdata/tiltfall.log" || fail "the end of the session did not go through the quit path"
+echo "end of session: the game quit through its quit path with exit code 0"
 echo "windows check: passed in $(( $(date +%s) - start )) s"
