@@ -67,41 +67,40 @@ for lang in ja ar; do
     || fail "the Windows build draws the $lang consent question differently from the Linux build (see $shots/)"
 done
 
-# The click: as tests/Desktop.Tests/Window/ClickTests.cs does on Linux, through the X server.
-rm -rf "$appdata"
-cat >"$work/click.sh" <<'SCRIPT'
-wine "$EXE" 2>"$WORK/err" >"$WORK/out" &
-pid=$!
-i=0; until grep -q 'startup first frame' "$WORK/err" 2>/dev/null; do i=$((i+1)); [ $i -gt 600 ] && break; sleep 0.1; done
-wid=$(xdotool search --name Tiltfall | head -1)
-xdotool mousemove --window "$wid" 270 567 mousedown 1 mouseup 1
-sleep 0.7
-xdotool mousemove --window "$wid" 270 900 mousedown 1 mouseup 1
-i=0; while kill -0 $pid 2>/dev/null; do i=$((i+1)); [ $i -gt 300 ] && kill $pid; sleep 0.1; done
-wait $pid; echo $? >"$WORK/rc"
+# Starts the game in a window under Xvfb, waits for its first frame, does what ACTIONS (a shell snippet; $wid is
+# the window) says, then waits up to 30 s for the game to end; its standard error lands in $work/NAME.err and
+# its exit code in $rc.
+windowed() {
+  local name=$1 actions=$2
+  cat >"$work/$name.sh" <<SCRIPT
+wine "\$EXE" 2>"\$WORK/$name.err" >/dev/null &
+pid=\$!
+i=0; until grep -q 'startup first frame' "\$WORK/$name.err" 2>/dev/null; do i=\$((i+1)); [ \$i -gt 600 ] && break; sleep 0.1; done
+wid=\$(xdotool search --name Tiltfall | head -1)
+$actions
+i=0; while kill -0 \$pid 2>/dev/null; do i=\$((i+1)); [ \$i -gt 300 ] && kill \$pid; sleep 0.1; done
+wait \$pid; echo \$? >"\$WORK/$name.rc"
 SCRIPT
-EXE="$exe" WORK="$work" TILTFALL_TRACE_STARTUP=1 xvfb-run -a -s '-screen 0 1280x1024x24' sh "$work/click.sh"
-settle
-rc=$(cat "$work/rc" 2>/dev/null || echo none)
-[ "$rc" = 0 ] || { tail -20 "$work/err" >&2; fail "the game did not quit with exit code 0 after the clicks (exit $rc)"; }
+  EXE="$exe" WORK="$work" TILTFALL_TRACE_STARTUP=1 xvfb-run -a -s '-screen 0 1280x1024x24' sh "$work/$name.sh"
+  settle
+  rc=$(cat "$work/$name.rc" 2>/dev/null || echo none)
+}
+
+# The click: as tests/Desktop.Tests/Window/ClickTests.cs does on Linux, through the X server. "Yes, allow" sits at
+# (270, 567) of the 540x960 window, Quit at (270, 900) once the question has closed.
+rm -rf "$appdata"
+windowed click 'xdotool mousemove --window "$wid" 270 567 mousedown 1 mouseup 1
+sleep 0.7
+xdotool mousemove --window "$wid" 270 900 mousedown 1 mouseup 1'
+[ "$rc" = 0 ] || { tail -20 "$work/click.err" >&2; fail "the game did not quit with exit code 0 after the clicks (exit $rc)"; }
 [ -f "$appdata/prefs.json" ] || fail "no preferences in %APPDATA%\\Tiltfall ($appdata)"
 grep -q '"gdprconsent": 1' "$appdata/prefs.json" || { cat "$appdata/prefs.json" >&2; fail "the click on the answer was not stored"; }
-grep -q 'Input is read once a frame' "$work/err" && fail "input was read once a frame under Windows (the window procedure was not subclassed)"
+grep -q 'Input is read once a frame' "$work/click.err" && fail "input was read once a frame under Windows (the window procedure was not subclassed)"
 echo "consent click stored in %APPDATA%\\Tiltfall\\prefs.json; quit with exit code 0"
 
 # Logging off: Wine's end of session sends WM_QUERYENDSESSION and WM_ENDSESSION to the window, as Windows does.
-cat >"$work/session.sh" <<'SCRIPT'
-wine "$EXE" 2>"$WORK/err2" >"$WORK/out2" &
-pid=$!
-i=0; until grep -q 'startup first frame' "$WORK/err2" 2>/dev/null; do i=$((i+1)); [ $i -gt 600 ] && break; sleep 0.1; done
-wineboot -e
-i=0; while kill -0 $pid 2>/dev/null; do i=$((i+1)); [ $i -gt 100 ] && kill $pid; sleep 0.1; done
-wait $pid; echo $? >"$WORK/rc2"
-SCRIPT
-EXE="$exe" WORK="$work" TILTFALL_TRACE_STARTUP=1 xvfb-run -a -s '-screen 0 1280x1024x24' sh "$work/session.sh"
-settle
-rc=$(cat "$work/rc2" 2>/dev/null || echo none)
-[ "$rc" = 0 ] || { tail -20 "$work/err2" >&2; fail "the end of the session did not end the game with exit code 0 (exit $rc)"; }
+windowed session 'wineboot -e'
+[ "$rc" = 0 ] || { tail -20 "$work/session.err" >&2; fail "the end of the session did not end the game with exit code 0 (exit $rc)"; }
 grep -q 'The Windows session ends' "$appdata/tiltfall.log" || fail "the end of the session did not go through the quit path"
 echo "end of session: the game quit through its quit path with exit code 0"
 echo "windows check: passed in $(( $(date +%s) - start )) s"
