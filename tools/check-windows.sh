@@ -22,6 +22,9 @@ work=$(mktemp -d)
 cleanup() { wineserver -k 2>/dev/null || true; rm -rf "$work"; }
 trap cleanup EXIT
 shots=out/wine
+# xvfb-run with an X authority file of our own: without one it removes a temporary folder at the end, and that
+# fails now and then (Xvfb signals it as the program leaves), turning a good run into exit code 5.
+xv() { xvfb-run -a -f "$work/Xauthority" -s '-screen 0 1280x1024x24' "$@"; }
 mkdir -p "$shots"
 
 unzip -q "$zip" -d "$work/unpacked"
@@ -38,7 +41,7 @@ start=$(date +%s)
 # program started on another display meanwhile gets no working OpenGL for its window (InitWindow crashes). So every
 # run waits until the server of the one before has gone.
 settle() { wineserver -w; }
-xvfb-run -a wineboot -i >/dev/null 2>&1 || fail "wineboot could not make a prefix"
+xv wineboot -i >/dev/null 2>&1 || fail "wineboot could not make a prefix"
 settle
 user=$(ls "$WINEPREFIX/drive_c/users" | grep -v '^Public$' | head -1)
 appdata="$WINEPREFIX/drive_c/users/$user/AppData/Roaming/Tiltfall"
@@ -53,14 +56,14 @@ echo "windows: $said"
 # Each run on its own folders: the consent question is only asked on a first start.
 for lang in ja ar; do
   rm -rf "$appdata" "$WINEPREFIX/drive_c/users/$user/AppData/Local/Tiltfall"
-  xvfb-run -a -s '-screen 0 1280x1024x24' wine "$exe" --lang $lang --frames 30 --screenshot "Z:$(readlink -f "$shots")/windows-$lang.png" \
+  xv wine "$exe" --lang $lang --frames 30 --screenshot "Z:$(readlink -f "$shots")/windows-$lang.png" \
     >"$work/wine-$lang.log" 2>&1 || { cat "$work/wine-$lang.log" >&2; fail "the $lang run under Wine failed"; }
   settle
   grep -q "content\\\\fonts\\\\" "$work/wine-$lang.log" || { cat "$work/wine-$lang.log" >&2; fail "the $lang run did not draw with the shipped fonts"; }
   home="$work/linux-$lang"
   mkdir -p "$home"
   XDG_CONFIG_HOME="$home/c" XDG_STATE_HOME="$home/s" XDG_DATA_HOME="$home/d" XDG_CACHE_HOME="$home/k" TILTFALL_ICU=off \
-    xvfb-run -a -s '-screen 0 1280x1024x24' "$linux" --lang $lang --frames 30 --screenshot "$(readlink -f "$shots")/linux-$lang.png" \
+    xv "$linux" --lang $lang --frames 30 --screenshot "$(readlink -f "$shots")/linux-$lang.png" \
     >"$work/linux-$lang.log" 2>&1 || { cat "$work/linux-$lang.log" >&2; fail "the $lang run of the Linux build failed"; }
   echo -n "consent question, $lang: "
   python3 tools/compare-screens.py "$shots/linux-$lang.png" "$shots/windows-$lang.png" 0.005 \
@@ -81,7 +84,7 @@ $actions
 i=0; while kill -0 \$pid 2>/dev/null; do i=\$((i+1)); [ \$i -gt 300 ] && kill \$pid; sleep 0.1; done
 wait \$pid; echo \$? >"\$WORK/$name.rc"
 SCRIPT
-  EXE="$exe" WORK="$work" TILTFALL_TRACE_STARTUP=1 xvfb-run -a -s '-screen 0 1280x1024x24' sh "$work/$name.sh"
+  EXE="$exe" WORK="$work" TILTFALL_TRACE_STARTUP=1 xv sh "$work/$name.sh"
   settle
   rc=$(cat "$work/$name.rc" 2>/dev/null || echo none)
 }

@@ -22,7 +22,6 @@ public sealed class QuitSignals : IDisposable
     public static QuitSignals Listen()
     {
         var signals = new QuitSignals();
-        if (OperatingSystem.IsWindows()) WindowsConsole.Listen(signals);
         foreach (var signal in (ReadOnlySpan<PosixSignal>)[PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP])
         {
             try
@@ -34,6 +33,8 @@ public sealed class QuitSignals : IDisposable
                 // SIGHUP has no counterpart on some systems; the others still end the game cleanly.
             }
         }
+        // After .NET's own console handler (made by the registrations above), so that this one is asked first.
+        if (OperatingSystem.IsWindows()) WindowsConsole.Listen(signals);
         return signals;
     }
 

@@ -45,7 +45,7 @@ public class ClickTests
         var start = new ProcessStartInfo(display ? "sh" : "xvfb-run") { UseShellExecute = false, WorkingDirectory = dir };
         if (!display)
         {
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x1024x24", "sh"]) start.ArgumentList.Add(a);
+            foreach (var a in (string[])[.. GameProcess.XvfbArguments(dir), "sh"]) start.ArgumentList.Add(a);
         }
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add(script.ToString());

@@ -46,6 +46,13 @@ public static class GameProcess
         return dir;
     }
 
+    /// <summary>
+    /// xvfb-run's options for a run in <paramref name="dir"/>. The X authority file is the run's own (-f): without
+    /// one, xvfb-run removes a temporary folder at the end while Xvfb, reset by the game's leaving, signals it, and
+    /// about one quick run in thirty then ended with xvfb-run's exit code 5 instead of the game's.
+    /// </summary>
+    public static string[] XvfbArguments(string dir) => ["-a", "-f", Path.Combine(dir, "Xauthority"), "-s", "-screen 0 1280x1024x24"];
+
     /// <summary>How the program is started in <paramref name="dir"/>, its XDG folders inside it.</summary>
     public static ProcessStartInfo StartInfo(IReadOnlyList<string> args, string dir, IReadOnlyDictionary<string, string>? environment = null)
     {
@@ -60,9 +67,7 @@ public static class GameProcess
         };
         if (!display)
         {
-            start.ArgumentList.Add("-a");
-            start.ArgumentList.Add("-s");
-            start.ArgumentList.Add("-screen 0 1280x1024x24");
+            foreach (var a in XvfbArguments(dir)) start.ArgumentList.Add(a);
             start.ArgumentList.Add("dotnet");
         }
         start.ArgumentList.Add(program);
