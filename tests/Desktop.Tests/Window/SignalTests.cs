@@ -83,14 +83,14 @@ public class SignalTests
     }
 
     /// <summary>
-    /// The same start with SIGHUP at its default handling. A process started under nohup (as a test runner may be)
-    /// passes "ignore hangups" on to its children, and the game rightly keeps ignoring them then; the test wants
-    /// the hangup a closed session sends.
+    /// The same start with SIGHUP and SIGINT at their default handling. A process started under nohup, or from a
+    /// shell that ignores Ctrl+C (as a test runner may be), passes the ignoring on to its children, and the game
+    /// rightly keeps ignoring them then; the test wants the hangup a closed session sends and the Ctrl+C of a terminal.
     /// </summary>
     private static ProcessStartInfo WithHangupsDelivered(ProcessStartInfo start)
     {
         start.ArgumentList.Insert(0, start.FileName);
-        start.ArgumentList.Insert(0, "--default-signal=HUP");
+        start.ArgumentList.Insert(0, "--default-signal=HUP,INT");
         start.FileName = "env";
         return start;
     }
