@@ -31,11 +31,8 @@ public static class UIKit
     /// <summary>Dims the level behind the pause menu and the win panel.</summary>
     public static readonly Color Scrim = Color.FromRgb(0x0B0D12, 0.78f);
 
-    // The balls' colours, as the settings screens show them.
-    public static readonly Color BallRed = Color.FromRgb(0xE0564C);
-    public static readonly Color BallBlue = Color.FromRgb(0x4C90E0);
-    public static readonly Color BallYellow = Color.FromRgb(0xF2C94C);
-    public static readonly Color BallGreen = Color.FromRgb(0x5DBB66);
+    // The balls' swatches are in BallColorTable; the ball colours screen also offers green, which no ball has.
+    public static readonly Color SwatchGreen = Color.FromRgb(0x5DBB66);
 
     // ------------------------------------------------------------------ type scale and metrics
 

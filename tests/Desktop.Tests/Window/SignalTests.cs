@@ -83,9 +83,10 @@ public class SignalTests
     }
 
     /// <summary>
-    /// The same start with SIGHUP and SIGINT at their default handling. A process started under nohup, or from a
-    /// shell that ignores Ctrl+C (as a test runner may be), passes the ignoring on to its children, and the game
-    /// rightly keeps ignoring them then; the test wants the hangup a closed session sends and the Ctrl+C of a terminal.
+    /// The same start with SIGHUP and SIGINT at their default handling. A process started under nohup, or in the
+    /// background of a script (as a test runner may be), passes "ignore hangups" and "ignore interrupts" on to its
+    /// children, and the game rightly keeps ignoring them then; the test wants the hangup a closed session sends and
+    /// the interrupt of Ctrl+C.
     /// </summary>
     private static ProcessStartInfo WithHangupsDelivered(ProcessStartInfo start)
     {
