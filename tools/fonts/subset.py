@@ -30,6 +30,7 @@ TAGS = {
 
 # Texts of the code that any language's screens show (the language names, separators, the "2×" of replays).
 CODE_TEXTS = [
+    os.path.join(ROOT, "src", "Engine", "Core", "LanguageTable.cs"),
     os.path.join(ROOT, "src", "Game", "settings", "LanguageSetting.cs"),
     os.path.join(ROOT, "src", "Game", "records", "RecordsUI.cs"),
     os.path.join(ROOT, "src", "Game", "records", "ReplayScene.cs"),
@@ -70,6 +71,8 @@ def catalog_texts():
 def code_text():
     chars = set()
     for path in CODE_TEXTS:
+        if not os.path.exists(path):
+            sys.exit(f"subset.py: {path} is gone: name the file that now holds those texts in CODE_TEXTS")
         with open(path, encoding="utf-8") as f:
             for literal in re.findall(r'"((?:[^"\\\n]|\\.)*)"', f.read()):
                 chars.update(ord(c) for c in literal)

@@ -35,6 +35,9 @@ public sealed class Image : Graphic
     public float cornerRadius;
     public bool preserveAspect = true;
 
+    /// <summary>A picture that points the way of reading (the back arrow): drawn mirrored on right-to-left screens.</summary>
+    public bool mirrorInRightToLeft;
+
     /// <summary>An outline drawn inside the edge (0 for none), in reference pixels.</summary>
     public float outlineWidth;
     public Color outlineColor = Color.clear;

@@ -368,13 +368,20 @@ public static class UIKit
             title.rect!.Stretch(40, 20, 40, 20);
             return null;
         }
+        // The back button's label has the room its row gives: in portrait the whole top row, in landscape the side of
+        // the row left of the centred title.
+        const float landscapeBack = 440;
         Orient(title,
             new Placement { anchorMin = Vector2.Zero, anchorMax = new Vector2(1, 0), pivot = new Vector2(0.5f, 0), position = new Vector2(0, 120), size = new Vector2(-80, 140) },
-            Placement.Between(Vector2.Zero, Vector2.One, new Vector2(-600, -40)));
+            Placement.Between(Vector2.Zero, Vector2.One, new Vector2(-2 * (landscapeBack + 40), -40)));
         var back = Button(header.transform, "Back", "common.back", ButtonStyle.Quiet, UIPictures.Load(UIPictures.Back));
+        var backLabel = back.transform.Find("Label")!.GetComponent<Text>()!;
+        backLabel.alignment = TextAnchor.MiddleLeft;
+        // The arrow points back the way the screen reads: to the right on a right-to-left screen.
+        back.transform.Find("Icon")!.GetComponent<Image>()!.mirrorInRightToLeft = true;
         Orient(back,
-            Placement.At(TopLeft, new Vector2(24, 12), new Vector2(280, 112)),
-            Placement.At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(280, 120)));
+            new Placement { anchorMin = Vector2.Zero, anchorMax = new Vector2(1, 0), pivot = new Vector2(0.5f, 0), position = new Vector2(0, 12), size = new Vector2(-48, 112) },
+            Placement.At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(landscapeBack, 120)));
         back.gameObject.AddComponent<BackButtonCaller>();
         return back;
     }

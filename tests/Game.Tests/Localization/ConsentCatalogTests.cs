@@ -107,4 +107,10 @@ public class ConsentCatalogTests : IDisposable
         Assert.Equal("authored", label.text);
         Assert.Equal("base", GDPRLocalization.Get("which"));
     }
+
+    /// <summary>The consent widgets re-case through the game's casing by value: the two formats must name the same numbers.</summary>
+    [Fact]
+    public void The_consent_formats_are_the_games_by_value() =>
+        Assert.Equal(Enum.GetValues<Localization.TextFormatting>().Select(f => (f.ToString(), (int)f)),
+            Enum.GetValues<GDPR.Localization.TextFormatting>().Select(f => (f.ToString(), (int)f)));
 }
