@@ -9,7 +9,7 @@ namespace Tiltfall.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public class ClickTests
 {
-    [Fact]
+    [WindowFact]
     public void AClickShorterThanAFrameAnswersTheConsentQuestion()
     {
         // First start: the consent question covers the menu. "Yes, allow" sits at (270, 567) of the 540×960
@@ -45,7 +45,8 @@ public class ClickTests
         var start = new ProcessStartInfo(display ? "sh" : "xvfb-run") { UseShellExecute = false, WorkingDirectory = dir };
         if (!display)
         {
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x1024x24", "sh"]) start.ArgumentList.Add(a);
+            // The X authority file in the run's folder, as GameProcess has it (xvfb-run's own temporary one fails to go now and then).
+            foreach (var a in (string[])["-a", "-f", Path.Combine(dir, "Xauthority"), "-s", "-screen 0 1280x1024x24", "sh"]) start.ArgumentList.Add(a);
         }
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add(script.ToString());

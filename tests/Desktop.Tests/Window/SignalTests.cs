@@ -16,7 +16,7 @@ public class SignalTests
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
-    [Theory]
+    [WindowTheory]
     [InlineData(SIGTERM)]
     [InlineData(SIGINT)]
     [InlineData(SIGHUP)]
