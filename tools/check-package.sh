@@ -68,7 +68,9 @@ HOME="$home" XDG_DATA_HOME= bare "$home/.local/bin/tiltfall" --version >/dev/nul
 HOME="$home" XDG_DATA_HOME= bare "$home/.local/share/io.github.tiltfall.tiltfall/install.sh" --uninstall
 echo "--- left in the temporary HOME after install.sh --uninstall:"
 (cd "$home" && find . -mindepth 1 | sort)
-left=$(cd "$home" && find . -mindepth 1 | grep -Ev '^\./(\.config|\.local|\.local/share|\.local/state|\.cache)(/tiltfall(/.*)?)?$' || true)
+# PulseAudio's client library (libpulse0, which the sound device may load) keeps its own ~/.config/pulse.
+left=$(cd "$home" && find . -mindepth 1 | grep -Ev '^\./(\.config|\.local|\.local/share|\.local/state|\.cache)(/tiltfall(/.*)?)?$' \
+  | grep -Ev '^\./\.config/pulse(/.*)?$' || true)
 [ -z "$left" ] || fail "the uninstall left: $left"
 [ -f "$home/.config/tiltfall/earlier-file" ] || fail "the uninstall removed the player's settings"
 echo "check-package: all well"

@@ -196,7 +196,7 @@ public static class ValidateLevels
         // The running program again: the apphost, or "dotnet tiltfall.dll" when started through the runtime.
         string self = Environment.ProcessPath ?? throw new IOException("the program's own path is unknown");
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(ValidateLevels).Assembly.Location);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(ValidateLevels).Assembly.GetName().Name + ".dll"));
         foreach (var arg in (string[])["validate-levels", "--worker", "--levels", folder, "--par-folder", target,
                      "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      "--attempts", attempts.ToString(System.Globalization.CultureInfo.InvariantCulture)])
