@@ -36,11 +36,7 @@ public class ValidateLevelsTests
 
     private static async Task<(int Exit, string Output)> Validate(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tiltfall.dll"));
-        start.ArgumentList.Add("validate-levels");
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
+        using var p = Process.Start(Window.GameProcess.Plain(["validate-levels", .. args]))!;
         var errors = p.StandardError.ReadToEndAsync();
         string output = await p.StandardOutput.ReadToEndAsync();
         await p.WaitForExitAsync();

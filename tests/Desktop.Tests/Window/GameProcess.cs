@@ -38,6 +38,39 @@ public static class GameProcess
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
+    /// <summary>
+    /// Names the program the tests start instead of the build beside them: a package's <c>tiltfall</c> launcher
+    /// (.ci/run sets it to the native package, unpacked, for the tests marked <see cref="PackageTrait"/>).
+    /// </summary>
+    public const string ProgramVariable = "TILTFALL_TEST_PROGRAM";
+
+    /// <summary>The trait of the tests that run against the package as well: <c>--filter Program=package</c>.</summary>
+    public const string PackageTrait = "package";
+
+    /// <summary>
+    /// The command that starts the game: the package's launcher named by <see cref="ProgramVariable"/>, else the build
+    /// beside the tests through <c>dotnet</c>.
+    /// </summary>
+    public static string[] Command
+    {
+        get
+        {
+            var program = Environment.GetEnvironmentVariable(ProgramVariable);
+            if (string.IsNullOrEmpty(program)) return ["dotnet", Path.Combine(AppContext.BaseDirectory, "tiltfall.dll")];
+            if (!File.Exists(program)) throw new FileNotFoundException($"{ProgramVariable} names {program}, which is not there");
+            return [Path.GetFullPath(program)];
+        }
+    }
+
+    /// <summary>A process start of the game with these arguments, its output read by the caller.</summary>
+    public static ProcessStartInfo Plain(IEnumerable<string> args)
+    {
+        var command = Command;
+        var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in command.Skip(1).Concat(args)) start.ArgumentList.Add(a);
+        return start;
+    }
+
     /// <summary>A fresh folder for one run (or several runs on the same store).</summary>
     public static string NewFolder()
     {
@@ -49,9 +82,9 @@ public static class GameProcess
     /// <summary>How the program is started in <paramref name="dir"/>, its XDG folders inside it.</summary>
     public static ProcessStartInfo StartInfo(IReadOnlyList<string> args, string dir, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "tiltfall.dll");
+        var command = Command;
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(display ? "dotnet" : "xvfb-run")
+        var start = new ProcessStartInfo(display ? command[0] : "xvfb-run")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -63,9 +96,9 @@ public static class GameProcess
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add("-s");
             start.ArgumentList.Add("-screen 0 1280x1024x24");
-            start.ArgumentList.Add("dotnet");
+            start.ArgumentList.Add(command[0]);
         }
-        start.ArgumentList.Add(program);
+        foreach (var word in command.Skip(1)) start.ArgumentList.Add(word);
         foreach (var a in args) start.ArgumentList.Add(a);
         // The game's own folders live in the test's folder, never in the user's.
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");

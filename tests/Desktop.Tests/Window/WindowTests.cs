@@ -193,6 +193,7 @@ public class WindowTests
     }
 
     [Theory]
+    [Trait("Program", GameProcess.PackageTrait)]
     [InlineData(null, "Arabic")]          // the language picked in Settings → Language
     [InlineData("ja", "Japanese")]        // --lang overrides it for this run
     public void ThePickedLanguageIsUsedFromTheStartUnlessLangOverridesIt(string? lang, string expected)
