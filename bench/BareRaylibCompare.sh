@@ -16,7 +16,7 @@
 # and plays it (--play: consent answered, intro dismissed, the device swinging), and the run fails if the level
 # was not in play (time scale not 1, no ball moved, a ball caught). Each package's preferences are made once, with
 # the consent question answered, and each package is started twice before the rounds, so that every measured run
-# is a player's usual start (sound and font caches there).
+# is a player's usual start (sound, font and shader caches there).
 # Prints every run (with its frame's split into the program's own work, drawing calls and presenting), then the
 # medians and the ratios package / bare: frames per second (also the median of each round's own ratio), time to
 # first frame and peak RSS (/usr/bin/time -v's maximum resident set size). A Release build of the bare loop is made
@@ -71,9 +71,13 @@ as_player() { # name, command...
     HOME="$out/home-$name" "$@")
 }
 for name in "${names[@]}"; do
-  # The consent question answered and saved, then a usual start: the measured runs are the starts after those.
-  as_player "$name" xvfb-run -a -s "$screen" "${program[$name]}" --level e0s0 --play --frames 30 >/dev/null 2>&1 || true
-  as_player "$name" xvfb-run -a -s "$screen" "${program[$name]}" --frames 30 >/dev/null 2>&1 || true
+  # The consent question answered and saved, then a start long enough for the game to make its sound cache (the
+  # music, made once after an install: that start peaks about 50 MB higher): the measured runs are the starts after
+  # those, a player's usual start.
+  as_player "$name" xvfb-run -a -s "$screen" "${program[$name]}" --window "$window" --level e0s0 --play --frames 30 >/dev/null 2>&1 || true
+  as_player "$name" xvfb-run -a -s "$screen" "${program[$name]}" --window "$window" --frames 600 >/dev/null 2>&1 || true
+  ls "$out/home-$name"/.cache/tiltfall/music-*.pcm >/dev/null 2>&1 ||
+    echo "BareRaylibCompare.sh: $name made no sound cache in its warm-up; its first round is a first start" >&2
 done
 game_args=(--window "$window")
 [ "$what" != menu ] && game_args+=(--level "$what" --play)
@@ -100,7 +104,7 @@ for ((i = 1; i <= rounds; i++)); do
   run bare "$bare" bare-raylib --frames "$frames" --window "$window" --balls impostor
   for name in "${names[@]}"; do run "$name" "${program[$name]}" "${game_args[@]}" --frames "$frames"; done
   run mesh "$bare" bare-raylib --frames "$frames" --window "$window" --balls mesh
-  [ $peer = 1 ] && peer_run
+  if [ $peer = 1 ]; then peer_run; fi
 done | tee "$out/all"
 du -s --apparent-size -m "$out"/unpacked-* | sed "s|$out/unpacked-||" | while read -r mb name; do
   echo "$name: the unpacked package is $mb MB"

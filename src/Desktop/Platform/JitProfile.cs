@@ -10,8 +10,10 @@ namespace Tiltfall.Desktop.Platform;
 /// thread's first call, generic ones included. Each build of the game has a profile of its own (named after its
 /// assemblies' identities), so the first start after an update counts as a first start; older profiles are
 /// removed. The profile is the runtime's own file: one that is damaged is ignored and written anew, so it can
-/// never stop the game from starting. A natively compiled program has no JIT: it records nothing, and the profiles
-/// an earlier (JIT-compiled) build of the game left are removed.
+/// never stop the game from starting. A natively compiled program has no JIT and the runtime records nothing there
+/// (seen in the native package: the profile stayed empty after a run), so it does not start one; it removes the
+/// profiles an earlier, JIT-compiled build of the game left (RuntimeFeature.IsDynamicCodeCompiled is false in the
+/// native package: it leaves no profile folder in the cache).
 /// </summary>
 public static class JitProfile
 {

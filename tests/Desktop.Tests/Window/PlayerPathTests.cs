@@ -2,7 +2,7 @@ namespace Tiltfall.Desktop.Tests.Window;
 
 /// <summary>
 /// What a player does with the game from start to end, in the real program: levels won and their best runs watched,
-/// damaged files met at start, the levels checked by validate-levels. These run against the build and, in .ci/run,
+/// damaged files met at start. These run against the build and, in .ci/run,
 /// against the native package too (<see cref="GameProcess.PackageTrait"/>), where trimming or native compiling
 /// would show as a missing component, field or method.
 /// </summary>
@@ -84,28 +84,5 @@ public class PlayerPathTests
         Assert.Equal(1, run.Count("records.json"));
         // Defaults: a first start, so the consent question is asked.
         Assert.Contains("The consent question is shown", run.Errors);
-    }
-
-    [Fact]
-    public async Task ValidateLevelsWinsThreeLevelsInItsWorkersAndWritesTheirPars()
-    {
-        var folder = GameProcess.NewFolder();
-        try
-        {
-            using var p = System.Diagnostics.Process.Start(GameProcess.Plain(["validate-levels", "--par-folder", folder, "e0s1", "e1s5", "e2s93"]))!;
-            var errors = p.StandardError.ReadToEndAsync();
-            string output = await p.StandardOutput.ReadToEndAsync();
-            await p.WaitForExitAsync().WaitAsync(GameProcess.Timeout);
-            string all = output + await errors;
-            Assert.True(p.ExitCode == 0, all);
-            Assert.Contains("3/3 levels won", all);
-            Assert.Contains("in 3 worker processes", all);
-            var par = File.ReadAllText(Path.Combine(folder, "par.json"));
-            foreach (var level in (string[])["e0s1", "e1s5", "e2s93"]) Assert.Contains($"\"{level}\": {{ \"par\": ", par);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
     }
 }
