@@ -80,12 +80,12 @@ public class ValidateLevelsTests
     [Trait("Program", "package")]
     public async Task Two_processes_play_every_catch_and_final_place_alike()
     {
-        string[] args = ["--trace", "--seeds", "1", "--time-limit", "10", "--no-pars", "e0s3", "e1s1", "e2s0"];
+        string[] args = ["--trace", "--seeds", "1", "--time-limit", "10", "--no-pars", "e0s3", "e1s3", "e2s0"];
         var native = Environment.GetEnvironmentVariable(NativeToolVariable);
         if (!string.IsNullOrEmpty(native) && !File.Exists(native)) throw new FileNotFoundException($"{NativeToolVariable} names {native}, which is not there");
         // The native code is built for the x86-64 every player's machine has, without AVX2 and FMA; the JIT uses
         // them where the processor has them, and System.Numerics then rounds some products once instead of twice:
-        // seen on an AVX2 machine, one bit of one ball's place after 10 s of e1s1. The JIT run that the native one is
+        // seen on an AVX2 machine, one bit of one ball's place after 10 s of e1s1 as an earlier par player played it. The JIT run that the native one is
         // held to leaves that group out too (DOTNET_EnableAVX2=0, which matched the native run to the bit).
         var first = string.IsNullOrEmpty(native) ? Validate(args) : Validate(new() { ["DOTNET_EnableAVX2"] = "0" }, args);
         var second = string.IsNullOrEmpty(native) ? Validate(args) : Run(native, ["validate-levels", .. args], new());
