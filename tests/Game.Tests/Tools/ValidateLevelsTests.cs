@@ -84,9 +84,9 @@ public class ValidateLevelsTests
         var native = Environment.GetEnvironmentVariable(NativeToolVariable);
         if (!string.IsNullOrEmpty(native) && !File.Exists(native)) throw new FileNotFoundException($"{NativeToolVariable} names {native}, which is not there");
         // The native code is built for the x86-64 every player's machine has, without AVX2 and FMA; the JIT uses
-        // them where the processor has them, and System.Numerics then rounds some products once instead of twice:
-        // seen on an AVX2 machine, one bit of one ball's place after 10 s of e1s1 as an earlier par player played it. The JIT run that the native one is
-        // held to leaves that group out too (DOTNET_EnableAVX2=0, which matched the native run to the bit).
+        // them where the processor has them, and some float results then differ in their last bit: seen on an AVX2
+        // machine, one bit of one ball's place after 10 s of e1s1 as an earlier par player played it. The JIT run
+        // that the native one is held to leaves that group out too (DOTNET_EnableAVX2=0 matched it to the bit).
         var first = string.IsNullOrEmpty(native) ? Validate(args) : Validate(new() { ["DOTNET_EnableAVX2"] = "0" }, args);
         var second = string.IsNullOrEmpty(native) ? Validate(args) : Run(native, ["validate-levels", .. args], new());
         var (exitA, a) = await first;
