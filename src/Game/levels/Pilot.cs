@@ -54,7 +54,7 @@ internal sealed class Pilot
     private readonly SceneController _controller;
     private readonly LevelData _level;
     private readonly Random _random;
-    private readonly bool[] _ownHole = new bool[4];
+    private readonly bool[] _ownHole = new bool[BallColorTable.Count];
     private readonly List<Vector2> _candidates = new();
     private readonly float _catchRadius;
     private readonly float _k;

@@ -50,7 +50,7 @@ public class ClickTests
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add(script.ToString());
         start.ArgumentList.Add("click-script"); // $0; the game's command follows as "$@"
-        foreach (var word in GameProcess.Command) start.ArgumentList.Add(word);
+        foreach (var word in GameProcess.Command(shipped: true)) start.ArgumentList.Add(word);
         start.Environment["DIR"] = dir;
         start.Environment["TILTFALL_TRACE_STARTUP"] = "1";
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");

@@ -39,36 +39,31 @@ public static class GameProcess
     public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
     /// <summary>
-    /// Names the program the tests start instead of the build beside them: a package's <c>tiltfall</c> launcher
-    /// (.ci/run sets it to the native package, unpacked, for the tests marked <see cref="PackageTrait"/>).
+    /// Names the shipped program the tests start instead of the build beside them: a package's <c>tiltfall</c>
+    /// launcher (.ci/run sets it to the native package, unpacked, for the tests marked <see cref="PackageTrait"/>).
     /// </summary>
     public const string ProgramVariable = "TILTFALL_TEST_PROGRAM";
 
-    /// <summary>The trait of the tests that run against the package as well: <c>--filter Program=package</c>.</summary>
+    /// <summary>
+    /// Names the scene host (the game with its test scenes) the tests start instead of the build beside them: .ci/run
+    /// compiles one natively, as the package is, for the tests marked <see cref="PackageTrait"/> that need a test scene.
+    /// </summary>
+    public const string SceneHostVariable = "TILTFALL_TEST_SCENE_HOST";
+
+    /// <summary>The trait of the tests that run natively compiled as well: <c>--filter Program=package</c>.</summary>
     public const string PackageTrait = "package";
 
     /// <summary>
-    /// The command that starts the game: the package's launcher named by <see cref="ProgramVariable"/>, else the build
-    /// beside the tests through <c>dotnet</c>.
+    /// The command that starts the shipped program or the scene host: the one named by <see cref="ProgramVariable"/>
+    /// or <see cref="SceneHostVariable"/>, else the build beside the tests through <c>dotnet</c>.
     /// </summary>
-    public static string[] Command
+    public static string[] Command(bool shipped)
     {
-        get
-        {
-            var program = Environment.GetEnvironmentVariable(ProgramVariable);
-            if (string.IsNullOrEmpty(program)) return ["dotnet", Path.Combine(AppContext.BaseDirectory, "tiltfall.dll")];
-            if (!File.Exists(program)) throw new FileNotFoundException($"{ProgramVariable} names {program}, which is not there");
-            return [Path.GetFullPath(program)];
-        }
-    }
-
-    /// <summary>A process start of the game with these arguments, its output read by the caller.</summary>
-    public static ProcessStartInfo Plain(IEnumerable<string> args)
-    {
-        var command = Command;
-        var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in command.Skip(1).Concat(args)) start.ArgumentList.Add(a);
-        return start;
+        string variable = shipped ? ProgramVariable : SceneHostVariable;
+        var program = Environment.GetEnvironmentVariable(variable);
+        if (string.IsNullOrEmpty(program)) return ["dotnet", Path.Combine(AppContext.BaseDirectory, shipped ? "tiltfall.dll" : "tiltfall-scenes.dll")];
+        if (!File.Exists(program)) throw new FileNotFoundException($"{variable} names {program}, which is not there");
+        return [Path.GetFullPath(program)];
     }
 
     /// <summary>A fresh folder for one run (or several runs on the same store).</summary>
@@ -80,9 +75,11 @@ public static class GameProcess
     }
 
     /// <summary>How the program is started in <paramref name="dir"/>, its XDG folders inside it.</summary>
-    public static ProcessStartInfo StartInfo(IReadOnlyList<string> args, string dir, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="shipped">The shipped program itself rather than the scene host (the game with its test scenes).</param>
+    public static ProcessStartInfo StartInfo(IReadOnlyList<string> args, string dir, IReadOnlyDictionary<string, string>? environment = null,
+        bool shipped = false)
     {
-        var command = Command;
+        var command = Command(shipped);
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var start = new ProcessStartInfo(display ? command[0] : "xvfb-run")
         {
@@ -93,6 +90,13 @@ public static class GameProcess
         };
         if (!display)
         {
+            // The X authority file lives in the run's own folder. Left to itself, xvfb-run keeps it in a temporary
+            // folder that it removes as it ends, and that removal can fail when the game closes its window at once:
+            // xvfb-run then exits 5 instead of with the game's code.
+            var authority = Path.Combine(dir, "Xauthority");
+            if (!File.Exists(authority)) File.WriteAllBytes(authority, []);
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add(authority);
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add("-s");
             start.ArgumentList.Add("-screen 0 1280x1024x24");
@@ -112,7 +116,7 @@ public static class GameProcess
 
     /// <param name="prepare">Called with the run's own folder before the game starts (to leave files in its folders).</param>
     public static GameRun Run(IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment = null, bool screenshot = true,
-        Action<string>? prepare = null)
+        Action<string>? prepare = null, bool shipped = false)
     {
         var dir = NewFolder();
         prepare?.Invoke(dir);
@@ -123,7 +127,7 @@ public static class GameProcess
             all.Add("--screenshot");
             all.Add(shot);
         }
-        var start = StartInfo(all, dir, environment);
+        var start = StartInfo(all, dir, environment, shipped);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -2,9 +2,9 @@ namespace Tiltfall.Desktop.Tests.Window;
 
 /// <summary>
 /// What a player does with the game from start to end, in the real program: levels won and their best runs watched,
-/// damaged files met at start. These run against the build and, in .ci/run,
-/// against the native package too (<see cref="GameProcess.PackageTrait"/>), where trimming or native compiling
-/// would show as a missing component, field or method.
+/// damaged files met at start. These run against the build and, in .ci/run, natively compiled too (the package,
+/// and the scene host for the soak scene; <see cref="GameProcess.PackageTrait"/>), where trimming or native
+/// compiling would show as a missing component, field or method.
 /// </summary>
 [Collection(WindowCollection.Name)]
 [Trait("Program", GameProcess.PackageTrait)]
@@ -33,8 +33,9 @@ public class PlayerPathTests
     [Fact]
     public void LevelsWonKeepTheirBestRunsWhichAnotherStartPlaysBack()
     {
-        // The soak session wins level after level from the menu: templates copied into balls, delayed calls, the
-        // win screen writing the best time and keeping the run.
+        // The soak session (a scene of the scene host) wins level after level from the menu: templates copied into
+        // balls, delayed calls, the win screen writing the best time and keeping the run. The shipped program then
+        // plays the kept run back.
         var won = GameProcess.Run(["--scene", "soak", "--frames", "200"], screenshot: false, prepare: ConsentAnswered);
         Assert.True(won.ExitCode == 0, Describe(won));
         var data = Path.Combine(won.Folder, "data", "tiltfall");
@@ -43,7 +44,7 @@ public class PlayerPathTests
         Assert.True(File.Exists(Path.Combine(data, "replays", "e0s1.replay")), Describe(won));
 
         // Another start on those files watches the best run of e0s1 to its end.
-        var watched = GameProcess.Run(["--watch", "e0s1", "--frames", "90"], prepare: dir =>
+        var watched = GameProcess.Run(["--watch", "e0s1", "--frames", "90"], shipped: true, prepare: dir =>
         {
             ConsentAnswered(dir);
             CopyFolder(data, Path.Combine(dir, "data", "tiltfall"));
@@ -71,7 +72,7 @@ public class PlayerPathTests
             Directory.CreateDirectory(data);
             File.WriteAllBytes(Path.Combine(config, "prefs.json"), junk);
             File.WriteAllText(Path.Combine(data, "records.json"), wrongTypes);
-        });
+        }, shipped: true);
         Assert.True(run.ExitCode == 0 && run.Screenshot != null, Describe(run));
 
         // Each damaged file is named once and kept, as it was, beside a new one.

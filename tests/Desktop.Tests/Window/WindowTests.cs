@@ -206,17 +206,20 @@ public class WindowTests
                 Directory.CreateDirectory(config);
                 File.WriteAllText(Path.Combine(config, "desktop.json"),
                     "{ \"version\": 1, \"int\": {}, \"float\": {}, \"string\": { \"language\": \"Arabic\" } }");
-            });
+            }, shipped: true);
         Assert.True(run.ExitCode == 0, Describe(run));
         Assert.Contains("device language: " + expected, run.Errors);
     }
 
-    [Fact]
-    public void AnUnknownSceneIsSaidOnStandardErrorAndTheProgramFails()
+    [Theory]
+    [InlineData("no-such-scene", false)]
+    // The shipped program has only the game's scenes: the window test's own is unknown to it.
+    [InlineData("test", true)]
+    public void AnUnknownSceneIsSaidOnStandardErrorAndTheProgramFails(string scene, bool shipped)
     {
-        var run = GameProcess.Run(["--scene", "no-such-scene", "--frames", "5"], screenshot: false);
+        var run = GameProcess.Run(["--scene", scene, "--frames", "5"], screenshot: false, shipped: shipped);
         Assert.True(run.ExitCode == 2, Describe(run));
-        Assert.Contains("tiltfall: there is no scene named \"no-such-scene\"", run.Errors);
+        Assert.Contains($"tiltfall: there is no scene named \"{scene}\"", run.Errors);
     }
 
     [Fact]

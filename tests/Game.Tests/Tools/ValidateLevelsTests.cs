@@ -72,15 +72,16 @@ public class ValidateLevelsTests
     public const string NativeToolVariable = "TILTFALL_TEST_LEVEL_TOOL";
 
     /// <summary>
-    /// Three levels (white balls only; coloured balls, refusals and penalty balls; the busiest field), each with a
-    /// fixed seed, in two processes: every catch falls on the same frame in the same hole, and every ball left lies on
-    /// the same bits. With <see cref="NativeToolVariable"/> set, the second process is the natively compiled tool.
+    /// Three levels (white and coloured balls; coloured balls and a second colour of hole; the busiest field), each
+    /// with a fixed seed, played four seconds (too short for the busiest to be won) in two processes: every catch falls
+    /// on the same frame in the same hole, and every ball left lies on the same bits. With
+    /// <see cref="NativeToolVariable"/> set, the second process is the natively compiled tool.
     /// </summary>
     [Fact]
     [Trait("Program", "package")]
     public async Task Two_processes_play_every_catch_and_final_place_alike()
     {
-        string[] args = ["--trace", "--seeds", "1", "--time-limit", "10", "--no-pars", "e0s3", "e1s3", "e2s0"];
+        string[] args = ["--trace", "--seeds", "1", "--time-limit", "4", "--no-pars", "e0s3", "e1s5", "e2s0"];
         var native = Environment.GetEnvironmentVariable(NativeToolVariable);
         if (!string.IsNullOrEmpty(native) && !File.Exists(native)) throw new FileNotFoundException($"{NativeToolVariable} names {native}, which is not there");
         // The native code is built for the x86-64 every player's machine has, without AVX2 and FMA; the JIT uses
@@ -93,8 +94,7 @@ public class ValidateLevelsTests
         var (exitB, b) = await second;
         var linesA = PlayLines(a);
         Assert.Contains(linesA, l => l.Contains("catch ball", StringComparison.Ordinal));
-        Assert.Contains(linesA, l => l.Contains("refusals", StringComparison.Ordinal) && !l.Contains(" 0 refusals", StringComparison.Ordinal));
-        Assert.Contains(linesA, l => l.Contains(" at ", StringComparison.Ordinal) && l.Contains("ball", StringComparison.Ordinal));
+        Assert.Contains(linesA, l => System.Text.RegularExpressions.Regex.IsMatch(l, "ball [0-9]+ at [0-9a-f]{8} "));
         Assert.Equal(exitA, exitB);
         Assert.Equal(linesA, PlayLines(b));
     }
