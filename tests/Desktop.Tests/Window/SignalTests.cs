@@ -17,6 +17,7 @@ public class SignalTests
     private static extern int Kill(int pid, int signal);
 
     [WindowTheory]
+    [Trait("Program", GameProcess.PackageTrait)]
     [InlineData(SIGTERM)]
     [InlineData(SIGINT)]
     [InlineData(SIGHUP)]

@@ -195,6 +195,7 @@ public class WindowTests
     }
 
     [WindowTheory]
+    [Trait("Program", GameProcess.PackageTrait)]
     [InlineData(null, "Arabic")]          // the language picked in Settings → Language
     [InlineData("ja", "Japanese")]        // --lang overrides it for this run
     public void ThePickedLanguageIsUsedFromTheStartUnlessLangOverridesIt(string? lang, string expected)
@@ -207,7 +208,7 @@ public class WindowTests
                 Directory.CreateDirectory(config);
                 File.WriteAllText(Path.Combine(config, "desktop.json"),
                     "{ \"version\": 1, \"int\": {}, \"float\": {}, \"string\": { \"language\": \"Arabic\" } }");
-            });
+            }, shipped: true);
         Assert.True(run.ExitCode == 0, Describe(run));
         Assert.Contains("device language: " + expected, run.Errors);
     }
