@@ -8,7 +8,7 @@ namespace Tiltfall.Desktop.Platform;
 /// on a pipe, telling a regular file from a pipe, a device or a folder, and the account's home folder from the user
 /// database. Other systems use the engine's <see cref="PortableFilePlatform"/>.
 /// </summary>
-public sealed class UnixFilePlatform : IFilePlatform
+internal sealed class UnixFilePlatform : IFilePlatform
 {
     /// <summary>The platform for the system the program runs on.</summary>
     public static IFilePlatform ForThisSystem() => OperatingSystem.IsLinux() ? new UnixFilePlatform() : new PortableFilePlatform();
