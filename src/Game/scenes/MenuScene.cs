@@ -46,6 +46,10 @@ public static partial class MenuScene
         manager.ballHitSound = Source("BallHitSound", go, GameSounds.BallHit(), loop: false, volume: 0.6f);
         manager.music = Source("Music", go, GameSounds.Music(), loop: true, volume: 0.45f);
         manager.ballHoleSound = Source("BallHoleSound", go, GameSounds.BallInHole(), loop: false, volume: 0.8f);
+        manager.winSound = Source("WinSound", go, GameSounds.Win(), loop: false, volume: 0.8f);
+        manager.refusalSound = Source("RefusalSound", go, GameSounds.Refusal(), loop: false, volume: 0.7f);
+        manager.penaltySound = Source("PenaltySound", go, GameSounds.PenaltyArrival(), loop: false, volume: 0.6f);
+        manager.starTickSound = Source("StarTickSound", go, GameSounds.StarTick(), loop: false, volume: 0.6f);
     }
 
     private static AudioSource Source(string name, GameObject parent, AudioClip clip, bool loop, float volume)

@@ -19,6 +19,7 @@ public static class LevelScreenContent
         // The run's clock and recording (best times, replays).
         screens.Controller.gameObject.AddComponent<RunRecorder>().levelName = screens.Level.Name;
 
+        canvas.AddComponent<MusicCue>();
         InGame(screens);
         Intro(screens);
         Pause(screens);
