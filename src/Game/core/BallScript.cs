@@ -161,7 +161,11 @@ public sealed class BallScript : Behaviour
 
     private void Catch()
     {
+        var controller = SceneController.instance;
+        if (holeDrop != null) controller.lastCatchAt = holeDrop.transform.position;
         EventDispatcher.Raise(EventDispatcher.OnBallEntersHole);
+        // The last ball is in: the win sounds now, with the catch, not after the ball has shrunk away.
+        if (controller.balls.Count == 1 && controller.balls.First?.Value == this && !controller.replay) SoundManager.instance?.PlayWin();
         StartRoutine(ScaleAndDestroy());
     }
 

@@ -8,6 +8,9 @@ public static class LevelScreenContent
     /// <summary>The width of the cards the intro, pause menu and win panel sit on.</summary>
     public const float CardWidth = 960;
 
+    /// <summary>The new best's own colour: a bright gold, apart from the title's orange and the done green.</summary>
+    public static readonly Color NewBestColor = Color.FromRgb(0xFFD84D);
+
     public static void Build(LevelScreens screens)
     {
         var canvas = screens.Canvas;
@@ -96,7 +99,7 @@ public static class LevelScreenContent
         var card = Card(panel.transform, "WinCard", 3 * UIKit.ButtonHeight + 3 * UIKit.Gap + 600);
         var title = UIKit.Height(UIKit.Label(card.transform, "Title", "win.title", UIKit.TitleSize - 10, UIKit.Accent), 170);
         title.bold = true;
-        UIKit.Height(UIKit.Label(card.transform, "Message", "win.message", UIKit.BodySize, UIKit.InkMuted), 80);
+        var message = UIKit.Height(UIKit.Label(card.transform, "Message", "win.message", UIKit.BodySize, UIKit.InkMuted), 80);
         var packDone = UIKit.Height(UIKit.Label(card.transform, "PackDone", "win.pack_done", UIKit.BodySize, UIKit.Done), 80);
         card.gameObject.AddComponent<PackDoneLine>().line = packDone.gameObject;
         // This run's time and the best on the left, the run's stars on the right.
@@ -106,6 +109,22 @@ public static class LevelScreenContent
         records.timeLine.rect!.Stretch(0, 0, 240, 0);
         records.stars = StarRow(row.transform, "Stars", 70);
         records.stars.GetComponent<UIRect>()!.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(230, 80), new Vector2(1, 0.5f));
+        records.stars.gameObject.AddComponent<StarReveal>().stars = records.stars;
+        // A new best on a line of its own, in its own colour, in the place of the message line (the card keeps its
+        // height); one line always: it shrinks before it would wrap.
+        var newBest = UIKit.Height(UIKit.PlainLabel(card.transform, "NewBest", "", UIKit.BodySize + 4, NewBestColor), 80);
+        newBest.transform.SetSiblingIndex(message.transform.GetSiblingIndex() + 1);
+        newBest.wrap = false;
+        newBest.bold = true;
+        newBest.gameObject.SetActive(false);
+        var newBestLine = card.gameObject.AddComponent<NewBestLine>();
+        newBestLine.line = newBest;
+        newBestLine.instead = message.gameObject;
+
+        // The moment itself: the card grows and fades in, sparks fly from the last hole.
+        var entrance = panel.AddComponent<PanelEntrance>();
+        entrance.card = card.gameObject;
+        panel.AddComponent<WinBurst>();
 
         UIKit.Button(card.transform, "NextLevel", "win.next", UIKit.ButtonStyle.Primary, UIPictures.Load(UIPictures.Next))
             .onClick.AddListener(win.NextLevel);

@@ -3,6 +3,7 @@ public sealed class MusicCue : Behaviour
 {
     protected override void Start()
     {
+        UiMotion.StartFade();
         if (GameRules.instance is { } rules) SoundManager.PlayMusicOf(MusicDeck.OfPack(rules.currentE));
     }
 }
