@@ -50,6 +50,24 @@ public static class LevelScreenContent
         icon.color = UIKit.Ink.WithAlpha(0.8f);
         // In a level the back key opens the pause menu.
         menu.gameObject.AddComponent<BackButtonCaller>();
+
+        // The play display: name and time, balls left and the next star's limit, in a corner the level leaves free.
+        var box = UIKit.Panel(panel.transform, "PlayDisplay", UIKit.Surface.WithAlpha(0.55f), 24);
+        box.raycastTarget = false;
+        box.rect!.Place(UIKit.TopLeft, new Vector2(PlayDisplay.Margin, PlayDisplay.Margin), PlayDisplay.Size, UIKit.TopLeft);
+        var display = box.gameObject.AddComponent<PlayDisplay>();
+        display.box = box.rect;
+        display.nameAndTime = HudLine(box.transform, "NameAndTime", 0, UIKit.Ink);
+        display.ballsAndTarget = HudLine(box.transform, "BallsAndTarget", 1, UIKit.InkMuted);
+    }
+
+    private static Text HudLine(Transform box, string name, int row, Color color)
+    {
+        var line = UIKit.PlainLabel(box, name, "", UIKit.CaptionSize, color, TextAnchor.MiddleLeft);
+        line.wrap = false;
+        line.raycastTarget = false;
+        line.rect!.Place(UIKit.TopLeft, new Vector2(18, 8 + row * 54), new Vector2(PlayDisplay.Size.X - 36, 54), UIKit.TopLeft);
+        return line;
     }
 
     private static void Intro(LevelScreens screens)
@@ -62,6 +80,9 @@ public static class LevelScreenContent
         intro.initTextUI = panel;
         intro.mainUI = screens.InGamePanel;
         intro.initTextText = UIKit.Height(UIKit.PlainLabel(card.transform, "IntroText", "", UIKit.BodySize + 8, UIKit.Ink), 380);
+        // The keys, as keycaps, on the intro that comes first.
+        var keys = UIKit.Height(UIKit.Node(card.transform, "Keys"), 2 * IntroKeys.RowHeight);
+        keys.gameObject.AddComponent<IntroKeys>().card = card.GetComponent<UIRect>();
         var start = UIKit.Button(card.transform, "Start", "intro.start", UIKit.ButtonStyle.Primary, UIPictures.Load(UIPictures.Play));
         start.onClick.AddListener(intro.StartGame);
         start.gameObject.AddComponent<BackButtonCaller>();

@@ -67,6 +67,7 @@ public sealed class NewBestLine : Behaviour
         instead?.SetActive(!show);
         if (!show) return;
         float gain = recorder!.PreviousBest!.Value - recorder.PlayTime;
+        line.font = Localization.LanguageManager.GetFont() ?? line.font;
         line.text = Compose(ReplayScene.Text("records.new_best"), gain, Engine.Current.Platform.Culture);
     }
 
