@@ -84,7 +84,8 @@ public sealed class SoundManager : Behaviour
     {
         if (music == null) return;
         if (_musicVolume < 0) _musicVolume = music.volume;
-        float factor = (_unfocused ? BackgroundMusicVolume : 1f) * (_paused ? PausedMusicVolume : 1f);
+        // The quieter of the two when both hold: a level paused because the window lost the focus is not doubly quiet.
+        float factor = MathF.Min(_unfocused ? BackgroundMusicVolume : 1f, _paused ? PausedMusicVolume : 1f);
         music.volume = _musicVolume * factor;
     }
 
