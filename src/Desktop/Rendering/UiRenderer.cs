@@ -121,10 +121,21 @@ public sealed unsafe class UiRenderer : IDisposable
         _clip = new Rect(0, 0, area.Width, area.Height);
         var entrance = UiMotion.Entrance;
         bool moving = false;
+        // The win's sparks fly between the scrim and the card: bright over the dimmed board, never over the words.
+        var sparksUnder = WinBurst.Flying?.GetComponent<PanelEntrance>()?.card;
         for (int i = 0; i < list.Count; i++)
         {
             var item = list[i];
             SetClip(item.clip);
+            if (sparksUnder != null && Under(item.graphic, sparksUnder))
+            {
+                if (moving) EndEntrance();
+                moving = false;
+                SetClip(new Rect(0, 0, area.Width, area.Height));
+                WorldEffects.DrawSparks(engine, area);
+                sparksUnder = null;
+                SetClip(item.clip);
+            }
             if (entrance != null) Enter(entrance, item.graphic, ref moving);
             switch (item.graphic)
             {
@@ -139,8 +150,15 @@ public sealed unsafe class UiRenderer : IDisposable
         if (moving) EndEntrance();
         _alpha = 1f;
         SetClip(new Rect(0, 0, area.Width, area.Height));
-        WorldEffects.DrawSparks(engine, area);
+        if (sparksUnder != null) WorldEffects.DrawSparks(engine, area);
         WorldEffects.DrawFade(engine, area);
+    }
+
+    private static bool Under(Graphic graphic, GameObject root)
+    {
+        for (var t = graphic.transform; t != null; t = t.parent)
+            if (t.gameObject == root) return true;
+        return false;
     }
 
     /// <summary>Opacity laid over what is drawn now (a panel coming in).</summary>

@@ -47,7 +47,7 @@ public static class WorldEffects
         float halfH = MathF.Max(1e-3f, camera.orthographicSize);
         float pixelsPerUnit = area.Height / (2f * halfH);
         float light = burst.Light;
-        float radius = MathF.Max(2f, 0.09f * pixelsPerUnit) * (0.6f + 0.4f * light);
+        float radius = MathF.Max(2f, 0.07f * pixelsPerUnit) * (0.5f + 0.5f * light);
         for (int i = 0; i < WinBurst.Count; i++)
         {
             var p = Vector3.Transform(burst.positions[i], lean) - eye;

@@ -41,37 +41,46 @@ public sealed class IntroKeys : Behaviour
         if (card != null) card.sizeDelta += new Vector2(0, 2 * RowHeight + UIKit.Gap);
     }
 
-    /// <summary>A row: the action's name, then its keycaps (an empty key leaves a gap between groups).</summary>
+    /// <summary>A row, centred: the action's name, then its keycaps (an empty key leaves a gap between groups).</summary>
     private void Row(string name, string labelKey, int index, params string[] keys)
     {
         var row = UIKit.Node(transform, name);
         row.Place(UIKit.TopCentre, new Vector2(0, index * RowHeight), new Vector2(UIKit.ColumnWidth, RowHeight), UIKit.TopCentre);
-        const float labelWidth = 250;
+        const float labelWidth = 200, afterLabel = 20, between = 10, groupGap = 30;
+        Span<float> widths = stackalloc float[keys.Length];
+        float total = labelWidth + afterLabel;
+        int shown = 0;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            float w = keys[i].Length == 0 ? groupGap : Math.Clamp(28 + 24 * DesktopControlsUI.KeyText(keys[i]).Length, CapHeight - 4, 240);
+            if (total + w > UIKit.ColumnWidth) break;
+            widths[i] = w;
+            total += w + (keys[i].Length == 0 ? 0 : between);
+            shown = i + 1;
+        }
+        float x = (UIKit.ColumnWidth - total) / 2;
         var label = UIKit.Label(row.transform, "Action", labelKey, UIKit.CaptionSize, UIKit.InkMuted, TextAnchor.MiddleRight);
         label.wrap = false;
-        label.rect!.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(labelWidth, RowHeight), new Vector2(0, 0.5f));
-        float x = labelWidth + 24;
-        foreach (string key in keys)
+        label.rect!.Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(labelWidth, RowHeight), new Vector2(0, 0.5f));
+        x += labelWidth + afterLabel;
+        for (int i = 0; i < shown; i++)
         {
-            if (key.Length == 0)
+            if (keys[i].Length == 0)
             {
-                x += 28;
+                x += widths[i];
                 continue;
             }
-            string text = DesktopControlsUI.KeyText(key);
-            float width = Math.Clamp(28 + 24 * text.Length, CapHeight, 240);
-            if (x + width > UIKit.ColumnWidth) break;
             var cap = UIKit.Panel(row.transform, "Key", UIKit.Raised, 14);
             cap.outlineWidth = 3;
             cap.outlineColor = UIKit.Track;
             cap.raycastTarget = false;
-            cap.rect!.Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(width, CapHeight), new Vector2(0, 0.5f));
-            var face = UIKit.PlainLabel(cap.transform, "Face", text, UIKit.CaptionSize, UIKit.Ink);
+            cap.rect!.Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(widths[i], CapHeight), new Vector2(0, 0.5f));
+            var face = UIKit.PlainLabel(cap.transform, "Face", DesktopControlsUI.KeyText(keys[i]), UIKit.CaptionSize, UIKit.Ink);
             face.wrap = false;
             face.bold = true;
             face.rect!.Stretch(6, 4, 6, 4);
             face.raycastTarget = false;
-            x += width + 12;
+            x += widths[i] + between;
         }
     }
 }
