@@ -142,19 +142,31 @@ public sealed class SoundManager : Behaviour
     /// <summary>The shortest time between two knocks, for the whole board: a crowd of balls ticks, it does not rattle.</summary>
     public const float KnockGap = 0.05f;
 
+    /// <summary>At most this many knocks in any <see cref="KnockWindow"/> seconds: a crowd settling never rattles.</summary>
+    public const int KnocksPerWindow = 6;
+    public const float KnockWindow = 0.6f;
+
     private float _knockVolume = -1, _lastKnock = float.NegativeInfinity;
+
+    /// <summary>The times of the last knocks, oldest overwritten first.</summary>
+    private readonly float[] _knockTimes = [float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity,
+        float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity];
+    private int _knockNext;
 
     /// <summary>How many knocks have sounded since the program started (the limiter's own count, for tests).</summary>
     public int KnocksPlayed { get; private set; }
 
     /// <summary>A knock as loud as its impact: from a whisper at the threshold to full at <see cref="KnockFullSpeed"/>;
-    /// one at most every <see cref="KnockGap"/> seconds (unscaled), any further ones in that time stay silent.</summary>
+    /// one at most every <see cref="KnockGap"/> seconds (unscaled) and six at most in any 0.6 s; knocks beyond
+    /// that stay silent.</summary>
     public void PlayBallHit(float impactSpeed)
     {
         if (State.Value == 0 || ballHitSound == null) return;
         float now = Time.unscaledTime;
-        if (now - _lastKnock < KnockGap) return;
+        if (now - _lastKnock < KnockGap || now - _knockTimes[_knockNext] < KnockWindow) return;
         _lastKnock = now;
+        _knockTimes[_knockNext] = now;
+        _knockNext = (_knockNext + 1) % KnocksPerWindow;
         if (_knockVolume < 0) _knockVolume = ballHitSound.volume;
         ballHitSound.volume = _knockVolume * Math.Clamp(impactSpeed / KnockFullSpeed, 0.15f, 1f);
         ballHitSound.Play();

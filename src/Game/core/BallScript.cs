@@ -164,9 +164,17 @@ public sealed class BallScript : Behaviour
         var controller = SceneController.instance;
         if (holeDrop != null) controller.lastCatchAt = holeDrop.transform.position;
         EventDispatcher.Raise(EventDispatcher.OnBallEntersHole);
-        // The last ball is in: the win sounds now, with the catch, not after the ball has shrunk away.
-        if (controller.balls.Count == 1 && controller.balls.First?.Value == this && !controller.replay) SoundManager.instance?.PlayWin();
+        // The last ball is in (every other one is already on its way into a hole): the win sounds now, with the
+        // catch, not after the ball has shrunk away.
+        if (!controller.replay && IsLastCatch(controller)) SoundManager.instance?.PlayWin();
         StartRoutine(ScaleAndDestroy());
+    }
+
+    private bool IsLastCatch(SceneController controller)
+    {
+        foreach (var ball in controller.balls)
+            if (ball != this && !ball.destroyable) return false;
+        return true;
     }
 
     /// <summary>The catch: the ball glides onto the hole (following it when it moves) while shrinking, then goes.</summary>
