@@ -14,9 +14,11 @@ public static class WorldEffects
     public const float LeanDegreesPerUnit = 8f;
 
     /// <summary>The board's lean now, in the engine's world (z away from the viewer): tilting towards +x sinks the right side.</summary>
-    public static Matrix4x4 Lean(GameEngine engine)
+    public static Matrix4x4 Lean(GameEngine engine) => LeanMatrix(LeanOf(engine));
+
+    /// <summary>The turn of the board for a lean (the tilt in the field's axes), about the board's middle.</summary>
+    public static Matrix4x4 LeanMatrix(Vector2 lean)
     {
-        var lean = LeanOf(engine);
         float amount = lean.Length();
         if (amount < 1e-4f) return Matrix4x4.Identity;
         var axis = new Vector3(lean.Y, -lean.X, 0) / amount;

@@ -57,7 +57,7 @@ public static class GameSounds
     /// samples need not be there yet: on a first start, while the menus' loop is being made, it plays silence and
     /// begins at the loop's start once the loop is ready.
     /// </summary>
-    public static AudioClip Music() => AudioClip.Create("Music", int.MaxValue, 1, SampleRate, MusicDeck.Read);
+    public static AudioClip Music(MusicDeck deck) => AudioClip.Create("Music", int.MaxValue, 1, SampleRate, deck.Read);
 
     /// <summary>Starts making the clips on a worker thread, so the first frame need not wait for them.</summary>
     public static void Prepare()
@@ -83,33 +83,40 @@ public static class GameSounds
 /// device's own), so a long frame on the game's thread cannot run the music dry. A loop that is not ready yet is
 /// waited for while the previous one goes on.
 /// </summary>
-public static class MusicDeck
+public sealed class MusicDeck
 {
     public const float CrossfadeSeconds = 0.8f;
 
-    private static volatile int _wanted;
+    private volatile int _wanted;
+    private readonly Func<MusicTrack, CachedSamples?> _loops;
+
+    /// <summary>A deck of the game's loops, played as they become ready.</summary>
+    public MusicDeck() : this(GameSounds.Ready) { }
+
+    /// <summary>A deck of the loops <paramref name="loops"/> gives (null for one that is not ready yet).</summary>
+    internal MusicDeck(Func<MusicTrack, CachedSamples?> loops) => _loops = loops;
 
     // Only touched by the reading thread.
-    private static MusicTrack _playing;
-    private static long _position;
-    private static MusicTrack _fadingOut;
-    private static long _fadeOutPosition;
-    private static int _fadeLeft;
-    private static int _fadeLength;
-    private static bool _started;
-    private static float[] _scratch = new float[8192];
+    private MusicTrack _playing;
+    private long _position;
+    private MusicTrack _fadingOut;
+    private long _fadeOutPosition;
+    private int _fadeLeft;
+    private int _fadeLength;
+    private bool _started;
+    private float[] _scratch = new float[8192];
 
     /// <summary>The loop the game asked for last.</summary>
-    public static MusicTrack Wanted => (MusicTrack)_wanted;
+    public MusicTrack Wanted => (MusicTrack)_wanted;
 
     /// <summary>Asks for a loop; the deck moves to it at its next read, once the loop is ready.</summary>
-    public static void Want(MusicTrack track) => _wanted = (int)track;
+    public void Want(MusicTrack track) => _wanted = (int)track;
 
     /// <summary>The loop of a pack (0, 1, 2).</summary>
     public static MusicTrack OfPack(int pack) => pack switch { 0 => MusicTrack.Easy, 1 => MusicTrack.Medium, 2 => MusicTrack.Hard, _ => MusicTrack.Menu };
 
     /// <summary>The reader of the music clip: fills <paramref name="into"/> with the next samples of the deck.</summary>
-    public static void Read(int frame, Span<float> into)
+    public void Read(int frame, Span<float> into)
     {
         // The source was (re)started: the wanted loop from its beginning, no fade.
         if (frame == 0)
@@ -120,19 +127,20 @@ public static class MusicDeck
             _started = false;
         }
         var wanted = Wanted;
-        if (wanted != _playing && _fadeLeft == 0 && GameSounds.Ready(wanted) != null)
+        if (wanted != _playing && _fadeLeft == 0 && _loops(wanted) != null)
         {
-            if (_started && GameSounds.Ready(_playing) != null)
+            if (_started && _loops(_playing) != null)
             {
                 _fadingOut = _playing;
                 _fadeOutPosition = _position;
                 _fadeLength = _fadeLeft = (int)(CrossfadeSeconds * GameSounds.SampleRate);
+                _started = true;
             }
             _playing = wanted;
             _position = 0;
         }
 
-        var current = GameSounds.Ready(_playing);
+        var current = _loops(_playing);
         if (current == null)
         {
             // Not made yet: silence, and the loop will begin at its start.
@@ -143,7 +151,7 @@ public static class MusicDeck
         ReadLoop(current, ref _position, into);
         if (_fadeLeft <= 0) return;
 
-        var old = GameSounds.Ready(_fadingOut);
+        var old = _loops(_fadingOut);
         if (_scratch.Length < into.Length) _scratch = new float[into.Length];
         var other = _scratch.AsSpan(0, into.Length);
         if (old != null) ReadLoop(old, ref _fadeOutPosition, other);

@@ -13,6 +13,9 @@ public sealed class SoundManager : Behaviour
     public AudioSource? ballHitSound;
     public AudioSource? music;
 
+    /// <summary>What the music plays: the menus' loop or a pack's (it feeds the music source's clip).</summary>
+    public MusicDeck? musicDeck;
+
     /// <summary>The moments' sounds: the win, a wrong hole's refusal, the penalty balls' arrival, a star filling.</summary>
     public AudioSource? winSound, refusalSound, penaltySound, starTickSound;
 
@@ -90,7 +93,7 @@ public sealed class SoundManager : Behaviour
     }
 
     /// <summary>Asks for the loop of a scene: the menus' or a pack's. The change is a crossfade, never a gap.</summary>
-    public static void PlayMusicOf(MusicTrack track) => MusicDeck.Want(track);
+    public static void PlayMusicOf(MusicTrack track) => Instance.Value?.musicDeck?.Want(track);
 
     protected override void Start()
     {

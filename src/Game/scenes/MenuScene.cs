@@ -44,7 +44,8 @@ public static partial class MenuScene
         var manager = go.AddComponent<SoundManager>();
 
         manager.ballHitSound = Source("BallHitSound", go, GameSounds.BallHit(), loop: false, volume: 0.6f);
-        manager.music = Source("Music", go, GameSounds.Music(), loop: true, volume: 0.45f);
+        manager.musicDeck = new MusicDeck();
+        manager.music = Source("Music", go, GameSounds.Music(manager.musicDeck), loop: true, volume: 0.45f);
         manager.ballHoleSound = Source("BallHoleSound", go, GameSounds.BallInHole(), loop: false, volume: 0.8f);
         manager.winSound = Source("WinSound", go, GameSounds.Win(), loop: false, volume: 0.8f);
         manager.refusalSound = Source("RefusalSound", go, GameSounds.Refusal(), loop: false, volume: 0.7f);
