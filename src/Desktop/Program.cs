@@ -8,7 +8,6 @@ public static class Program
     {
         NativeHeap.Configure();
         StartupTrace.Mark("main");
-        if (args.Length > 0 && args[0] == "validate-levels") return ValidateLevels.Run(args[1..]);
         if (args.Length > 0 && args[0] == "replay-check") return ReplayCheckCommand.Run(args[1..]);
         var options = CommandLine.Parse(args, out var error);
         // The X server is asked whether it answers, and the game's sounds are synthesised (or read from the cache), on

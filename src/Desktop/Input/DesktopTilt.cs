@@ -9,10 +9,10 @@ namespace Tiltfall.Desktop.Input;
 public sealed class DesktopTilt
 {
     /// <summary>The lean a held key eases to ("full tilt"), in degrees.</summary>
-    public float MaxDegrees { get; set; } = 30f;
+    public float MaxDegrees { get; set; } = ControlSettings.DefaultTiltDegrees;
 
     /// <summary>Time constant of the easing, in seconds: after it, about two thirds of the way are done.</summary>
-    public float EaseSeconds { get; set; } = 0.12f;
+    public float EaseSeconds { get; set; } = ControlSettings.DefaultEaseSeconds;
 
     /// <summary>Left and right swapped (keys, stick and pointer alike).</summary>
     public bool InvertX { get; set; }
@@ -54,13 +54,9 @@ public sealed class DesktopTilt
         }
         else
         {
-            var target = Vector2.Zero;
-            if (keys != Vector2.Zero) target = Vector2.Normalize(keys) * MaxDegrees;
-            else if (pointer is { } p) target = (p.Length() > 1 ? Vector2.Normalize(p) : p) * MaxDegrees;
-            float k = EaseSeconds <= 0 ? 1 : 1 - MathF.Exp(-Math.Max(0, dt) / EaseSeconds);
-            var lean = LeanDegrees + (target - LeanDegrees) * k;
-            if ((lean - target).Length() < 0.01f) lean = target;
-            LeanDegrees = lean;
+            var target = TiltEasing.TargetOf(keys, MaxDegrees);
+            if (keys == Vector2.Zero && pointer is { } p) target = (p.Length() > 1 ? Vector2.Normalize(p) : p) * MaxDegrees;
+            LeanDegrees = TiltEasing.Toward(LeanDegrees, target, dt, EaseSeconds);
         }
         return Acceleration(LeanDegrees);
     }
@@ -69,14 +65,7 @@ public sealed class DesktopTilt
     /// The acceleration a phone reads when leaned by this much (degrees, as a vector: its direction is the way the
     /// phone leans, its length the angle), in units of g.
     /// </summary>
-    public static Vector3 Acceleration(Vector2 leanDegrees)
-    {
-        float angle = leanDegrees.Length() * MathF.PI / 180f;
-        if (angle < 1e-6f) return new Vector3(0, 0, -1);
-        var dir = leanDegrees / leanDegrees.Length();
-        float s = MathF.Sin(angle);
-        return new Vector3(dir.X * s, dir.Y * s, -MathF.Cos(angle));
-    }
+    public static Vector3 Acceleration(Vector2 leanDegrees) => TiltEasing.Acceleration(leanDegrees);
 
     /// <summary>The pointer's lean: from the centre of the game area towards the pointer, full at the area's edge.</summary>
     public static Vector2 PointerLean(Vector2 pointer, float width, float height)

@@ -25,23 +25,20 @@ internal sealed class PhysicsBody
 
     public PhysicsBody(PhysicsScene scene, GameObject owner, Rigidbody? rb)
     {
-        lock (PhysicsScene.JitterGate)
-        {
-            Scene = scene;
-            Owner = owner;
-            Transform = owner.transform;
-            Rigidbody = rb;
-            Body = scene.World.CreateRigidBody();
-            scene._worldUsed = true;
-            Body.Tag = this;
-            var t = owner.transform;
-            SyncedPosition = t.position;
-            SyncedRotation = t.rotation;
-            SyncedVersion = t._moveVersion;
-            Body.Position = ToJ(SyncedPosition);
-            Body.Orientation = ToJ(SyncedRotation);
-            ApplySettings();
-        }
+        Scene = scene;
+        Owner = owner;
+        Transform = owner.transform;
+        Rigidbody = rb;
+        Body = scene.World.CreateRigidBody();
+        scene._worldUsed = true;
+        Body.Tag = this;
+        var t = owner.transform;
+        SyncedPosition = t.position;
+        SyncedRotation = t.rotation;
+        SyncedVersion = t._moveVersion;
+        Body.Position = ToJ(SyncedPosition);
+        Body.Orientation = ToJ(SyncedRotation);
+        ApplySettings();
     }
 
     public bool IsStatic => Rigidbody == null;
@@ -51,25 +48,22 @@ internal sealed class PhysicsBody
 
     public void ApplySettings()
     {
-        lock (PhysicsScene.JitterGate)
+        var rb = Rigidbody;
+        if (rb == null)
         {
-            var rb = Rigidbody;
-            if (rb == null)
-            {
-                Body.MotionType = MotionType.Static;
-                return;
-            }
-            Body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-            if (Body.Shapes.Count > 0 && !rb.isKinematic) Body.SetMassInertia(rb.mass);
-            float dt = Scene.FixedStep;
-            float linear = 1f - 1f / (1f + rb.drag * dt);
-            float angular = 1f - 1f / (1f + rb.angularDrag * dt);
-            Body.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
-            Body.AllowedMotion = rb.freezeRotation ? MotionAxes.Linear : MotionAxes.All;
-            Body.AffectedByGravity = false;
-            Body.DeactivationTime = TimeSpan.MaxValue;
-            ApplySurface();
+            Body.MotionType = MotionType.Static;
+            return;
         }
+        Body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (Body.Shapes.Count > 0 && !rb.isKinematic) Body.SetMassInertia(rb.mass);
+        float dt = Scene.FixedStep;
+        float linear = 1f - 1f / (1f + rb.drag * dt);
+        float angular = 1f - 1f / (1f + rb.angularDrag * dt);
+        Body.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
+        Body.AllowedMotion = rb.freezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        Body.AffectedByGravity = false;
+        Body.DeactivationTime = TimeSpan.MaxValue;
+        ApplySurface();
     }
 
     public void ApplySurface()
@@ -117,6 +111,18 @@ internal sealed class PhysicsBody
 /// volumes. Triggers are a narrow-phase filter that records overlaps and discards the contact; an overlap raises
 /// "enter" once, in the step it starts.
 /// </summary>
+/// <remarks>
+/// <para>One simulation in every process. Jitter2's broad phase keeps its pairs in a set placed by
+/// <c>System.HashCode</c>, whose seed is new in every process, so the order in which it finds contacts (and asks the
+/// filter below about them) changes from run to run. Its regular solver solves contacts in that order; the
+/// deterministic solver sorts them by island and by their shapes' ids first (<c>World.SortForIslands</c> in Jitter2's
+/// source), so a level replays bit for bit in every process. What a step reports to the game is sorted the same way
+/// here, by the two colliders' ids, before it is raised.</para>
+/// <para>Worlds on several threads need no lock: each world owns its pools, and the search lists Jitter2 2.13 splits
+/// islands with are <c>[ThreadStatic]</c> (checked by reflection on the pinned assembly:
+/// <c>Jitter2.Collision.IslandHelper</c>'s four fields, <c>DynamicTree._stack</c>, <c>NarrowPhase._solver</c>; a test
+/// holds that premise). One world is used by one thread at a time: its engine's.</para>
+/// </remarks>
 public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDisposable
 {
     private readonly Engine _engine;
@@ -133,18 +139,10 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
     private int _nextColliderId = 1;
     private double _accumulator;
 
-    /// <summary>
-    /// Jitter2 keeps the pool and search lists it splits and merges simulation islands with in static fields, shared
-    /// by every world of the process and not safe across threads. Every call that can touch islands (creating and
-    /// removing bodies and shapes, stepping, making and disposing worlds) holds this lock, so engines on several
-    /// threads (tests, the autoplayer) never corrupt each other's worlds. One engine alone never waits on it.
-    /// </summary>
-    internal static readonly object JitterGate = new();
-
     internal PhysicsScene(Engine engine)
     {
         _engine = engine;
-        lock (JitterGate) World = NewWorld();
+        World = NewWorld();
     }
 
     internal World World { get; private set; }
@@ -175,7 +173,7 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         {
             Gravity = JVector.Zero,
             AllowDeactivation = false,
-            SolveMode = Jitter2.SolveMode.Regular,
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         w.NarrowPhaseFilter = this;
         w.BroadPhaseFilter = this;
@@ -185,32 +183,29 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
     /// <summary>A fresh world for a new scene; the bodies of surviving objects move into it.</summary>
     internal void ResetForSceneLoad()
     {
-        lock (PhysicsScene.JitterGate)
+        var survivors = _bodies.ToArray();
+        if (_worldUsed)
         {
-            var survivors = _bodies.ToArray();
-            if (_worldUsed)
-            {
-                World.Dispose();
-                World = NewWorld();
-                _worldUsed = false;
-            }
-            _bodies.Clear();
-            _byObject.Clear();
-            _shapeOwners.Clear();
-            _overlaps.Clear();
-            _overlapsNext.Clear();
-            _entered.Clear();
-            _touching.Clear();
-            _touched.Clear();
-            _accumulator = 0;
-            foreach (var old in survivors)
-            {
-                if (old.Owner._destroyed) continue;
-                if (old.Rigidbody != null) { old.Rigidbody._link = null; }
-                foreach (var c in old.Colliders) { c._link = null; c._shape = null; }
-                if (old.Rigidbody != null) AddRigidbody(old.Rigidbody);
-                else foreach (var c in old.Colliders) AddCollider(c);
-            }
+            World.Dispose();
+            World = NewWorld();
+            _worldUsed = false;
+        }
+        _bodies.Clear();
+        _byObject.Clear();
+        _shapeOwners.Clear();
+        _overlaps.Clear();
+        _overlapsNext.Clear();
+        _entered.Clear();
+        _touching.Clear();
+        _touched.Clear();
+        _accumulator = 0;
+        foreach (var old in survivors)
+        {
+            if (old.Owner._destroyed) continue;
+            if (old.Rigidbody != null) { old.Rigidbody._link = null; }
+            foreach (var c in old.Colliders) { c._link = null; c._shape = null; }
+            if (old.Rigidbody != null) AddRigidbody(old.Rigidbody);
+            else foreach (var c in old.Colliders) AddCollider(c);
         }
     }
 
@@ -280,56 +275,47 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
 
     private void AttachShape(PhysicsBody link, Collider c)
     {
-        lock (PhysicsScene.JitterGate)
-        {
-            var shape = c.CreateShape(c.transform.lossyScale);
-            c._shape = shape;
-            c._link = link;
-            c._listensForContacts = ListensForContacts(c.gameObject);
-            if (c._id == 0) c._id = _nextColliderId++;
-            _shapeOwners[shape] = c;
-            link.Colliders.Add(c);
-            link.Body.AddShape(shape, link.IsDynamic ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
-            link.ApplySurface();
-        }
+        var shape = c.CreateShape(c.transform.lossyScale);
+        c._shape = shape;
+        c._link = link;
+        c._listensForContacts = ListensForContacts(c.gameObject);
+        if (c._id == 0) c._id = _nextColliderId++;
+        _shapeOwners[shape] = c;
+        link.Colliders.Add(c);
+        link.Body.AddShape(shape, link.IsDynamic ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        link.ApplySurface();
     }
 
     internal void RemoveCollider(Collider c)
     {
-        lock (PhysicsScene.JitterGate)
+        var link = c._link;
+        if (link == null) return;
+        ForgetPairs(c);
+        if (c._shape != null)
         {
-            var link = c._link;
-            if (link == null) return;
-            ForgetPairs(c);
-            if (c._shape != null)
-            {
-                _shapeOwners.Remove(c._shape);
-                link.Body.RemoveShape(c._shape, MassInertiaUpdateMode.Preserve);
-            }
-            link.Colliders.Remove(c);
-            c._shape = null;
-            c._link = null;
-            if (link.Colliders.Count == 0 && link.IsStatic) RemoveBody(link);
+            _shapeOwners.Remove(c._shape);
+            link.Body.RemoveShape(c._shape, MassInertiaUpdateMode.Preserve);
         }
+        link.Colliders.Remove(c);
+        c._shape = null;
+        c._link = null;
+        if (link.Colliders.Count == 0 && link.IsStatic) RemoveBody(link);
     }
 
     private void RemoveBody(PhysicsBody link)
     {
-        lock (PhysicsScene.JitterGate)
+        foreach (var c in link.Colliders)
         {
-            foreach (var c in link.Colliders)
-            {
-                ForgetPairs(c);
-                if (c._shape != null) _shapeOwners.Remove(c._shape);
-                c._shape = null;
-                c._link = null;
-            }
-            link.Colliders.Clear();
-            if (link.Rigidbody != null && link.Rigidbody._link == link) link.Rigidbody._link = null;
-            _bodies.Remove(link);
-            if (_byObject.TryGetValue(link.Owner, out var current) && current == link) _byObject.Remove(link.Owner);
-            if (!World.IsDisposed) World.Remove(link.Body);
+            ForgetPairs(c);
+            if (c._shape != null) _shapeOwners.Remove(c._shape);
+            c._shape = null;
+            c._link = null;
         }
+        link.Colliders.Clear();
+        if (link.Rigidbody != null && link.Rigidbody._link == link) link.Rigidbody._link = null;
+        _bodies.Remove(link);
+        if (_byObject.TryGetValue(link.Owner, out var current) && current == link) _byObject.Remove(link.Owner);
+        if (!World.IsDisposed) World.Remove(link.Body);
     }
 
     internal void AddForce(ConstantForce f)
@@ -362,7 +348,7 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         {
             _accumulator -= step;
             steps++;
-            lock (JitterGate) StepOnce(step);
+            StepOnce(step);
             DispatchTriggers();
         }
         if (steps == MaxStepsPerFrame && _accumulator > step) _accumulator = 0;
@@ -439,8 +425,21 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         return null;
     }
 
+    /// <summary>Reports of one step in the order of the colliders' ids, whatever order Jitter2 found them in.</summary>
+    private static readonly Comparison<(Collider a, Collider b)> ByPair = (x, y) => PairKey(x.a, x.b).CompareTo(PairKey(y.a, y.b));
+    private static readonly Comparison<(Collider a, Collider b, float speed, Vector3 normal)> ByTouchPair =
+        (x, y) => PairKey(x.a, x.b).CompareTo(PairKey(y.a, y.b));
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int lo = Math.Min(a._id, b._id), hi = Math.Max(a._id, b._id);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
     private void DispatchTriggers()
     {
+        if (_entered.Count > 1) _entered.Sort(ByPair);
+        if (_touched.Count > 1) _touched.Sort(ByTouchPair);
         for (int i = 0; i < _entered.Count; i++)
         {
             var (a, b) = _entered[i];
@@ -493,28 +492,28 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
             // A touch (or a gap too small to see) begins a contact; it is reported once, when it starts.
             if (penetration >= -ContactSlop && (a._listensForContacts || b._listensForContacts))
             {
-                int lo = Math.Min(a._id, b._id), hi = Math.Max(a._id, b._id);
-                long key = ((long)lo << 32) | (uint)hi;
-                if (_touching.Touch(key, StepCount))
+                if (_touching.Touch(PairKey(a, b), StepCount))
                 {
                     var n = PhysicsBody.ToV(normal);
                     var closing = Vector3.Dot(a._link!.Velocity - b._link!.Velocity, n);
-                    _touched.Add((a, b, MathF.Abs(closing), n));
+                    // The lower id first, so that the pair is raised in the same order whichever way round Jitter2
+                    // handed it over.
+                    if (a._id < b._id) _touched.Add((a, b, MathF.Abs(closing), n));
+                    else _touched.Add((b, a, MathF.Abs(closing), -n));
                 }
             }
             return true;
         }
         if (penetration >= 0 && a.isActiveAndEnabled && b.isActiveAndEnabled)
         {
-            int lo = Math.Min(a._id, b._id), hi = Math.Max(a._id, b._id);
-            long key = ((long)lo << 32) | (uint)hi;
-            if (_overlapsNext.Add(key) && !_overlaps.Contains(key)) _entered.Add((a, b));
+            long key = PairKey(a, b);
+            if (_overlapsNext.Add(key) && !_overlaps.Contains(key)) _entered.Add(a._id < b._id ? (a, b) : (b, a));
         }
         return false;
     }
 
     public void Dispose()
     {
-        lock (JitterGate) World.Dispose();
+        World.Dispose();
     }
 }

@@ -5,9 +5,9 @@ using System.Text.Json;
 
 
 /// <summary>
-/// The par of every level: the autoplayer's time to win, rounded up to the next half second, kept in
-/// <c>content/levels/par.json</c> with the hash of the level file it was measured on (so a changed level shows as
-/// needing a new par). <c>tiltfall validate-levels</c> writes the file.
+/// The par of every level: the time a person's hands at the keyboard take to win it, rounded up to the next half
+/// second, kept in <c>content/levels/par.json</c> with the hash of the level file it was measured on (so a changed
+/// level shows as needing a new par). The level tools' <c>validate-levels</c> writes the file.
 /// </summary>
 public sealed class ParTable
 {

@@ -3,8 +3,7 @@ using Tiltfall.Engine.Tests.Core;
 
 namespace Tiltfall.Engine.Tests.Physics;
 
-/// <summary>The physics of the engine; run alone because one of them counts garbage (see <see cref="PhysicsAlone"/>).</summary>
-[Collection(PhysicsAlone.Name)]
+/// <summary>The physics of the engine.</summary>
 public class PhysicsTests
 {
     private static GameObject Ball(string name, Vector3 at, Vector3 force, List<string> journal)

@@ -8,11 +8,9 @@ namespace Tiltfall.Game.Tests.Gameplay;
 /// The balls roll in lanes rather than in one heap: in a heap whose contacts keep forming and breaking, Jitter2
 /// 2.13 itself still allocates now and then (pooled islands growing their body sets, contact shards growing), a
 /// few hundred bytes every few thousand frames even after 40 000 frames; that lies in the physics library, below
-/// the engine and the game.
-/// Counted alone (see <see cref="PhysicsAlone"/>): the physics library's island-splitting lists are shared by
-/// every world in the process.
+/// the engine and the game. The count is the test thread's own, and the library's search lists are one per thread,
+/// so the test runs beside the others.
 /// </remarks>
-[Collection(PhysicsAlone.Name)]
 public class SteadyPlayGarbageTests
 {
     public const string BusiestLevel = "e2s0";
@@ -55,9 +53,9 @@ public class SteadyPlayGarbageTests
         Assert.True(SoundManager.instance.music!.isPlaying);
         var before = controller.holes.Select(h => h.transform.position).ToArray();
 
-        // Windows of 600 frames. The first ones may still meet a code path for the first time (the physics does
-        // not replay exactly from process to process, so which contact comes first varies); once a window is
-        // clean, steady play has been reached and every later window must be clean too.
+        // Windows of 600 frames. The first ones may still meet a code path for the first time (a contact pair or an
+        // island split not seen in the warm-up); once a window is clean, steady play has been reached and every
+        // later window must be clean too.
         float fastest = 0;
         var windows = new List<long>();
         int firstClean = -1;

@@ -21,7 +21,7 @@ public class ParFileTests
         Assert.Equal(300, levels.Count);
         var missing = levels.Where(l => par.Of(l) == null).ToList();
         var stale = levels.Where(l => par.Of(l) != null && par.HashOf(l) != ParTable.HashOfFile(LevelLoader.FileOf(folder, l))).ToList();
-        const string fix = "; make the pars again with: dotnet run -c Release --project src/Desktop -- validate-levels";
+        const string fix = "; make the pars again with: dotnet run -c Release --project tools/LevelTools -- validate-levels";
         Assert.True(missing.Count == 0, "levels without a par: " + string.Join(" ", missing) + fix);
         Assert.True(stale.Count == 0, "levels changed since their par was made: " + string.Join(" ", stale) + fix);
         Assert.All(levels, l => Assert.Equal(par.Of(l)!.Value, ParTable.RoundUp(par.Of(l)!.Value)));

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+
+namespace Tiltfall.Game.Tests.Tools;
+
+/// <summary>
+/// <c>validate-levels</c> as a tool one can trust: it checks the game's set of levels, a level with balls left at
+/// the time limit is lost, and two runs in two processes play alike to the last bit.
+/// </summary>
+public class ValidateLevelsTests
+{
+    [Fact]
+    public async Task A_missing_level_file_is_a_lost_level()
+    {
+        var folder = NewFolder();
+        try
+        {
+            // Every level file but e0s5's.
+            foreach (var file in Directory.GetFiles(LevelLoader.DefaultFolder, "*.json"))
+                if (Path.GetFileName(file) != "e0s5.json") File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+
+            var (exit, output) = await Validate("--levels", folder, "--seeds", "1", "--no-pars", "e0s4", "e0s5");
+            Assert.True(exit == 1, output);
+            Assert.Contains("1/2 levels won", output);
+            Assert.Matches(@"e0s5\s+lost\s+.*e0s5\.json.*missing", output);
+
+            // With no names the game's whole set is checked, here against a folder that holds none of it.
+            foreach (var file in Directory.GetFiles(folder)) File.Delete(file);
+            (exit, output) = await Validate("--levels", folder);
+            Assert.True(exit == 1, output);
+            Assert.Contains("0/300 levels won", output);
+            Assert.Matches(@"e2s99\s+lost\s+.*e2s99\.json.*missing", output);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_level_whose_ball_is_walled_in_is_lost_and_gets_no_par()
+    {
+        var folder = NewFolder();
+        try
+        {
+            // A white ball in a closed box of four walls, its hole outside.
+            File.WriteAllText(Path.Combine(folder, "e0s0.json"), """
+                { "walls": [
+                    { "position": [0, -3.0], "size": [1.6, 0.25], "rotation": 0 },
+                    { "position": [0, -1.6], "size": [1.6, 0.25], "rotation": 0 },
+                    { "position": [-0.7, -2.3], "size": [0.25, 1.6], "rotation": 0 },
+                    { "position": [0.7, -2.3], "size": [0.25, 1.6], "rotation": 0 } ],
+                  "holes": [ { "type": "white", "position": [0, 3.5] } ],
+                  "balls": [ { "color": "white", "position": [0, -2.3] } ] }
+                """);
+            var (exit, output) = await Validate("--levels", folder, "--seeds", "2", "--time-limit", "4", "e0s0");
+            Assert.True(exit == 1, output);
+            Assert.Matches(@"e0s0\s+lost\s+0/2 seeds\s+par\s+- s.*1 balls left at 4 s", output);
+            Assert.Contains("0/1 levels won", output);
+            Assert.False(File.Exists(Path.Combine(folder, ParTable.FileName)), "a lost level gets no par");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Three levels (white balls only; coloured balls, refusals and penalty balls; the busiest field), each with a
+    /// fixed seed, in two processes: every catch falls on the same frame in the same hole, and every ball left lies on
+    /// the same bits.
+    /// </summary>
+    [Fact]
+    public async Task Two_processes_play_every_catch_and_final_place_alike()
+    {
+        string[] args = ["--trace", "--seeds", "1", "--time-limit", "10", "--no-pars", "e0s3", "e1s1", "e2s0"];
+        var first = Validate(args);
+        var second = Validate(args);
+        var (exitA, a) = await first;
+        var (exitB, b) = await second;
+        var linesA = PlayLines(a);
+        Assert.Contains(linesA, l => l.Contains("catch ball", StringComparison.Ordinal));
+        Assert.Contains(linesA, l => l.Contains("refusals", StringComparison.Ordinal) && !l.Contains(" 0 refusals", StringComparison.Ordinal));
+        Assert.Contains(linesA, l => l.Contains(" at ", StringComparison.Ordinal) && l.Contains("ball", StringComparison.Ordinal));
+        Assert.Equal(exitA, exitB);
+        Assert.Equal(linesA, PlayLines(b));
+    }
+
+    /// <summary>Every line of a run but the one with its wall time.</summary>
+    private static List<string> PlayLines(string output) =>
+        output.Split('\n').Where(l => !l.Contains("of wall time", StringComparison.Ordinal)).ToList();
+
+    private static string NewFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tiltfall-validate-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    private static async Task<(int Exit, string Output)> Validate(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tiltfall-levels.dll"));
+        start.ArgumentList.Add("validate-levels");
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        string output = await p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        return (p.ExitCode, output + await errors);
+    }
+}
