@@ -59,9 +59,20 @@ public static class GameSounds
     /// </summary>
     public static AudioClip Music(MusicDeck deck) => AudioClip.Create("Music", int.MaxValue, 1, SampleRate, deck.Read);
 
+    private static volatile bool _preparing;
+
+    /// <summary>
+    /// Whether the moments' clips (win, refusal, penalty, star tick) can be had without waiting: always, unless
+    /// <see cref="Prepare"/>'s worker is still making them (the win alone takes some 30 ms, which the menu's first
+    /// frame does not wait for).
+    /// </summary>
+    public static bool MomentsReady => !_preparing || (WinSamples.IsValueCreated && RefusalSamples.IsValueCreated
+        && PenaltySamples.IsValueCreated && StarTickSamples.IsValueCreated);
+
     /// <summary>Starts making the clips on a worker thread, so the first frame need not wait for them.</summary>
     public static void Prepare()
     {
+        _preparing = true;
         _ = MenuMusic.Value;
         _ = PackMusic.Value;
         ThreadPool.QueueUserWorkItem(_ =>

@@ -197,10 +197,26 @@ public sealed class SoundManager : Behaviour
 
     public void PlayStarTick() => PlayMoment(starTickSound);
 
-    private static void PlayMoment(AudioSource? source)
+    private void PlayMoment(AudioSource? source)
     {
         if (State.Value == 0) return;
+        GiveMomentsTheirClips();
         source?.Play();
+    }
+
+    private bool _momentClips;
+
+    protected override void Update() => GiveMomentsTheirClips();
+
+    /// <summary>The moments' sources take their clips as soon as these are made (at once when nothing is making them).</summary>
+    private void GiveMomentsTheirClips()
+    {
+        if (_momentClips || !GameSounds.MomentsReady) return;
+        _momentClips = true;
+        if (winSound != null) winSound.clip ??= GameSounds.Win();
+        if (refusalSound != null) refusalSound.clip ??= GameSounds.Refusal();
+        if (penaltySound != null) penaltySound.clip ??= GameSounds.PenaltyArrival();
+        if (starTickSound != null) starTickSound.clip ??= GameSounds.StarTick();
     }
 
     public void PlayBallHole()
