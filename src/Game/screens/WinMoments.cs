@@ -71,7 +71,11 @@ public sealed class NewBestLine : Behaviour
         line.text = Compose(ReplayScene.Text("records.new_best"), gain, Engine.Current.Platform.Culture);
     }
 
-    /// <summary>"New best! −3.2 s": the catalog's words, a true minus sign and the gain in the language's numbers.</summary>
+    /// <summary>
+    /// "New best! −3.2 s": the catalog's words, a true minus sign and the gain in the language's numbers. A
+    /// left-to-right mark holds the sign, the figure and the unit together as one left-to-right run, so that in
+    /// Arabic they read "−3.2 s" beside the words rather than "s 3.2−".
+    /// </summary>
     public static string Compose(string words, float gain, CultureInfo culture)
-        => words + " \u2212" + MathF.Max(0f, gain).ToString("0.0", culture) + " s";
+        => words + " \u200E\u2212" + MathF.Max(0f, gain).ToString("0.0", culture) + " s";
 }

@@ -158,10 +158,10 @@ public class FeelScreenTests
     }
 
     [Theory]
-    [InlineData("en", "New best!", 3.24f, "New best! \u22123.2 s")]
-    [InlineData("de", "Neue Bestzeit!", 3.26f, "Neue Bestzeit! \u22123,3 s")]
-    [InlineData("ar", "رقم قياسي جديد!", 0.04f, "رقم قياسي جديد! \u22120\u066B0 s")]
-    [InlineData("en", "New best!", -1f, "New best! \u22120.0 s")]   // never a gain below nothing
+    [InlineData("en", "New best!", 3.24f, "New best! \u200E\u22123.2 s")]
+    [InlineData("de", "Neue Bestzeit!", 3.26f, "Neue Bestzeit! \u200E\u22123,3 s")]
+    [InlineData("ar", "رقم قياسي جديد!", 0.04f, "رقم قياسي جديد! \u200E\u22120\u066B0 s")]
+    [InlineData("en", "New best!", -1f, "New best! \u200E\u22120.0 s")]   // never a gain below nothing
     public void ANewBestSaysItsGainInTheLanguagesNumbers(string culture, string words, float gain, string expected)
         => Assert.Equal(expected, NewBestLine.Compose(words, gain, CultureInfo.GetCultureInfo(culture)));
 
