@@ -9,7 +9,7 @@ public static class UiMotion
     public const float FadeSeconds = 0.18f;
 
     private static readonly EngineLocal<float> FadeStart = new(float.NegativeInfinity);
-    private static readonly EngineLocal<PanelEntrance?> Entering = new();
+    internal static readonly EngineLocal<PanelEntrance?> Entering = new();
 
     /// <summary>A screen changed: the new one fades in from the backdrop.</summary>
     public static void StartFade() => FadeStart.Value = Time.unscaledTime;
@@ -54,6 +54,12 @@ public sealed class PanelEntrance : Behaviour
     {
         _shownAt = Time.unscaledTime;
         UiMotion.Entrance = this;
+    }
+
+    // A panel that goes (with its scene) is let go, so that nothing holds the old scene.
+    protected override void OnDisable()
+    {
+        if (UiMotion.Entering.Value == this) UiMotion.Entering.Value = null;
     }
 
     /// <summary>0 as the panel shows, 1 once it is in.</summary>
@@ -116,6 +122,11 @@ public sealed class WinBurst : Behaviour
         }
         age = 0;
         Current.Value = this;
+    }
+
+    protected override void OnDisable()
+    {
+        if (Current.Value == this) Current.Value = null;
     }
 
     protected override void Update()
