@@ -33,6 +33,8 @@ public sealed class PlayDisplay : Behaviour
 
     private string _name = "";
     private string[] _lines = [];
+    private string[] _compactLines = [];
+    private string[] _ballCounts = [];
     private string[] _counts = [];
     private int _shownSecond = -1, _shownBalls = -1, _shownTarget = -1;
     private int _placedFor = -1, _frames;
@@ -58,7 +60,11 @@ public sealed class PlayDisplay : Behaviour
         // Every line the clock will show, made once: "Easy 4 · 0:07".
         _lines = new string[MaxSeconds + 1];
         for (int s = 0; s <= MaxSeconds; s++) _lines[s] = _name + "  \u00B7  " + Clock(s, culture);
+        _compactLines = new string[MaxSeconds + 1];
+        for (int s = 0; s <= MaxSeconds; s++) _compactLines[s] = Clock(s, culture);
         string balls = ReplayScene.Text("hud.balls");
+        _ballCounts = new string[SecondBrain.instance.BallsLimit + 1];
+        for (int n = 0; n < _ballCounts.Length; n++) _ballCounts[n] = balls + " " + n.ToString(culture);
         _counts = new string[4 * (SecondBrain.instance.BallsLimit + 1)];
         float? par = ParTable.Current.Of(Levels.SceneName(rules.currentE, rules.currentS));
         _targets = par is { } p && p > 0 ? [p, 2 * p] : [];
@@ -83,7 +89,7 @@ public sealed class PlayDisplay : Behaviour
         if (second != _shownSecond)
         {
             _shownSecond = second;
-            nameAndTime.text = _lines[second];
+            nameAndTime.text = Compact ? _compactLines[second] : _lines[second];
         }
         int target = 0;
         while (target < _targets.Length && time > _targets[target]) target++;
@@ -93,7 +99,7 @@ public sealed class PlayDisplay : Behaviour
         {
             _shownBalls = balls;
             _shownTarget = target;
-            ballsAndTarget.text = _counts[balls * 4 + target];
+            ballsAndTarget.text = Compact ? _ballCounts[balls] : _counts[balls * 4 + target];
         }
         // The balls make their first frame after the field's: the corner is chosen once they are all there.
         if (_frames < 2) _frames++;
@@ -105,46 +111,108 @@ public sealed class PlayDisplay : Behaviour
         }
     }
 
-    /// <summary>Puts the display in the first corner that no hole, hole path or ball start comes near.</summary>
+    /// <summary>
+    /// Puts the display in the first place, in the order tried, that no hole (anywhere on its path) and no ball's
+    /// start comes near: along the top edge from the left (short of the pause button), along the bottom edge, then
+    /// down either side. When the level leaves no such place for the full display, its one-line form is tried the
+    /// same way; failing that too, the place that comes least near goes.
+    /// </summary>
     private void Place(SceneController controller)
     {
-        if (box == null) return;
+        if (box == null || nameAndTime == null || ballsAndTarget == null) return;
         var parent = box.transform.parent?.GetComponent<UIRect>() ?? box;
-        bool mirrored = Engine.Current.UI.rightToLeft;
         var screenRect = parent.screenRect;
         float scale = MathF.Max(1e-3f, parent.scale);
-        float w = Size.X * scale, h = Size.Y * scale, m = Margin * scale;
-        // The pause button holds the top right corner; the display takes the first free one of these.
-        Span<Vector2> corners =
-        [
-            new(screenRect.x + m, screenRect.y + m),
-            new(screenRect.x + m, screenRect.yMax - m - h),
-            new(screenRect.xMax - m - w, screenRect.yMax - m - h),
-            new(screenRect.x + (screenRect.width - w) / 2, screenRect.y + m),
-            new(screenRect.x + (screenRect.width - w) / 2, screenRect.yMax - m - h),
-        ];
-        int best = 0;
+        bool mirrored = Engine.Current.UI.rightToLeft;
+        Vector2 bestAt = new(Margin, Margin);
+        Vector2 bestSize = Size;
         float bestClearance = float.NegativeInfinity;
-        for (int i = 0; i < corners.Length; i++)
+        for (int form = 0; form < 2; form++)
         {
-            // A right-to-left layout puts the display in the mirror image of its place (and the pause button too).
-            float x = mirrored ? screenRect.x + screenRect.xMax - corners[i].X - w : corners[i].X;
-            var r = new Rect(x, corners[i].Y, w, h);
-            float clearance = Clearance(controller, r);
-            if (clearance >= m)
+            var size = form == 0 ? Size : CompactSize;
+            if (TryPlaces(controller, screenRect, scale, mirrored, size, out var at, out float clearance))
             {
-                best = i;
-                break;
+                Put(at, size, compact: form == 1);
+                return;
             }
             if (clearance > bestClearance)
             {
                 bestClearance = clearance;
-                best = i;
+                bestAt = at;
+                bestSize = size;
             }
         }
-        var c = corners[best];
-        box.Place(UIKit.TopLeft, new Vector2((c.X - screenRect.x) / scale, (c.Y - screenRect.y) / scale), Size, UIKit.TopLeft);
+        Put(bestAt, bestSize, compact: bestSize == CompactSize);
     }
+
+    /// <summary>The one-line form: the time and the balls left only.</summary>
+    public static readonly Vector2 CompactSize = new(300, 64);
+
+    /// <summary>Room the pause button keeps in its corner, in reference pixels (its size and its margin).</summary>
+    public const float PauseCorner = 132 + 36 + 12;
+
+    private const float Step = 24;
+
+    private bool TryPlaces(SceneController controller, Rect screen, float scale, bool mirrored, Vector2 size, out Vector2 bestAt, out float bestClearance)
+    {
+        float refW = screen.width / scale, refH = screen.height / scale;
+        bestAt = new Vector2(Margin, Margin);
+        bestClearance = float.NegativeInfinity;
+        // Top edge (short of the pause button), bottom edge, then the left and the right side below the top band.
+        for (int edge = 0; edge < 4; edge++)
+        {
+            float from = edge < 2 ? Margin : Margin + size.Y + Margin;
+            float to = edge switch
+            {
+                0 => refW - PauseCorner - size.X,
+                1 => refW - Margin - size.X,
+                2 => refH - 2 * Margin - 2 * size.Y,
+                _ => refH - 2 * Margin - 2 * size.Y,
+            };
+            if (edge == 3) from = MathF.Max(from, PauseCorner);
+            for (float t = from; t <= to + 0.5f; t += Step)
+            {
+                var at = edge switch
+                {
+                    0 => new Vector2(t, Margin),
+                    1 => new Vector2(t, refH - Margin - size.Y),
+                    2 => new Vector2(Margin, t),
+                    _ => new Vector2(refW - Margin - size.X, t),
+                };
+                float x = screen.x + at.X * scale, w = size.X * scale;
+                // A right-to-left layout puts the display in the mirror image of its place (and the pause button too).
+                if (mirrored) x = screen.x + screen.xMax - x - w;
+                float clearance = Clearance(controller, new Rect(x, screen.y + at.Y * scale, w, size.Y * scale));
+                if (clearance >= Margin * scale)
+                {
+                    bestAt = at;
+                    bestClearance = clearance;
+                    return true;
+                }
+                if (clearance > bestClearance)
+                {
+                    bestClearance = clearance;
+                    bestAt = at;
+                }
+            }
+        }
+        return false;
+    }
+
+    private void Put(Vector2 at, Vector2 size, bool compact)
+    {
+        box!.Place(UIKit.TopLeft, at, size, UIKit.TopLeft);
+        Compact = compact;
+        // The one-line form: the time on the left, the balls left beside it, no name and no star.
+        const float timeWidth = 110;
+        nameAndTime!.rect!.Place(UIKit.TopLeft, new Vector2(18, compact ? 5 : 8), new Vector2(compact ? timeWidth : size.X - 36, 54), UIKit.TopLeft);
+        ballsAndTarget!.rect!.Place(UIKit.TopLeft, compact ? new Vector2(18 + timeWidth, 5) : new Vector2(18, 62),
+            new Vector2(compact ? size.X - 36 - timeWidth : size.X - 36, 54), UIKit.TopLeft);
+        _shownSecond = _shownBalls = _shownTarget = -1;
+    }
+
+    /// <summary>Whether the display is in its one-line form (the level leaves no room for the full one).</summary>
+    public bool Compact { get; private set; }
 
     /// <summary>The least distance, in pixels, from the rectangle to a hole (anywhere on its path) or a ball's start.</summary>
     private static float Clearance(SceneController controller, Rect r)

@@ -102,27 +102,57 @@ public class FeelScreenTests
         using var world = ScreenWorld.Start(width, height, store: s => s.SetInt(PrefKeys.Orientation, width > height ? 1 : 0), start: false);
         world.Engine.DesktopSettings.SetString(LanguageSetting.Key, language);
         world.Boot();
-        LevelFlowTests.Play(world, 0, 2, CrowdedCorners);
-        world.Step(3);
-        var box = world.One<PlayDisplay>().box!.screenRect;
-        var pause = ScreenWorld.Child(Panel("InGamePanel"), "MenuButton").GetComponent<UIRect>()!.screenRect;
-        Assert.True(box.Intersect(pause).width <= 0 || box.Intersect(pause).height <= 0, $"over the pause button: {box} and {pause}");
+        // A level that crowds the display's first places, then every shipped level.
+        var levels = new List<(int Pack, int Level, string Json)> { (0, 2, CrowdedCorners) };
+        for (int pack = 0; pack < Levels.PackCount; pack++)
+            for (int level = 1; level <= Levels.LevelsPerPack; level++)
+            {
+                string file = Path.Combine(LevelLoader.DefaultFolder, Levels.SceneName(pack, level) + ".json");
+                if (File.Exists(file)) levels.Add((pack, level, File.ReadAllText(file)));
+            }
+        Assert.True(levels.Count > 300, "the shipped levels were not found");
+        var covered = new List<string>();
+        foreach (var (pack, level, json) in levels)
+        {
+            LevelFlowTests.Play(world, pack, level, json);
+            world.Step(3);
+            string name = Levels.SceneName(pack, level);
+            var box = world.One<PlayDisplay>().box!.screenRect;
+            var pause = ScreenWorld.Child(Panel("InGamePanel"), "MenuButton").GetComponent<UIRect>()!.screenRect;
+            var overlap = box.Intersect(pause);
+            if (overlap.width > 0 && overlap.height > 0) covered.Add(name + " (the pause button)");
+            if (Nearest(box) is { } at) covered.Add($"{name} ({at})");
+        }
+        Assert.True(covered.Count == 0, "the play display covers: " + string.Join(", ", covered));
+    }
 
-        var cam = SceneController.instance.mainCam!;
+    /// <summary>The first hole (anywhere on its path) or ball start the rectangle covers, if any.</summary>
+    private static string? Nearest(Rect box)
+    {
+        var controller = SceneController.instance;
+        var cam = controller.mainCam!;
         float ppu = Screen.height / (2 * cam.orthographicSize);
         Vector2 OnScreen(Vector3 p)
         {
             var d = p - cam.transform.position;
             return new(Screen.width / 2f + Vector3.Dot(d, cam.transform.right) * ppu, Screen.height / 2f - Vector3.Dot(d, cam.transform.up) * ppu);
         }
-        var things = SceneController.instance.holes.Select(h => (OnScreen(h.initPos), BoardLook.HoleRadius * ppu))
-            .Concat(SceneController.instance.balls.Select(b => (OnScreen(b.transform.position), BoardLook.BallRadius * ppu)));
-        foreach (var (at, radius) in things)
+        float Distance(Vector2 p)
         {
-            float dx = MathF.Max(MathF.Max(box.x - at.X, 0), at.X - box.xMax);
-            float dy = MathF.Max(MathF.Max(box.y - at.Y, 0), at.Y - box.yMax);
-            Assert.True(MathF.Sqrt(dx * dx + dy * dy) > radius, $"the display {box} covers something at {at}");
+            float dx = MathF.Max(MathF.Max(box.x - p.X, 0), p.X - box.xMax);
+            float dy = MathF.Max(MathF.Max(box.y - p.Y, 0), p.Y - box.yMax);
+            return MathF.Sqrt(dx * dx + dy * dy);
         }
+        foreach (var hole in controller.holes)
+        {
+            var a = OnScreen(hole.initPos);
+            var b = hole.pathPoint ? OnScreen(hole.pathPos) : a;
+            for (int k = 0; k <= 16; k++)
+                if (Distance(Vector2.Lerp(a, b, k / 16f)) <= BoardLook.HoleRadius * ppu) return "hole " + hole.name;
+        }
+        foreach (var ball in controller.balls)
+            if (Distance(OnScreen(ball.transform.position)) <= BoardLook.BallRadius * ppu) return "a ball's start";
+        return null;
     }
 
     [Fact]
