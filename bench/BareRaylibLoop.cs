@@ -192,7 +192,7 @@ public static class BareRaylibLoop
     }
 
     private static double SecondsSinceProcessStart() =>
-        (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
 }
 
 /// <summary>The one-line report both this loop and the game print, so the two can be compared line by line.</summary>

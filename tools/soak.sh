@@ -4,20 +4,21 @@
 #
 #   tools/soak.sh MINUTES [TILTFALL]
 #
-# TILTFALL is the built program's tiltfall.dll (default: the Release build of src/Desktop, built first). The game's
+# TILTFALL is the built scene host's tiltfall-scenes.dll, the game with its soak scene (default: the Release build
+# of tests/SceneHost, built first). The game's
 # folders live in a temporary folder of their own. Prints one line per sample (seconds, level loads so far, RSS in
 # MB, and the managed heap after a full collection and the memory the collector holds, in MB, as the game last
 # logged them, every tenth load), then the first minute's RSS against the
 # last sample's; exits 1 when the end is more than 5 % above the first minute, 2 when the game ended early.
 set -eu
 
-minutes=${1:?usage: tools/soak.sh MINUTES [path/to/tiltfall.dll]}
+minutes=${1:?usage: tools/soak.sh MINUTES [path/to/tiltfall-scenes.dll]}
 case $minutes in *[!0-9]*|'') echo "soak: MINUTES must be a whole number" >&2; exit 2 ;; esac
 root=$(cd "$(dirname "$0")/.." && pwd)
 program=${2:-}
 if [ -z "$program" ]; then
-    dotnet build -c Release "$root/src/Desktop" -v quiet -nologo >&2
-    program="$root/src/Desktop/bin/Release/net10.0/tiltfall.dll"
+    dotnet build -c Release "$root/tests/SceneHost" -v quiet -nologo >&2
+    program="$root/tests/SceneHost/bin/Release/net10.0/tiltfall-scenes.dll"
 fi
 command -v xvfb-run >/dev/null || { echo "soak: needs xvfb-run (apt-get install xvfb)" >&2; exit 2; }
 

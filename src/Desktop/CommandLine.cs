@@ -8,7 +8,7 @@ namespace Tiltfall.Desktop;
 /// <c>--level NAME</c> starts in a level scene, <c>--lang TAG</c> overrides the device language,
 /// <c>--prefs DIR</c> keeps the preferences in another folder, <c>--frames N</c> runs N frames then exits and prints
 /// the frame times, <c>--screenshot FILE</c> saves the last frame as PNG, <c>--scene NAME</c> starts in any scene by
-/// name (the host's own "test" scene among them).
+/// name (the test scenes are the scene host's, tests/SceneHost).
 /// </summary>
 public sealed record CommandLine
 {
@@ -43,7 +43,7 @@ public sealed record CommandLine
         usage: tiltfall [options]
           --level NAME        start in a level scene (e.g. e1s36)
           --watch NAME        watch the kept best run of a level (e.g. e0s3)
-          --scene NAME        start in a scene by name ("test" is the host's own test scene)
+          --scene NAME        start in a scene by name (a level such as e1s36, or "Menu")
           --lang TAG          use this language instead of the device's (e.g. de, ja, zh-TW)
           --prefs DIR         keep the preferences in DIR
           --landscape         play this run in landscape (the orientation setting is left as it is)

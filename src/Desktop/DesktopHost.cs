@@ -14,7 +14,7 @@ namespace Tiltfall.Desktop;
 /// screen), the engine's frame loop in it, and the devices feeding it. The window, the GL context and the input are
 /// this thread's alone; a frame's logic may run on another thread while this one presents (see LogicAhead).
 /// </summary>
-public sealed class DesktopHost
+public sealed partial class DesktopHost
 {
     public const int PortraitWidth = 540, PortraitHeight = 960;
 
@@ -34,7 +34,7 @@ public sealed class DesktopHost
     private double _framePeriod = 1.0 / 60;
     private QuitSignals? _signals;
 
-    /// <summary>Registers the game's scenes (menu first, then the levels); the host's test scenes come after them.</summary>
+    /// <summary>Registers the game's scenes (menu first, then the levels), and the desktop's services.</summary>
     public static Action<GameEngine>? RegisterGameScenes { get; set; }
 
     /// <summary>
@@ -159,9 +159,8 @@ public sealed class DesktopHost
     /// <summary>
     /// Plays back the JIT profile of this build's last start, ahead of the main thread's first calls, and records
     /// this one's. A first start has no profile to play and compiles as it goes: the build is compiled ahead of
-    /// time, so only the few methods that could not be are left to the JIT. (Compiling all of the game's methods
-    /// on workers at a first start gained nothing measurable, and the assemblies it loaded went into the profile,
-    /// which then had every later start load them again: about 0.8 MB resident.)
+    /// time, so only the few methods that could not be are left to the JIT. Nothing else is compiled ahead on
+    /// workers: every assembly loaded for it would go into the profile, and every later start would load it again.
     /// </summary>
     private static void StartCompiling()
     {
@@ -250,7 +249,7 @@ public sealed class DesktopHost
         else if ((_options.Scene ?? _options.Level) is { } name)
         {
             if (!engine.Scenes.Contains(name))
-                return ($"tiltfall: there is no scene named {LogText.Quote(name)} (try \"test\", a level such as e1s36, or leave --scene out)", false);
+                return ($"tiltfall: there is no scene named {LogText.Quote(name)} (try a level such as e1s36, or leave --scene out)", false);
             engine.Scenes.Load(name);
         }
         else
@@ -297,6 +296,7 @@ public sealed class DesktopHost
             LogToStandardError = true,
             LogToFile = true,
             WriteStoresOnWorker = true,
+            HostSettings = DesktopSettingsFile.Host,
         });
         var log = engineLog = engine.Log;
         // The language picked in the game's Language screen, unless --lang overrides it for this run.
@@ -307,8 +307,6 @@ public sealed class DesktopHost
         _audio.Start(Environment.GetEnvironmentVariable("TILTFALL_AUDIO") != "off");
         Mark("audio");
         RegisterGameScenes?.Invoke(engine);
-        TestScene.Register(engine);
-        BenchScene.Register(engine);
         Mark("  scenes registered");
         _text = new TextRenderer(fonts, language.Tag, line => log.Warning(line), line => log.Debug(line));
         _text.Preload("sans");
@@ -333,6 +331,7 @@ public sealed class DesktopHost
 
     private void TurnWindow(ScreenOrientation orientation)
     {
+        LogicAhead.AssertWindowThread();
         bool landscape = orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
         if (_fullscreen) return; // full screen keeps the monitor's shape; the game area is letterboxed instead
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -360,228 +359,6 @@ public sealed class DesktopHost
             Raylib.SetWindowPosition((int)origin.X + (mw - width) / 2, (int)origin.Y + (mh - height) / 2);
     }
 
-    private int Loop()
-    {
-        int? frames = _options.Frames;
-        var stats = new FrameStats(frames ?? 1);
-        var clock = Stopwatch.StartNew();
-        long last = clock.ElapsedTicks;
-        double ms = 0;
-        int frame = 0;
-        int exit = 0;
-        // Garbage made on this thread per frame, counted after a warm-up (the game aims at none in steady play).
-        const int warmFrames = 60;
-        long allocatedAtWarm = 0, allocatedAtEnd = -1;
-        int countedFrames = 0;
-        // A frame that would draw what is already on screen is not drawn: the loop only waits for the next tick
-        // (input, routines, timers and the music go on). Measured runs (--frames) draw every frame unless --idle.
-        bool skipUnchanged = frames == null || _options.Idle;
-        ulong onScreen = 0;
-        bool anyDrawn = false;
-        int drawn = 0;
-        // The logic's clock: each frame's logic steps the game by the time since the one before it ran.
-        long lastLogic = last;
-        using var ahead = new LogicAhead(RunLogicAhead);
-        bool logicDoneAhead = false;
-        while (!Raylib.WindowShouldClose() && !_platform.QuitRequested && !_engine.QuitRequested && _signals?.Received == null)
-        {
-            if (_input.FullscreenToggleRequested) ToggleFullscreen();
-            int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
-            var area = TakeGameArea(fbW, fbH);
-
-            // The first frame's logic ran while the window opened, for a game area of the size asked for: when the
-            // window has that size the frame is only drawn here (its input is none: there was no window to give any).
-            // A frame whose logic ran while the one before it was presented is only drawn here as well.
-            bool prepared = (frame == 0 && _preparedArea == area) || logicDoneAhead;
-            _preparedArea = null;
-            logicDoneAhead = false;
-            if (!prepared)
-            {
-                float dt = LogicStep(clock, ref lastLogic);
-                SampleInput(area, dt);
-                if (frame == 0) Mark("  input");
-                _engine.BeginFrame(dt);
-            }
-            long logicDone = clock.ElapsedTicks;
-            if (frame == 0) Mark("frame logic");
-
-            ulong signature = skipUnchanged ? FrameSignature.Of(_engine, area, fbW, fbH) : 0;
-            bool lastOfRun = frames is { } n0 && frame + 1 == n0;
-            // End-of-frame routines may capture the screen: such a frame is drawn.
-            bool draw = !skipUnchanged || !anyDrawn || signature != onScreen || lastOfRun
-                        || _engine.Routines.WaitingForEndOfFrame || Raylib.IsWindowResized();
-            if (draw)
-            {
-                Raylib.BeginDrawing();
-                // The bars beside a letterboxed game area are black; a game area filling the window clears itself.
-                if (area.X != 0 || area.Y != 0 || area.Width != fbW || area.Height != fbH) Raylib.ClearBackground(Raylib_cs.Color.Black);
-                DrawGameArea(area, fbW, fbH);
-                if (frame == 0) Mark("frame drawn");
-                _engine.RunGui();
-                Rlgl.DrawRenderBatchActive();
-                // Routines waiting for the end of the frame run now, while the frame is still in the back buffer,
-                // so a screenshot they take is the frame about to be shown.
-                _engine.EndFrame();
-                frame++;
-                if (frames is { } n && frame == n && _options.Screenshot is { } file)
-                {
-                    // The picture's encoding is not a frame's garbage: the count stops before it.
-                    allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread() + ahead.AllocatedBytes;
-                    countedFrames = frame - 1;
-                    exit = SaveScreenshot(file);
-                }
-                RestoreWindowDrawing(fbW, fbH);
-                long drawDone = clock.ElapsedTicks;
-                // Not after the first frame: its presenting is the start-up's end, and what follows it comes after.
-                bool more = frame > 1 && (frames is not { } limit0 || frame < limit0);
-                if (more && LogicWantedAhead(ms))
-                {
-                    // raylib's EndDrawing in its parts, with the next frame's logic started between the event
-                    // poll and the swap: its input is read before the swap rather than after it.
-                    Rlgl.DrawRenderBatchActive();
-                    Raylib.PollInputEvents();
-                    var next = TakeGameArea(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                    _aheadDt = LogicStep(clock, ref lastLogic);
-                    SampleInput(next, _aheadDt);
-                    ahead.Begin();
-                    Raylib.SwapScreenBuffer();
-                    ahead.Finish();
-                    logicDoneAhead = true;
-                    stats.AddSplit(ahead.LastRunTicks, drawDone - logicDone, clock.ElapsedTicks - drawDone);
-                }
-                else
-                {
-                    Raylib.EndDrawing();
-                    stats.AddSplit(logicDone - last, drawDone - logicDone, clock.ElapsedTicks - drawDone);
-                }
-                onScreen = signature;
-                anyDrawn = true;
-                drawn++;
-            }
-            else
-            {
-                _engine.RunGui();
-                _engine.EndFrame();
-                frame++;
-                // Raylib's per-frame input state moves on, then the wait ends at the next tick or at once on an
-                // event (a key, a click, the pointer moving), which the next frame then sees.
-                Raylib.PollInputEvents();
-                EventWait.For(_framePeriod - (clock.ElapsedTicks - last) / (double)Stopwatch.Frequency);
-            }
-
-            long now = clock.ElapsedTicks;
-            ms = (now - last) * 1000.0 / Stopwatch.Frequency;
-            last = now;
-            if (frame == 1)
-            {
-                stats.MarkFirstFrame();
-                Mark("first frame");
-                StartupTrace.Print();
-                _world ??= new WorldRenderer();
-            }
-            stats.Add(ms);
-            if (frame == warmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread() + ahead.AllocatedBytes;
-            if (frames is { } limit && frame >= limit) break;
-        }
-        if (frames != null)
-        {
-            // Read before the report is formatted: formatting allocates (its first use on this thread rents buffers).
-            if (allocatedAtEnd < 0)
-            {
-                allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread() + ahead.AllocatedBytes;
-                countedFrames = frame;
-            }
-            long allocated = allocatedAtEnd - allocatedAtWarm;
-            string garbage = countedFrames > warmFrames ? $" alloc={allocated / (countedFrames - warmFrames)}B/frame" : "";
-            string idle = _options.Idle ? $" drawn={drawn}" : "";
-            Console.WriteLine(stats.Format("tiltfall") + garbage + idle);
-            Console.WriteLine(stats.FormatSplit("tiltfall"));
-        }
-        if (_play?.Problem() is { } problem)
-        {
-            Console.Error.WriteLine("tiltfall --play: " + problem);
-            _engine.Log.Error("--play: " + problem);
-            if (exit == 0) exit = 3;
-        }
-        return exit;
-    }
-
-    private float _aheadDt;
-
-    /// <summary>The game area in a framebuffer of this size, given to the engine's screen and the screen capture.</summary>
-    private PixelRect TakeGameArea(int fbW, int fbH)
-    {
-        var area = Letterbox.Fit(fbW, fbH, _engine.Screen.IsLandscape);
-        ScreenCapture.GameArea = area;
-        _engine.Screen.SetSize(area.Width, area.Height);
-        _engine.Screen.dpi = 96 * Raylib.GetWindowScaleDPI().X;
-        return area;
-    }
-
-    /// <summary>The time since the last frame's logic ran (at most a quarter second), and the clock moved on.</summary>
-    private static float LogicStep(Stopwatch clock, ref long lastLogic)
-    {
-        long now = clock.ElapsedTicks;
-        double seconds = (now - lastLogic) / (double)Stopwatch.Frequency;
-        lastLogic = now;
-        return (float)Math.Clamp(seconds, 0.0001, 0.25);
-    }
-
-    /// <summary>The devices read into the engine for a frame of <paramref name="dt"/> seconds (window thread only).</summary>
-    private void SampleInput(PixelRect area, float dt)
-    {
-        _input.Sample(_engine, area, dt);
-        _play?.BeforeFrame(_engine);
-        _engine.SetFocus(Raylib.IsWindowFocused());
-    }
-
-    private void RunLogicAhead() => _engine.BeginFrame(_aheadDt);
-
-    /// <summary>
-    /// Whether the next frame's logic runs while this one is presented. It does when the frame rate is not held by
-    /// the display (a measured run draws as fast as it can) or the last frame came late for it: then the swap's
-    /// wait for the rasteriser is the time the logic needs. A frame that keeps up reads its input after the swap,
-    /// as late as it can.
-    /// </summary>
-    private bool LogicWantedAhead(double lastFrameMs) =>
-        _options.Frames != null || lastFrameMs > _framePeriod * 1000 * 1.05;
-
-    private void DrawGameArea(PixelRect area, int fbW, int fbH)
-    {
-        int glY = fbH - area.Y - area.Height;
-        Rlgl.Viewport(area.X, glY, area.Width, area.Height);
-        var camera = _engine.Graphics.MainCamera;
-        var bg = camera != null ? UiRenderer.ToRl(camera.backgroundColor) : new Raylib_cs.Color(27, 35, 48, 255);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(area.X, glY, area.Width, area.Height);
-        Raylib.ClearBackground(bg);
-        Rlgl.DisableScissorTest();
-
-        // The world's shaders are compiled when there is a world to draw, or else after the first frame (the menu
-        // draws none), so that the first frame does not wait for them.
-        if (_world == null && _engine.Graphics.Renderers.Count > 0) _world = new WorldRenderer();
-        _world?.Draw(_engine, area);
-        if (Time.frameCount == 1) Mark("  world");
-
-        // The UI in game-area pixels, top-left origin.
-        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, area.Width, area.Height, 0, -1, 1));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        _ui.PrepareText(_engine);
-        if (Time.frameCount == 1) Mark("  text prepared");
-        _ui.Draw(_engine, area, fbH);
-        Rlgl.DrawRenderBatchActive();
-    }
-
-    /// <summary>Back to raylib's own whole-window drawing state, which EndDrawing expects.</summary>
-    private static void RestoreWindowDrawing(int fbW, int fbH)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, fbW, fbH);
-        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 0, -1, 1));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-    }
-
     private void ToggleFullscreen()
     {
         Raylib.ToggleBorderlessWindowed();
@@ -591,30 +368,6 @@ public sealed class DesktopHost
             // Back in a window: give it the game's shape again.
             bool landscape = _engine.Screen.IsLandscape;
             ReshapeWindow(landscape ? PortraitHeight : PortraitWidth, landscape ? PortraitWidth : PortraitHeight);
-        }
-    }
-
-    private int SaveScreenshot(string file)
-    {
-        var picture = ScreenCapture.Capture();
-        if (picture == null)
-        {
-            _engine.Log.Error("The screen could not be captured");
-            return 1;
-        }
-        try
-        {
-            var full = Path.GetFullPath(file);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(full, picture.EncodeToPNG());
-            _engine.Log.Debug($"Screenshot saved to {full}");
-            return 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _engine.Log.Error($"Screenshot {file} could not be written: {e.Message}");
-            return 1;
         }
     }
 }

@@ -52,7 +52,7 @@ public sealed class FrameStats(int capacity)
     }
 
     /// <summary>Seconds since this process started, read once when the first frame has been presented.</summary>
-    public void MarkFirstFrame() => FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+    public void MarkFirstFrame() => FirstFrameSeconds = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
 
     /// <summary>
     /// "what: frames=N median=…ms p99=…ms fps=… first-frame=…s". The first frame (start-up work: shader compiles,

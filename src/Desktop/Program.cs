@@ -4,6 +4,12 @@ namespace Tiltfall.Desktop;
 
 public static class Program
 {
+    /// <summary>
+    /// Scenes registered after the game's own. The shipped program has none; the scene host of the tests
+    /// (tests/SceneHost, <c>tiltfall-scenes</c>) adds its window, bench, progress, soak and showcase scenes here.
+    /// </summary>
+    public static Action<GameEngine>? ExtraScenes { get; set; }
+
     public static int Main(string[] args)
     {
         NativeHeap.Configure();
@@ -41,10 +47,7 @@ public static class Program
             if (options.Landscape) sceneOptions.Orientation = ScreenOrientation.LandscapeLeft;
             GameScenes.RegisterAll(engine, sceneOptions);
             Services.DesktopServices.Install(engine);
-            Services.ServiceShowcase.Register(engine, MenuScene.Build);
-            Services.ProgressScene.Register(engine, MenuScene.Build);
-            // A long session without a player (tools/soak.sh): wins and replays level after level.
-            engine.Scenes.Register("soak", () => new GameObject("Soak driver").AddComponent<SoakDriver>());
+            ExtraScenes?.Invoke(engine);
         };
         DesktopHost.StartInLevel = (engine, level) => options.Watch
             ? ReplayCheckCommand.StartWatching(engine, level)

@@ -27,7 +27,7 @@ internal static class StartupTrace
     {
         if (!On) return;
         long now = Stopwatch.GetTimestamp();
-        double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        double sinceStart = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
         while (Marks!.TryDequeue(out var m))
         {
             double at = sinceStart - Stopwatch.GetElapsedTime(m.At, now).TotalMilliseconds;

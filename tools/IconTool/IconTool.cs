@@ -1,13 +1,11 @@
-#:project ../../src/Engine/Engine.csproj
-
 // Draws the game's application icon, one source picture, and writes it at the sizes a Linux desktop looks for:
-//   dotnet run tools/IconTool/IconTool.cs -- [FOLDER]    (default packaging/icons)
+//   dotnet run --project tools/IconTool -- [FOLDER]    (default packaging/icons)
 // writes FOLDER/source.png (1024×1024) and FOLDER/hicolor/NxN/apps/io.github.tiltfall.tiltfall.png for every
 // size in Sizes. The source is drawn once from distance functions (sixteen samples a pixel); every size is the
 // source shrunk by averaging the pixels it covers, so all of them show the same picture.
 //
-// The picture: the game's board, tilted, with its accent rim; a white hole; the four balls (white, red, blue,
-// yellow) rolling towards it.
+// The picture: the game's board, tilted, with its accent rim; a white hole; four balls (white, red, blue, yellow)
+// rolling towards it.
 
 using System.Numerics;
 using Tiltfall.Engine;

@@ -49,7 +49,10 @@ public static class Forge
     private const float HoleMaxX = 2.3f, HoleMaxY = 4.4f;
     private const float FieldX = 2.8f, FieldY = 4.95f;
 
-    private static readonly string[] Colours = ["white", "red", "blue", "yellow"];
+    private static readonly string[] Colours = BallColorTable.All.Select(c => c.Name).ToArray();
+
+    /// <summary>The colours other than white, by value: a level's coloured holes and balls are drawn from them.</summary>
+    private static readonly int[] ColouredValues = BallColorTable.Coloured.Select(c => (int)c.Ball).ToArray();
 
     /// <summary>content/levels of the repository this program runs in, found by walking up to Tiltfall.slnx.</summary>
     public static string? RepositoryLevelsFolder()
@@ -169,7 +172,7 @@ public static class Forge
             {
                 // Medium: the mechanics together, more balls, faster holes, more walls.
                 int balls = Math.Clamp((int)(12 + 18 * t) + Pick(-2, 2), 12, 30);
-                int colourHoles = Pick(1, 3);
+                int colourHoles = Pick(1, ColouredValues.Length);
                 int whiteHoles = Pick(1, 2);
                 int moving = Math.Min(whiteHoles + colourHoles, (int)(1 + 3 * t) + Pick(0, 1));
                 return new(balls, whiteHoles, colourHoles, Pick(0, 1), Pick(2, 3 + (int)(4 * t)), moving,
@@ -178,7 +181,7 @@ public static class Forge
             {
                 // Hard: busy boards, many moving holes, narrow gaps.
                 int balls = Math.Clamp((int)(25 + 35 * t) + Pick(-3, 3), 25, 60);
-                int colourHoles = Pick(1, 3);
+                int colourHoles = Pick(1, ColouredValues.Length);
                 int whiteHoles = Math.Clamp(3 + (int)(4 * t) + Pick(-1, 1) - colourHoles, 2, 6);
                 int moving = Math.Min(8, Math.Min(whiteHoles + colourHoles, 2 + (int)(4.5f * t) + Pick(0, 1)));
                 int layouts = whiteHoles + colourHoles > 5 ? 2 : 2 + (int)(1.5f * t);
@@ -201,10 +204,10 @@ public static class Forge
         for (int i = 0; i < plan.Layouts && i < bands.Length; i++) AddLayout(level, kinds[i], bands[i] + rng.Range(-0.2f, 0.2f), plan.Gap, rng);
 
         // Holes: white, then coloured in a random choice of colours; moving ones get lanes of their own.
-        var colours = new List<int> { 1, 2, 3 };
+        var colours = new List<int>(ColouredValues);
         rng.Shuffle(colours);
         var holeColours = colours.GetRange(0, plan.ColourHoles);
-        var strays = colours.GetRange(plan.ColourHoles, Math.Min(plan.StraysColours, 3 - plan.ColourHoles));
+        var strays = colours.GetRange(plan.ColourHoles, Math.Min(plan.StraysColours, colours.Count - plan.ColourHoles));
         var types = new List<int>();
         for (int i = 0; i < plan.WhiteHoles; i++) types.Add(0);
         types.AddRange(holeColours);
@@ -429,7 +432,7 @@ public static class Forge
         // The in-level pause button covers a corner of the board in each orientation: no hole may sit or pass there.
         foreach (var h in level.Holes)
             if (!BoardLook.ClearOfPauseButton(h.Position, h.PathPoint)) return false;
-        bool[] hasOwn = new bool[4];
+        bool[] hasOwn = new bool[BallColorTable.Count];
         bool hasWhite = false;
         foreach (var h in level.Holes)
         {

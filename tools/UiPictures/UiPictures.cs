@@ -1,7 +1,5 @@
-#:project ../../src/Game/Game.csproj
-
 // Writes the interface's pictures (sound switch, done mark, icons, spirit level) as PNG files into
-// content/resources/UI. Run from the repository root:  dotnet run tools/UiPictures/UiPictures.cs
+// content/resources/UI. Run from the repository root:  dotnet run --project tools/UiPictures
 // Arguments: an output folder (default content/resources/UI); "--sheet FILE" also writes all of them side by
 // side on the game's backdrop, to look at.
 

@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Tiltfall.Desktop.Platform;
 
 /// <summary>
-/// The device language on the desktop: <c>--lang</c> when given, else the locale of LC_ALL, LC_MESSAGES or LANG
-/// (the first one set, as the C library reads them); the language and casing culture come from the engine's
+/// The device language on the desktop: <c>--lang</c> when given, else the first language of the LANGUAGE list that
+/// the game ships, else the locale of LC_ALL, LC_MESSAGES or LANG (the first one set, as the C library reads them); the language and casing culture come from the engine's
 /// locale rules. The tag ("de-DE") hints the font lookup, English when no locale is set.
 /// </summary>
 public sealed record DesktopLanguage(string Tag, DeviceLanguage Language, CultureInfo Culture)
@@ -20,21 +20,20 @@ public sealed record DesktopLanguage(string Tag, DeviceLanguage Language, Cultur
     /// <summary>A shipped language as the platform reports it when the player picked it.</summary>
     public static DesktopLanguage Of(DeviceLanguage language)
     {
-        string tag = Localization.CatalogSetup.FontLanguage(language);
-        return new DesktopLanguage(tag, language, SystemLanguage.CultureFromLocale(tag.Replace('-', '_')));
+        var row = LanguageTable.Of(language);
+        string tag = row?.FontLanguage ?? "en";
+        return new DesktopLanguage(tag, language, SystemLanguage.CultureFromLocale(row?.Bcp47 ?? "en"));
     }
 
-    /// <summary>The values <c>--lang</c> knows: a tag for each shipped language.</summary>
+    /// <summary>The values <c>--lang</c> knows: the BCP 47 name of each language the picker offers.</summary>
     public static IReadOnlyList<string> KnownTags { get; } =
-    [
-        "en", "ro", "de", "fr", "es", "pt", "tr", "ru", "zh-TW", "zh-CN", "ja", "ko", "it", "nl", "nb", "ar",
-    ];
+        LanguageTable.Rows.Where(r => r.OwnName != null).Select(r => r.Bcp47).ToArray();
 
     /// <summary>Whether a <c>--lang</c> value names a language the game ships (by tag, locale or name).</summary>
     public static bool IsKnown(string value)
     {
         var language = SystemLanguage.FromLocale(value);
-        return language != DeviceLanguage.Unknown && Array.IndexOf(Localization.CatalogSetup.ShippedLanguages, language) >= 0;
+        return language != DeviceLanguage.Unknown && LanguageTable.IsShipped(language);
     }
 
     /// <summary>"de_DE.UTF-8" → "de-DE", "sr_RS@latin" → "sr-RS", "C" and "POSIX" → "" (no language).</summary>

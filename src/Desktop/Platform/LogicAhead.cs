@@ -13,6 +13,11 @@ namespace Tiltfall.Desktop.Platform;
 /// takes the frame, so the logic sees it done as it would have been on one thread. Only one side runs at a time
 /// apart from the swap itself, which touches nothing of the game.
 /// </para>
+/// <para>
+/// The rule that follows: every raylib call that code reached from the logic makes on the window, the GL context,
+/// the input or the clipboard goes through <see cref="OnWindowThread(Action)"/>; raylib's window-side entry points
+/// call <see cref="AssertWindowThread"/>, which fails a debug build that breaks it.
+/// </para>
 /// </summary>
 public sealed class LogicAhead : IDisposable
 {
@@ -35,6 +40,17 @@ public sealed class LogicAhead : IDisposable
         _thread = new Thread(Serve) { IsBackground = true, Name = "frame logic" };
         _thread.Start();
     }
+
+    /// <summary>Whether the calling thread is the one the logic runs ahead on.</summary>
+    public static bool OnLogicThread => _running is { } running && Thread.CurrentThread == running._thread;
+
+    /// <summary>
+    /// Fails a debug build when called on the logic's thread: raylib's window, GL context, input and clipboard are
+    /// the window's thread's alone, and the logic reaches them only through <see cref="OnWindowThread(Action)"/>.
+    /// </summary>
+    [Conditional("DEBUG")]
+    public static void AssertWindowThread()
+        => System.Diagnostics.Debug.Assert(!OnLogicThread, "raylib called from the frame's logic thread: go through LogicAhead.OnWindowThread");
 
     /// <summary>Bytes the logic allocated on its own thread, in all its runs (the frame loop counts garbage per thread).</summary>
     public long AllocatedBytes { get; private set; }

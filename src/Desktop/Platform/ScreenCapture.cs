@@ -14,6 +14,7 @@ public static unsafe class ScreenCapture
 
     public static Picture? Capture()
     {
+        LogicAhead.AssertWindowThread();
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try

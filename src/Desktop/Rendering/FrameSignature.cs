@@ -87,7 +87,7 @@ public struct FrameSignature
                     Add(1);
                     Add(image.sprite);
                     Add(image.sprite?.hostHandle);
-                    Add(image.cornerRadius); Add(image.preserveAspect ? 1 : 0);
+                    Add(image.cornerRadius); Add(image.preserveAspect ? 1 : 0); Add(image.mirrorInRightToLeft ? 1 : 0);
                     Add(image.outlineWidth); Add(image.outlineColor);
                     break;
                 case Tiltfall.Engine.Text text:

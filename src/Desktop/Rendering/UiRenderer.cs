@@ -263,7 +263,9 @@ public sealed unsafe class UiRenderer : IDisposable
             float w = tex.Width * s, h = tex.Height * s;
             dst = new Rect(rect.x + (rect.width - w) / 2, rect.y + (rect.height - h) / 2, w, h);
         }
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), ToRec(dst), Vector2.Zero, 0, ToRl(color));
+        // A negative source width draws the picture mirrored.
+        float sourceWidth = image.mirrorInRightToLeft && _rightToLeft ? -tex.Width : tex.Width;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sourceWidth, tex.Height), ToRec(dst), Vector2.Zero, 0, ToRl(color));
     }
 
     /// <summary>

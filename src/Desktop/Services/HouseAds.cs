@@ -171,12 +171,12 @@ public sealed class HouseInterstitial : IInterstitialAd
     }
 }
 
-/// <summary>The full-screen house ad: a badge, the promoted pack, four balls and the close button.</summary>
+/// <summary>The full-screen house ad: a badge, the promoted pack, a ball of each colour and the close button.</summary>
 internal static class HouseAdOverlay
 {
     private static readonly string[] Packs = ["easy", "medium", "hard"];
     private static readonly Color[] Backgrounds = [Color.FromRgb(0x0F3B2E), Color.FromRgb(0x17325C), Color.FromRgb(0x4A1530)];
-    private static readonly Color[] Balls = [UIKit.Ink, UIKit.BallRed, UIKit.BallBlue, UIKit.BallYellow];
+    private static readonly Color[] Balls = BallColorTable.All.Select(c => c.Swatch).ToArray();
 
     public static GameObject Build(Transform parent, int pack, Func<string, string> text, Action close)
     {
@@ -209,7 +209,7 @@ internal static class HouseAdOverlay
         for (int i = 0; i < Balls.Length; i++)
         {
             var ball = PanelKit.Node(row.transform, "ball " + i);
-            ball.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1.5f) * 190, 0), new Vector2(150, 150));
+            ball.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2((i - (Balls.Length - 1) / 2f) * 190, 0), new Vector2(150, 150));
             var image = ball.AddComponent<Image>();
             image.color = Balls[i];
             image.cornerRadius = 75;

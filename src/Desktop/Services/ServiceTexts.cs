@@ -12,6 +12,8 @@ public sealed class ServiceTexts
         ["share.copy"] = "Copy the text",
         ["share.mail"] = "Send by mail",
         ["share.copied"] = "Copied!",
+        ["share.title"] = "Share Via",
+        ["share.picture"] = "Screenshot saved: {0}",
         ["common.close"] = "Close",
         ["ad.badge"] = "Ad",
         ["ad.easy"] = "New here? Warm up with the easy pack.",

@@ -78,7 +78,9 @@ public sealed class ShareSheet
         PanelKit.Label(card.transform, "title", Title, UIKit.HeadingSize, 100).bold = true;
         if (showSubject) PanelKit.Label(card.transform, "subject", Subject!, UIKit.BodySize, 60, UIKit.InkMuted);
         PanelKit.Label(card.transform, "text", Body, UIKit.BodySize, 160, PanelKit.LinkInk);
-        if (File != null) PanelKit.Label(card.transform, "file", Path.GetFileName(File), UIKit.CaptionSize, 50, UIKit.InkMuted);
+        if (File != null)
+            PanelKit.Label(card.transform, "file", _texts.Get("share.picture").Replace("{0}", Path.GetFileName(File), StringComparison.Ordinal),
+                UIKit.CaptionSize, 50, UIKit.InkMuted);
         _status = PanelKit.Label(card.transform, "status", "", UIKit.CaptionSize, 50, UIKit.Accent);
         var copy = PanelKit.Button(card.transform, "copy", _texts.Get("share.copy"), CopyToClipboard, UIKit.ButtonStyle.Primary);
         PanelKit.Button(card.transform, "mail", _texts.Get("share.mail"), SendByMail);
@@ -101,6 +103,9 @@ public sealed class ShareSheets
     }
 
     public ShareSheet? Current { get; private set; }
+
+    /// <summary>The overlays' texts in the player's language.</summary>
+    public ServiceTexts Texts => _texts;
 
     public ShareSheet Open(string title, string? subject, string text, string? file)
     {
@@ -151,8 +156,6 @@ public sealed class DesktopAndroidBridge : IAndroidBridge
 /// <summary>The share-sheet client on the desktop: the screenshot share opens the same in-game sheet, naming the file.</summary>
 public sealed class DesktopShareSheet(ShareSheets sheets) : IShareSheet
 {
-    public const string Title = "Share Via";
-
     public IShareRequest CreateRequest() => new Request(sheets);
 
     private sealed class Request(ShareSheets sheets) : IShareRequest
@@ -168,6 +171,6 @@ public sealed class DesktopShareSheet(ShareSheets sheets) : IShareSheet
             return this;
         }
 
-        public void Share() => sheets.Open(Title, _subject, _text ?? "", _file);
+        public void Share() => sheets.Open(sheets.Texts.Get("share.title"), _subject, _text ?? "", _file);
     }
 }

@@ -64,7 +64,8 @@ public sealed class FontSet
     /// (fonts-noto-core) is asked for by name first, and fontconfig still answers with its own choice without it.
     /// </summary>
     public static string PreferredFamily(string family, string language) =>
-        language == "ar" && family.Equals("sans", StringComparison.OrdinalIgnoreCase) ? "Noto Sans Arabic" : family;
+        family.Equals("sans", StringComparison.OrdinalIgnoreCase) && LanguageTable.ForHint(language)?.FontFamily is { } preferred
+            ? preferred : family;
 
     private bool TryNextLanguage()
     {

@@ -10,7 +10,7 @@ namespace Tiltfall.Desktop.Text;
 /// </summary>
 public static unsafe class Icu
 {
-    private const int UBrkCharacter = 0, UBrkLine = 2;
+    private const int UBrkCharacter = 0, UBrkWord = 1, UBrkLine = 2;
     public const int Done = -1;
 
     private static readonly delegate* unmanaged<int, byte*, char*, int, int*, IntPtr> BrkOpen;
@@ -78,6 +78,12 @@ public static unsafe class Icu
     /// breaking rules as ICU tailors them for the locale (e.g. "ja@lb=strict").
     /// </summary>
     public static void LineBreaks(ReadOnlySpan<char> text, string locale, List<int> into) => Breaks(UBrkLine, text, locale, into);
+
+    /// <summary>
+    /// The word boundaries of a text (UTF-16 offsets after 0, the text's length included). For Chinese and Japanese ICU
+    /// finds the words in its dictionary, as the text has no spaces between them.
+    /// </summary>
+    public static void WordBreaks(ReadOnlySpan<char> text, string locale, List<int> into) => Breaks(UBrkWord, text, locale, into);
 
     /// <summary>The ends of the user-perceived characters (grapheme clusters) of a text.</summary>
     public static void CharacterBreaks(ReadOnlySpan<char> text, List<int> into) => Breaks(UBrkCharacter, text, "", into);

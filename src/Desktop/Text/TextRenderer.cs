@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Raylib_cs;
+using Tiltfall.Desktop.Platform;
 using Color = Raylib_cs.Color;
 
 namespace Tiltfall.Desktop.Text;
@@ -73,6 +74,7 @@ public sealed unsafe class TextRenderer : IDisposable
     /// <summary>Switches to another language: faces are looked up again and every text is laid out anew.</summary>
     public void SetLanguage(string language)
     {
+        LogicAhead.AssertWindowThread();
         if (language == _language) return;
         if (!_measureOnly && !WithoutWindow) Rlgl.DrawRenderBatchActive();
         DisposeFamilies();

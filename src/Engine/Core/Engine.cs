@@ -16,10 +16,13 @@ public sealed class EngineOptions
     /// <summary>Also write the log to $XDG_STATE_HOME/tiltfall/tiltfall.log.</summary>
     public bool LogToFile { get; init; }
     /// <summary>
-    /// Saves of the preferences and desktop settings are written by a worker thread (the frame only takes the
+    /// Saves of the preferences and the host's settings are written by a worker thread (the frame only takes the
     /// values), so no frame waits for the disk; the end of the game waits for the worker.
     /// </summary>
     public bool WriteStoresOnWorker { get; init; }
+
+    /// <summary>The host's own settings beside the preferences (none unless the host brings them).</summary>
+    public IHostSettings HostSettings { get; init; } = NoHostSettings.Instance;
 }
 
 /// <summary>
@@ -71,14 +74,11 @@ public sealed class Engine : IDisposable
         if (!UserFolders.IsUsable(Folders.Config))
             Log.Warning("There is no home folder (HOME is unset or names no folder, and the account has none): the settings are kept in memory for this run and nothing is written.");
         Prefs = new PreferencesStore(Folders.Config, Log);
-        DesktopSettings = new PreferencesStore(Folders.Config, Log, DesktopSettingsFileName);
+        DesktopSettings = options.HostSettings.Open(Folders.Config, Log);
         Prefs.WriteOnWorker = DesktopSettings.WriteOnWorker = options.WriteStoresOnWorker;
-        Controls = new ControlSettings(DesktopSettings, Log);
+        Controls = new ControlSettings(DesktopSettings, Log, options.HostSettings.ReservedKeys);
         KeyMap = new KeyMapper(Input, Controls.Bindings);
     }
-
-    /// <summary>The file of <see cref="DesktopSettings"/>, beside the preferences.</summary>
-    public const string DesktopSettingsFileName = "desktop.json";
 
     /// <summary>The engine driving the calling thread.</summary>
     public static Engine Current => _current ?? throw new InvalidOperationException("No engine runs on this thread.");
@@ -112,9 +112,9 @@ public sealed class Engine : IDisposable
     public PreferencesStore Prefs { get; }
 
     /// <summary>
-    /// Settings that only a desktop has (language choice, key bindings, tilt sensitivity, pause on focus loss),
-    /// kept in a file of their own beside the preferences so the game's own keys stay exactly the game's.
-    /// Saved with the preferences.
+    /// The host's own settings, apart from the preferences so the game's own keys stay exactly the game's (a
+    /// desktop's language choice, key bindings, tilt sensitivity, pause on focus loss): the store that
+    /// <see cref="EngineOptions.HostSettings"/> opens, saved with the preferences.
     /// </summary>
     public PreferencesStore DesktopSettings { get; }
 
@@ -683,10 +683,10 @@ public sealed class Engine : IDisposable
         return created;
     }
 
-    private static int s_localCount;
+    private static int _localCount;
 
     /// <summary>The number of a new engine-local value: its slot in every engine.</summary>
-    internal static int NextLocalNumber() => Interlocked.Increment(ref s_localCount) - 1;
+    internal static int NextLocalNumber() => Interlocked.Increment(ref _localCount) - 1;
 
     // ---------------------------------------------------------------- the end
 

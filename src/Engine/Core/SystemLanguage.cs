@@ -63,19 +63,34 @@ public static class SystemLanguage
     /// <summary>The locale variables in the order POSIX gives them precedence.</summary>
     public static readonly string[] LocaleVariables = ["LC_ALL", "LC_MESSAGES", "LANG"];
 
+    /// <summary>The GNU list of display languages in order of preference ("sr:de"), read before the locale.</summary>
+    public const string LanguageList = "LANGUAGE";
+
     /// <summary>
-    /// The locale in force: <paramref name="commandLine"/> when given, else the first non-empty of LC_ALL,
-    /// LC_MESSAGES and LANG as read by <paramref name="environment"/>; null when none is set.
+    /// The locale in force for the game's texts: <paramref name="commandLine"/> when given; else the first entry of
+    /// LANGUAGE that names a language the game ships (as gettext reads that list, and never while the locale is "C"
+    /// or "POSIX", which turn translations off); else the first non-empty of LC_ALL, LC_MESSAGES and LANG as read by
+    /// <paramref name="environment"/>; null when none is set.
     /// </summary>
     public static string? EffectiveLocale(string? commandLine, Func<string, string?> environment)
     {
         if (!string.IsNullOrWhiteSpace(commandLine)) return commandLine.Trim();
+        string? locale = null;
         foreach (var name in LocaleVariables)
         {
             var value = environment(name);
-            if (!string.IsNullOrWhiteSpace(value)) return value.Trim();
+            if (!string.IsNullOrWhiteSpace(value))
+            {
+                locale = value.Trim();
+                break;
+            }
         }
-        return null;
+        if (locale is null || Split(locale) is not null)
+        {
+            foreach (var entry in (environment(LanguageList) ?? "").Split(':', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+                if (FromLocale(entry) is var language && language != DeviceLanguage.Unknown && LanguageTable.IsShipped(language)) return entry;
+        }
+        return locale;
     }
 
     /// <summary>The device language of a locale; Unknown for anything unrecognised (including "C" and "POSIX").</summary>
@@ -92,45 +107,34 @@ public static class SystemLanguage
         }
         var (language, script, region) = parts.Value;
         if (language == "zh") return Chinese(script, region);
+        foreach (var row in LanguageTable.Rows)
+            if (Array.IndexOf(row.Codes, language) >= 0) return row.Language;
+        // The languages the game does not ship.
         return language switch
         {
             "af" => DeviceLanguage.Afrikaans,
-            "ar" => DeviceLanguage.Arabic,
             "eu" => DeviceLanguage.Basque,
             "be" => DeviceLanguage.Belarusian,
             "bg" => DeviceLanguage.Bulgarian,
             "ca" => DeviceLanguage.Catalan,
             "cs" => DeviceLanguage.Czech,
             "da" => DeviceLanguage.Danish,
-            "nl" => DeviceLanguage.Dutch,
-            "en" => DeviceLanguage.English,
             "et" => DeviceLanguage.Estonian,
             "fo" => DeviceLanguage.Faroese,
             "fi" => DeviceLanguage.Finnish,
-            "fr" => DeviceLanguage.French,
-            "de" => DeviceLanguage.German,
             "el" => DeviceLanguage.Greek,
             "he" or "iw" => DeviceLanguage.Hebrew,
             "hu" => DeviceLanguage.Hungarian,
             "is" => DeviceLanguage.Icelandic,
             "id" or "in" => DeviceLanguage.Indonesian,
-            "it" => DeviceLanguage.Italian,
-            "ja" => DeviceLanguage.Japanese,
-            "ko" => DeviceLanguage.Korean,
             "lv" => DeviceLanguage.Latvian,
             "lt" => DeviceLanguage.Lithuanian,
-            "nb" or "nn" or "no" => DeviceLanguage.Norwegian,
             "pl" => DeviceLanguage.Polish,
-            "pt" => DeviceLanguage.Portuguese,
-            "ro" or "mo" => DeviceLanguage.Romanian,
-            "ru" => DeviceLanguage.Russian,
             "sh" or "sr" or "hr" or "bs" => DeviceLanguage.SerboCroatian,
             "sk" => DeviceLanguage.Slovak,
             "sl" => DeviceLanguage.Slovenian,
-            "es" => DeviceLanguage.Spanish,
             "sv" => DeviceLanguage.Swedish,
             "th" => DeviceLanguage.Thai,
-            "tr" => DeviceLanguage.Turkish,
             "uk" => DeviceLanguage.Ukrainian,
             "vi" => DeviceLanguage.Vietnamese,
             _ => DeviceLanguage.Unknown,

@@ -13,10 +13,10 @@ public static class UserFolders
     /// <summary>The value of a folder that does not exist for this user: nothing is read or written there.</summary>
     public const string None = "";
 
-    private static readonly Lazy<string?> _home = new(() => FindHome(Environment.GetEnvironmentVariable, UnixOrProfileHome));
+    private static readonly Lazy<string?> HomeFolder = new(() => FindHome(Environment.GetEnvironmentVariable, UnixOrProfileHome));
 
     /// <summary>The user's home folder, or null when there is none to be found.</summary>
-    public static string? Home => _home.Value;
+    public static string? Home => HomeFolder.Value;
 
     public static string Config => Resolve("XDG_CONFIG_HOME", ".config", Environment.GetEnvironmentVariable, Home);
     public static string State => Resolve("XDG_STATE_HOME", Path.Combine(".local", "state"), Environment.GetEnvironmentVariable, Home);

@@ -8,9 +8,15 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsFolder;
 
+    /// <summary>The file of the headless host's own settings beside the preferences, unless it is given others.</summary>
+    public const string HostSettingsFileName = "host.json";
+
+    /// <param name="hostSettings">The host's own settings (default: a file of its own beside the preferences, no
+    /// key reserved); a test of the desktop's controls gives the desktop's.</param>
     public HeadlessHost(int seed = 1234, string? folder = null, float frameTime = 1f / 60f, int width = 1080, int height = 1920,
-        string? contentRoot = null, Action<Engine>? configure = null)
+        string? contentRoot = null, Action<Engine>? configure = null, IHostSettings? hostSettings = null)
     {
+        HostSettings = hostSettings ?? new HostSettingsFile(HostSettingsFileName);
         _ownsFolder = folder == null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "tiltfall-test-" + Guid.NewGuid().ToString("N"));
         UserFolders.EnsurePrivateDirectory(Path.GetFullPath(Folder));
@@ -30,6 +36,7 @@ public sealed class HeadlessHost : IDisposable
     public int Height { get; }
     public string ContentRoot { get; }
     public Action<Engine>? Configure { get; }
+    public IHostSettings HostSettings { get; }
     public Engine Engine { get; private set; }
     public HeadlessPlatform Platform => (HeadlessPlatform)Engine.Platform;
     public SilentAudioBackend Audio => (SilentAudioBackend)Engine.Audio;
@@ -49,6 +56,7 @@ public sealed class HeadlessHost : IDisposable
             ContentRoot = ContentRoot,
             ScreenWidth = Width,
             ScreenHeight = Height,
+            HostSettings = HostSettings,
         });
         Configure?.Invoke(e);
         return e;

@@ -22,15 +22,17 @@ public sealed class ControlSettings
     private float _easeSeconds = DefaultEaseSeconds;
     private bool _invertX, _invertY;
 
-    public ControlSettings(PreferencesStore store, EngineLog log)
+    /// <param name="hostReserved">Keys the host keeps for itself (<see cref="IHostSettings.ReservedKeys"/>).</param>
+    public ControlSettings(PreferencesStore store, EngineLog log, IReadOnlyDictionary<string, string>? hostReserved = null)
     {
         _store = store;
         _log = log;
+        Bindings = new KeyBindings(hostReserved);
         Load();
         Bindings.Changed += StoreBindings;
     }
 
-    public KeyBindings Bindings { get; } = new();
+    public KeyBindings Bindings { get; }
 
     /// <summary>The store's key of one binding slot: "Key" + action + slot from 1 ("KeyTiltUp1").</summary>
     public static string BindingKey(BoundAction action, int slot) => "Key" + action + (slot + 1);

@@ -9,7 +9,7 @@ public enum BindRefusal
     None,
     /// <summary>Another action (or this action's other slot) has the key.</summary>
     InUse,
-    /// <summary>The menus, full screen or the screen capture need the key (<see cref="PhysicalKeys.ReservedReason"/>).</summary>
+    /// <summary>The menus or the host need the key (<see cref="KeyBindings.ReservedReason"/>).</summary>
     Reserved,
     /// <summary>The arrow keys move between buttons in the menus, so they can only tilt.</summary>
     ArrowsOnlyTilt,
@@ -25,7 +25,7 @@ public readonly record struct BindResult(BindRefusal Refusal, BoundAction Holder
 
 /// <summary>
 /// Two keyboard keys for each action (tilting four ways, pause, back), no key used twice. A binding that would
-/// take a key already in use, a key the menus need, or an arrow key for anything but tilting is refused and
+/// take a key already in use, a key the menus or the host need, or an arrow key for anything but tilting is refused and
 /// changes nothing.
 /// </summary>
 public sealed class KeyBindings
@@ -51,6 +51,18 @@ public sealed class KeyBindings
     ];
 
     private readonly string[] _keys = (string[])Defaults.Clone();
+    private readonly IReadOnlyDictionary<string, string>? _hostReserved;
+
+    /// <param name="hostReserved">Keys the host keeps for itself, with the text key of the reason (a desktop's full
+    /// screen and screen capture keys).</param>
+    public KeyBindings(IReadOnlyDictionary<string, string>? hostReserved = null) => _hostReserved = hostReserved;
+
+    /// <summary>
+    /// Why no binding may take the key, as a text key: the menus work it (<see cref="PhysicalKeys.MenuReason"/>) or
+    /// the host keeps it; null for a key that is free to bind.
+    /// </summary>
+    public string? ReservedReason(string key)
+        => PhysicalKeys.MenuReason(key) ?? (_hostReserved != null && _hostReserved.TryGetValue(key, out var why) ? why : null);
 
     /// <summary>Raised after any change of a binding.</summary>
     public event Action? Changed;
@@ -88,7 +100,7 @@ public sealed class KeyBindings
     {
         Index(action, slot);
         if (!PhysicalKeys.IsKeyboard(key)) return new BindResult(BindRefusal.NotAKey);
-        if (PhysicalKeys.ReservedReason(key) != null) return new BindResult(BindRefusal.Reserved);
+        if (ReservedReason(key) != null) return new BindResult(BindRefusal.Reserved);
         if (PhysicalKeys.IsArrow(key) && !IsTilt(action)) return new BindResult(BindRefusal.ArrowsOnlyTilt);
         if (TryFind(key, out var holder, out int holderSlot) && (holder != action || holderSlot != slot))
             return new BindResult(BindRefusal.InUse, holder, holderSlot);
@@ -124,7 +136,7 @@ public sealed class KeyBindings
         {
             var action = (BoundAction)(i / SlotsPerAction);
             string key = keys[i];
-            if (!PhysicalKeys.IsKeyboard(key) || PhysicalKeys.ReservedReason(key) != null
+            if (!PhysicalKeys.IsKeyboard(key) || ReservedReason(key) != null
                 || (PhysicalKeys.IsArrow(key) && !IsTilt(action)) || !seen.Add(key))
                 return false;
         }

@@ -38,14 +38,12 @@ public static class PhysicalKeys
     public static bool IsKeyboard(string key) => KeyboardSet.Contains(key);
 
     /// <summary>
-    /// Keys no binding may take, with the text key of the reason: Tab, Enter and Space work the menus, F11 is full
-    /// screen and F12 raylib's own screen capture.
+    /// Keys that work the menus (Tab, Enter, Space) and so no binding may take, with the text key of the reason; the
+    /// host's own keys come from the host (<see cref="IHostSettings.ReservedKeys"/>).
     /// </summary>
-    public static string? ReservedReason(string key) => key switch
+    public static string? MenuReason(string key) => key switch
     {
         "tab" or "return" or "keypad enter" or "space" => "keys.reserved_menus",
-        "f11" => "keys.reserved_fullscreen",
-        "f12" => "keys.reserved_screenshot",
         _ => null,
     };
 

@@ -35,12 +35,18 @@ public sealed class Image : Graphic
     public float cornerRadius;
     public bool preserveAspect = true;
 
+    /// <summary>A picture that points the way of reading (the back arrow): drawn mirrored on right-to-left screens.</summary>
+    public bool mirrorInRightToLeft;
+
     /// <summary>An outline drawn inside the edge (0 for none), in reference pixels.</summary>
     public float outlineWidth;
     public Color outlineColor = Color.clear;
 }
 
-/// <summary>A font the host knows by family (a fontconfig family name such as "sans" or "Noto Sans CJK JP").</summary>
+/// <summary>
+/// A font asked for by family name ("sans"), weight and language. The engine draws no text: the host resolves the
+/// name to a face and keeps what it loaded in <see cref="hostHandle"/>.
+/// </summary>
 public sealed class Font
 {
     public Font(string family, string? language = null, bool bold = false)

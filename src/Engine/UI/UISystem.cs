@@ -23,6 +23,7 @@ public sealed class UISystem
     private readonly List<Selectable> _selectables = new(128);
     private readonly List<(Selectable control, Rect rect, Rect clip)> _hitControls = new(128);
     private readonly List<(UIRect rect, Rect clip)> _hitRects = new(256);
+    private readonly List<(ScrollView view, Rect shown, int above)> _scrollRects = new(4);
     private Selectable? _pressed;
     private ScrollView? _dragScroll;
     private Vector2 _pressAt;
@@ -90,6 +91,7 @@ public sealed class UISystem
         _selectables.Clear();
         _hitControls.Clear();
         _hitRects.Clear();
+        _scrollRects.Clear();
         _topCanvasOrder = int.MinValue;
         if (_canvases.Count == 0) return;
         if (_canvases.Count > 1) _canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
@@ -196,6 +198,8 @@ public sealed class UISystem
             LayChildren(go.transform, viewport, s, clip);
             return;
         }
+        // A list lies above every rectangle laid out before it.
+        if (scroll.isActiveAndEnabled) _scrollRects.Add((scroll, clip, _hitRects.Count));
         // The content hangs from the viewport's top, full width, as tall as it says; the offset moves it up.
         FitGridHeight(content);
         float contentHeight = content.sizeDelta.Y * s;
@@ -257,19 +261,25 @@ public sealed class UISystem
 
     private GameObject? HitObject(Vector2 p)
     {
+        int i = HitIndex(p);
+        return i < 0 ? null : _hitRects[i].rect.gameObject;
+    }
+
+    /// <summary>The index in the hit rectangles of the topmost one under the pointer that catches it, or -1.</summary>
+    private int HitIndex(Vector2 p)
+    {
         // The last laid-out rectangle under the pointer that catches it is the topmost.
         for (int i = _hitRects.Count - 1; i >= 0; i--)
         {
             var (ui, clip) = _hitRects[i];
             if (!ui.screenRect.Contains(p) || !clip.Contains(p)) continue;
-            var go = ui.gameObject;
-            foreach (var c in go._components)
+            foreach (var c in ui.gameObject._components)
             {
-                if (c is Selectable s && s.isActiveAndEnabled) return go;
-                if (c is Graphic g && g.raycastTarget && g.isActiveAndEnabled) return go;
+                if (c is Selectable s && s.isActiveAndEnabled) return i;
+                if (c is Graphic g && g.raycastTarget && g.isActiveAndEnabled) return i;
             }
         }
-        return null;
+        return -1;
     }
 
     private static Selectable? ControlOf(GameObject? go)
@@ -279,6 +289,14 @@ public sealed class UISystem
             foreach (var c in t.gameObject._components)
                 if (c is Selectable s && s.isActiveAndEnabled) return s;
         }
+        return null;
+    }
+
+    /// <summary>The innermost list whose shown part holds the point and that lies above the hit rectangle <paramref name="hit"/>.</summary>
+    private ScrollView? ScrollUnder(Vector2 p, int hit)
+    {
+        for (int i = _scrollRects.Count - 1; i >= 0; i--)
+            if (_scrollRects[i].above > hit && _scrollRects[i].shown.Contains(p)) return _scrollRects[i].view;
         return null;
     }
 
@@ -326,7 +344,9 @@ public sealed class UISystem
 
         if (input.scrollDelta != 0)
         {
-            var sv = ScrollOf(hitObject) ?? ScrollOf(Focused?.gameObject);
+            // Over a gap between rows only what lies under the list catches the pointer, yet the wheel is over the
+            // list all the same.
+            var sv = ScrollOf(hitObject) ?? (input.pointerPresent ? ScrollUnder(p, HitIndex(p)) : null) ?? ScrollOf(Focused?.gameObject);
             sv?.ScrollBy(-input.scrollDelta * sv.wheelStep);
         }
 
@@ -550,18 +570,25 @@ public sealed class UISystem
         _candidates.RemoveAll(static c => !c.arrowNavigation);
         if (_candidates.Count == 0) return;
         if (Focused == null) { SetKeyboardFocus(_candidates[0]); return; }
-        var from = Focused.rect?.screenRect.center ?? Vector2.Zero;
+        var fromRect = Focused.rect?.screenRect ?? default;
+        var from = fromRect.center;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var c in _candidates)
         {
             if (c == Focused) continue;
-            var d = (c.rect?.screenRect.center ?? Vector2.Zero) - from;
+            var r = c.rect?.screenRect ?? default;
+            var d = r.center - from;
             float along = Vector2.Dot(d, dir);
             if (along <= 1) continue;
-            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            // Across the way of the move, what counts is how far apart the two controls' spans lie (nothing when they
+            // overlap), so a wide control (the back button over its row) leads to the first of the controls under
+            // it, in their order, rather than to the one under its middle.
+            float across = dir.X != 0
+                ? MathF.Max(0, MathF.Max(r.y - fromRect.yMax, fromRect.y - r.yMax))
+                : MathF.Max(0, MathF.Max(r.x - fromRect.xMax, fromRect.x - r.xMax));
             float score = along + across * 2.5f;
-            if (score < bestScore) { bestScore = score; best = c; }
+            if (score < bestScore - 0.01f) { bestScore = score; best = c; }
         }
         if (best != null) SetKeyboardFocus(best);
     }

@@ -1,14 +1,5 @@
 using System.Collections;
 
-/// <summary>A ball's colour; the values equal those of <see cref="HoleType"/>.</summary>
-public enum BallColor
-{
-    white = 0,
-    red = 1,
-    blue = 2,
-    yellow = 3,
-}
-
 /// <summary>
 /// A ball: a physics body rolling under the play field's gravity. A hole catches it or refuses it by colour and
 /// by the white-first rule; a caught ball shrinks into the hole and goes, a refused one blinks, jumps elsewhere

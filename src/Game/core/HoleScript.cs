@@ -1,12 +1,3 @@
-/// <summary>Which balls a hole takes; the values equal those of <see cref="BallColor"/>.</summary>
-public enum HoleType
-{
-    white = 0,
-    red = 1,
-    blue = 2,
-    yellow = 3,
-}
-
 /// <summary>
 /// A hole of a level. It stays where the level's author put it or, with a path point, glides back and forth at
 /// constant speed between that place and the path point; the player's hole-speed factor scales its travel.

@@ -195,15 +195,12 @@ public sealed class SceneController : Behaviour
         return candidate;
     }
 
-    /// <summary>Replaces every ball by freshly made ones, in the counts of the four colour fields.</summary>
+    /// <summary>Replaces every ball by freshly made ones, in the counts of the colour fields.</summary>
     public void RegenerateBalls()
     {
         foreach (var ball in balls) Destroy(ball.gameObject);
         holes = FindObjectsOfType<HoleScript>();
-        Spawn(whiteBallTemplate, whiteBalls);
-        Spawn(redBallTemplate, redBalls);
-        Spawn(blueBallTemplate, blueBalls);
-        Spawn(yellowBallTemplate, yellowBalls);
+        foreach (var colour in BallColorTable.All) Spawn(colour.GetTemplate(this), colour.GetCount(this));
 
         void Spawn(GameObject? template, int count)
         {

@@ -39,7 +39,7 @@ public static class Autoplayer
         }
 
         using var host = new HeadlessHost(seed: seed, frameTime: FrameTime,
-            configure: e => GameScenes.RegisterAll(e, new GameSceneOptions { LevelsFolder = folder }));
+            configure: e => GameScenes.RegisterAll(e, new GameSceneOptions { LevelsFolder = folder, KeepsReplays = false }));
         if (!GameScenes.StartInLevel(host.Engine, name, out var error)) return new LevelRun(name, false, 0, 0, 0, error);
         host.Step();
         var rules = GameRules.instance;

@@ -11,13 +11,12 @@ public sealed class LevelData
     public IReadOnlyList<HoleData> Holes { get; init; } = [];
     public IReadOnlyList<BallData> Balls { get; init; } = [];
     public bool RegenerateAtStart { get; init; }
-    public int WhiteBalls { get; init; }
-    public int RedBalls { get; init; }
-    public int BlueBalls { get; init; }
-    public int YellowBalls { get; init; }
+
+    /// <summary>The counts of balls made at the start, one a colour, indexed by <see cref="BallColor"/>.</summary>
+    public IReadOnlyList<int> BallCounts { get; init; } = new int[BallColorTable.Count];
 
     /// <summary>How many balls the level starts with.</summary>
-    public int StartBallCount => RegenerateAtStart ? WhiteBalls + RedBalls + BlueBalls + YellowBalls : Balls.Count;
+    public int StartBallCount => RegenerateAtStart ? BallCounts.Sum() : Balls.Count;
 }
 
 public readonly record struct WallData(Vector2 Position, Vector2 Size, float Rotation);

@@ -119,11 +119,11 @@ public static class LevelLoader
             var h = level.holes[i];
             string at = $"holes[{i}]";
             if (h == null) Fail(at, "must be an object");
-            var type = ColourOf(h!.type, at + ".type", file);
+            var type = ColourOf(h!.type, at + ".type", file).Hole;
             var pos = Point(h.position, at + ".position", MaxX, MaxY, file);
             Vector2? path = h.pathPoint == null ? null : Point(h.pathPoint, at + ".pathPoint", MaxX, MaxY, file);
             if (!float.IsFinite(h.speed) || h.speed < 0 || h.speed > 10) Fail(at + ".speed", "must be a number from 0 to 10");
-            holes.Add(new HoleData((HoleType)type, pos, path, h.speed));
+            holes.Add(new HoleData(type, pos, path, h.speed));
         }
 
         var balls = new List<BallData>(level.balls!.Count);
@@ -132,24 +132,24 @@ public static class LevelLoader
             var b = level.balls[i];
             string at = $"balls[{i}]";
             if (b == null) Fail(at, "must be an object");
-            var colour = ColourOf(b!.color, at + ".color", file);
+            var colour = ColourOf(b!.color, at + ".color", file).Ball;
             var pos = Point(b.position, at + ".position", MaxX, MaxY, file);
-            balls.Add(new BallData((BallColor)colour, pos));
+            balls.Add(new BallData(colour, pos));
         }
 
-        int[] counts = [level.whiteBalls, level.redBalls, level.blueBalls, level.yellowBalls];
-        string[] countFields = ["whiteBalls", "redBalls", "blueBalls", "yellowBalls"];
-        for (int c = 0; c < 4; c++)
-            if (counts[c] < 0 || counts[c] > MaxBalls) Fail(countFields[c], $"must be a whole number from 0 to {MaxBalls}");
+        var colours = BallColorTable.All;
+        int[] counts = colours.Select(c => c.FileCount(level)).ToArray();
+        for (int c = 0; c < counts.Length; c++)
+            if (counts[c] < 0 || counts[c] > MaxBalls) Fail(colours[c].CountField, $"must be a whole number from 0 to {MaxBalls}");
 
         if (level.regenerateAtStart)
         {
             if (balls.Count > 0) Fail("balls", "give either balls or regenerateAtStart, not both");
-            int total = counts[0] + counts[1] + counts[2] + counts[3];
-            if (total == 0) Fail("regenerateAtStart", "the four ball counts are all 0: the level would start empty");
-            if (total > MaxBalls) Fail("whiteBalls", $"the four ball counts add up to {total}, more than {MaxBalls}");
-            for (int c = 0; c < 4; c++)
-                if (counts[c] > 0 && !CanBeSunk((BallColor)c, holes)) Fail(countFields[c], NoHoleFor((BallColor)c));
+            int total = counts.Sum();
+            if (total == 0) Fail("regenerateAtStart", "the ball counts are all 0: the level would start empty");
+            if (total > MaxBalls) Fail(colours[0].CountField, $"the ball counts add up to {total}, more than {MaxBalls}");
+            for (int c = 0; c < counts.Length; c++)
+                if (counts[c] > 0 && !CanBeSunk(colours[c].Ball, holes)) Fail(colours[c].CountField, NoHoleFor(colours[c].Ball));
         }
         else
         {
@@ -170,10 +170,7 @@ public static class LevelLoader
             Holes = holes,
             Balls = balls,
             RegenerateAtStart = level.regenerateAtStart,
-            WhiteBalls = counts[0],
-            RedBalls = counts[1],
-            BlueBalls = counts[2],
-            YellowBalls = counts[3],
+            BallCounts = counts,
         };
     }
 
@@ -188,23 +185,17 @@ public static class LevelLoader
         bool white = false;
         foreach (var h in holes)
         {
-            if ((int)h.Type == (int)colour) return true;
+            if (BallColorTable.Matches(h.Type, colour)) return true;
             white |= h.Type == HoleType.white;
         }
         return white;
     }
 
-    private static int ColourOf(string? text, string field, string file)
+    private static BallColorRow ColourOf(string? text, string field, string file)
     {
-        switch (text)
-        {
-            case "white": return 0;
-            case "red": return 1;
-            case "blue": return 2;
-            case "yellow": return 3;
-            case null: throw new LevelFileException(file, field, "missing (white, red, blue or yellow)");
-            default: throw new LevelFileException(file, field, $"unknown colour {LogText.Quote(text)} (white, red, blue or yellow)");
-        }
+        if (text == null) throw new LevelFileException(file, field, $"missing ({BallColorTable.NameList()})");
+        return BallColorTable.Named(text)
+            ?? throw new LevelFileException(file, field, $"unknown colour {LogText.Quote(text)} ({BallColorTable.NameList()})");
     }
 
     private static Vector2 Point(float[]? values, string field, float maxX, float maxY, string file)

@@ -1,8 +1,9 @@
 /// <summary>
 /// How a pilot's hands reach the game. <see cref="Machine"/> sets the acceleration vector itself, in 33 directions
 /// and strengths, with a fresh look every four frames: quick to prove a level winnable. <see cref="Person"/> holds
-/// the arrow keys as a person does: eight directions or none, the board easing towards them at the desktop's default
-/// strength, a new decision at most every 0.2 s, on what the eyes saw 0.15 s before; par is set with these hands.
+/// the arrow keys as a person does: eight directions or none, held or tapped (for 0.1 s or 0.05 s), the board easing
+/// towards them at the desktop's default strength, a new decision at most every 0.2 s, on what the eyes saw 0.15 s
+/// before; par is set with these hands.
 /// </summary>
 public enum Hands
 {
@@ -24,7 +25,10 @@ internal sealed class Pilot
     private const float Cell = 0.1f;
 
     /// <summary>A person's hands: a decision at most every 0.2 s, on what was seen 0.15 s before.</summary>
-    public const int PersonDecideEvery = 12, PersonSeesFramesLate = 9, TapFrames = 6;
+    public const int PersonDecideEvery = 12, PersonSeesFramesLate = 9;
+
+    /// <summary>A person's taps: a tenth of a second, or the quickest a finger lets go (three frames, 50 ms).</summary>
+    private static readonly int[] TapFrames = [6, 3];
     private const int PersonSamples = 14;
 
     private readonly Hands _hands;
@@ -50,7 +54,7 @@ internal sealed class Pilot
     private readonly SceneController _controller;
     private readonly LevelData _level;
     private readonly Random _random;
-    private readonly bool[] _ownHole = new bool[4];
+    private readonly bool[] _ownHole = new bool[BallColorTable.Count];
     private readonly List<Vector2> _candidates = new();
     private readonly float _catchRadius;
     private readonly float _k;
@@ -109,7 +113,7 @@ internal sealed class Pilot
             // is where its keys lean the board; its prediction follows the easing there and back.
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
-                    foreach (int press in (int[])[int.MaxValue, TapFrames])
+                    foreach (int press in (int[])[int.MaxValue, .. TapFrames])
                     {
                         var keys = new Vector2(x, y);
                         if (keys == Vector2.Zero && press != int.MaxValue) continue;
@@ -379,7 +383,7 @@ internal sealed class Pilot
                         if (d > _catchRadius + _danger) continue;
                         if (!Accepts(ball, holes[h], anyWhite))
                         {
-                            score -= 100f * (1.5f - t / (Samples * SampleStep));
+                            score -= (_hands == Hands.Person ? 300f : 100f) * (1.5f - t / (Samples * SampleStep));
                             stopped = true;
                             break;
                         }

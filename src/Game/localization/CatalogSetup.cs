@@ -11,14 +11,7 @@ namespace Localization;
 public static class CatalogSetup
 {
     /// <summary>The languages with a file in the game's and the consent catalogs (Unknown reads the English base file).</summary>
-    public static readonly DeviceLanguage[] ShippedLanguages =
-    [
-        DeviceLanguage.English, DeviceLanguage.Romanian, DeviceLanguage.German, DeviceLanguage.French,
-        DeviceLanguage.Spanish, DeviceLanguage.Portuguese, DeviceLanguage.Turkish, DeviceLanguage.Russian,
-        DeviceLanguage.Chinese, DeviceLanguage.ChineseTraditional, DeviceLanguage.ChineseSimplified,
-        DeviceLanguage.Japanese, DeviceLanguage.Korean, DeviceLanguage.Italian, DeviceLanguage.Dutch,
-        DeviceLanguage.Norwegian, DeviceLanguage.Arabic, DeviceLanguage.Unknown,
-    ];
+    public static readonly DeviceLanguage[] ShippedLanguages = LanguageTable.Rows.Select(r => r.Language).ToArray();
 
     /// <summary>Where the consent pop-up's language files live.</summary>
     public const string ConsentFileLocation = "GDPR/values";
@@ -61,23 +54,5 @@ public static class CatalogSetup
     }
 
     /// <summary>The language hint of a font for the texts of one language.</summary>
-    public static string FontLanguage(DeviceLanguage language) => language switch
-    {
-        DeviceLanguage.Romanian => "ro",
-        DeviceLanguage.German => "de",
-        DeviceLanguage.French => "fr",
-        DeviceLanguage.Spanish => "es",
-        DeviceLanguage.Portuguese => "pt",
-        DeviceLanguage.Turkish => "tr",
-        DeviceLanguage.Russian => "ru",
-        DeviceLanguage.Chinese or DeviceLanguage.ChineseTraditional => "zh-tw",
-        DeviceLanguage.ChineseSimplified => "zh-cn",
-        DeviceLanguage.Japanese => "ja",
-        DeviceLanguage.Korean => "ko",
-        DeviceLanguage.Italian => "it",
-        DeviceLanguage.Dutch => "nl",
-        DeviceLanguage.Norwegian => "nb",
-        DeviceLanguage.Arabic => "ar",
-        _ => "en",
-    };
+    public static string FontLanguage(DeviceLanguage language) => LanguageTable.Of(language)?.FontLanguage ?? "en";
 }

@@ -26,9 +26,7 @@ public sealed class LanguageManager : Behaviour
     private string languageTag = "";
     [SerializeField] internal bool useDeviceLanguage;
     [SerializeField] internal DeviceLanguage[] supportedLanguages = [DeviceLanguage.English];
-    private Dictionary<string, string> fields = new();
-    private Dictionary<DeviceLanguage, string> languageTags = new();
-    private readonly BaseTexts baseTexts = new("LanguageManager");
+    private readonly TextCatalog<DeviceLanguage> catalog = new("LanguageManager");
     [SerializeField] internal Font? defaultFont;
     [SerializeField] internal List<FontCategory> specialFonts = new();
     [SerializeField] internal string fileLocation = "Languages/values";
@@ -42,28 +40,20 @@ public sealed class LanguageManager : Behaviour
     public string LanguageTag => languageTag;
 
     internal DeviceLanguage Language => language;
-    internal int Count => fields.Count;
+    internal int Count => catalog.Count;
 
     protected override void Awake()
     {
-        if (Instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance.Value = this;
-        DontDestroyOnLoad(gameObject);
-
+        if (!TextCatalog<DeviceLanguage>.Register(instance, this)) return;
         language = defaultLanguage;
-        fields = new Dictionary<string, string>();
-        languageTags = new Dictionary<DeviceLanguage, string>();
-        foreach (var supported in supportedLanguages) languageTags[supported] = LanguagePair.GetTag(supported);
+        catalog.Reset([]);
+        foreach (var supported in supportedLanguages) catalog.Tags[supported] = LanguagePair.GetTag(supported);
 
         var device = Application.systemLanguage;
         Debug.Log("LanguageManager: device language: " + device);
         if (useDeviceLanguage) language = device;
 
-        languageTag = languageTags.TryGetValue(language, out var tag) ? tag : LanguagePair.GetTag(defaultLanguage);
+        languageTag = catalog.Tags.TryGetValue(language, out var tag) ? tag : LanguagePair.GetTag(defaultLanguage);
         if (debugging) languageTag = debuggingTag;
         Load();
     }
@@ -72,7 +62,7 @@ public sealed class LanguageManager : Behaviour
     public void SetLanguage(DeviceLanguage language)
     {
         if (debugging) return;
-        var tag = languageTags[language];
+        var tag = catalog.Tags[language];
         this.language = language;
         languageTag = tag;
         Load();
@@ -81,11 +71,10 @@ public sealed class LanguageManager : Behaviour
     /// <summary>The text stored under <paramref name="key"/>, exactly as stored.</summary>
     public static string Get(string key)
     {
-        var catalog = Instance ?? throw new NoInstance();
-        catalog.lookups++;
-        if (catalog.fields.TryGetValue(key, out var text)) return text;
+        var self = Instance ?? throw new NoInstance();
+        self.lookups++;
         // A text the chosen language lacks shows in the base language (said once in the log) rather than blank.
-        if (catalog.baseTexts.TryGet(key, catalog.fileLocation + catalog.languageTag, catalog.fileLocation, out text)) return text;
+        if (self.catalog.TryGet(key, self.fileLocation + self.languageTag, self.fileLocation, out var text)) return text;
         throw new NoKeyFound(key);
     }
 
@@ -95,18 +84,13 @@ public sealed class LanguageManager : Behaviour
     /// </summary>
     public static Font? GetFont()
     {
-        var catalog = Instance ?? throw new NoInstance();
-        foreach (var category in catalog.specialFonts)
-            if (category.languages.Contains(catalog.defaultLanguage)) return category.font;
-        return catalog.defaultFont;
+        var self = Instance ?? throw new NoInstance();
+        return TextCatalog<DeviceLanguage>.FontFor(self.specialFonts, c => c.languages, c => c.font, self.defaultLanguage, self.defaultFont);
     }
 
     private void Load()
     {
-        fields.Clear();
-        var path = fileLocation + languageTag;
-        var text = LanguageResource.Read(path) ?? throw new LanguageFileMissing(languageTag);
-        LanguageFile.Read(text, fields, path);
+        catalog.Load(fileLocation + languageTag, () => throw new LanguageFileMissing(languageTag));
         // Screens read from right to left in a right-to-left language.
         Engine.Current.UI.rightToLeft = languageTag == LanguagePair.GetTag(DeviceLanguage.Arabic);
     }

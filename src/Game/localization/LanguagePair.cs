@@ -19,27 +19,8 @@ public static class LanguagePair
 
     private static Dictionary<DeviceLanguage, string> Build()
     {
-        var table = new Dictionary<DeviceLanguage, string>
-        {
-            [DeviceLanguage.English] = "",
-            [DeviceLanguage.Romanian] = "_ro",
-            [DeviceLanguage.German] = "_de",
-            [DeviceLanguage.French] = "_fr",
-            [DeviceLanguage.Spanish] = "_es",
-            [DeviceLanguage.Portuguese] = "_pt",
-            [DeviceLanguage.Turkish] = "_tr",
-            [DeviceLanguage.Russian] = "_ru",
-            [DeviceLanguage.Chinese] = "_cn_tr",
-            [DeviceLanguage.ChineseTraditional] = "_cn_tr",
-            [DeviceLanguage.ChineseSimplified] = "_zh_cn",
-            [DeviceLanguage.Japanese] = "_ja",
-            [DeviceLanguage.Korean] = "_kr",
-            [DeviceLanguage.Italian] = "_it",
-            [DeviceLanguage.Dutch] = "_nl",
-            [DeviceLanguage.Unknown] = "",
-            [DeviceLanguage.Arabic] = "_ar",
-            [DeviceLanguage.Norwegian] = "_no",
-        };
+        var table = new Dictionary<DeviceLanguage, string>();
+        foreach (var row in LanguageTable.Rows) table[row.Language] = row.Tag;
         Debug.LogWarning("LANGUAGE MANAGER: Some languages tags are not added");
         return table;
     }

@@ -11,6 +11,24 @@ internal static class TextCasing
 {
     public static string Upper(string text, CultureInfo culture) => culture.TextInfo.ToUpper(text);
 
+    /// <summary>
+    /// Writes a catalog text into a translated label, re-cased by <paramref name="format"/> (the game's and the
+    /// consent pop-up's widgets share this); sentence case leaves an empty text's label as it was.
+    /// </summary>
+    public static void Show(Text label, string value, TextFormatting format, CultureInfo culture)
+    {
+        switch (format)
+        {
+            case TextFormatting.UpperCase: label.text = Upper(value, culture); break;
+            case TextFormatting.LowerCase: label.text = Lower(value, culture); break;
+            case TextFormatting.TitleCase: label.text = Title(value, culture); break;
+            case TextFormatting.SentenceCase:
+                if (Sentence(value, culture) is { } sentence) label.text = sentence;
+                break;
+            default: label.text = value; break;
+        }
+    }
+
     public static string Lower(string text, CultureInfo culture) => culture.TextInfo.ToLower(text);
 
     /// <summary>

@@ -23,6 +23,9 @@ public sealed class TranslatedText : Behaviour
     private Text? text;
     private bool skipEnable = true;
 
+    /// <summary>Whether the label has been filled once (a label not yet started fills itself on its first frame).</summary>
+    internal bool Started => !skipEnable;
+
     protected override void OnEnable()
     {
         if (!skipEnable) UpdateText();
@@ -41,16 +44,6 @@ public sealed class TranslatedText : Behaviour
         var label = text ?? throw new InvalidOperationException($"TranslatedText on '{name}' has no text label on its object");
         if (!useTextFont) label.font = LanguageManager.GetFont();
         var value = LanguageManager.Get(key);
-        var culture = Engine.Current.Platform.Culture;
-        switch (format)
-        {
-            case TextFormatting.UpperCase: label.text = TextCasing.Upper(value, culture); break;
-            case TextFormatting.LowerCase: label.text = TextCasing.Lower(value, culture); break;
-            case TextFormatting.TitleCase: label.text = TextCasing.Title(value, culture); break;
-            case TextFormatting.SentenceCase:
-                if (TextCasing.Sentence(value, culture) is { } sentence) label.text = sentence;
-                break;
-            default: label.text = value; break;
-        }
+        TextCasing.Show(label, value, format, Engine.Current.Platform.Culture);
     }
 }

@@ -62,7 +62,7 @@ public sealed class ReplayPlayback
         for (int i = 0; i < appeared; i++)
         {
             int color = r.Byte();
-            if (color > 3 || _replay.BallColors[_nextId] != color) throw new ReplayRefusedException("the file is damaged");
+            if (color >= BallColorTable.Count || _replay.BallColors[_nextId] != color) throw new ReplayRefusedException("the file is damaged");
             var ball = new Ball { Id = _nextId++, Color = (BallColor)color, Scale = 1f };
             Balls.Add(ball);
             Appeared.Add(ball);

@@ -229,7 +229,7 @@ public sealed class RunRecorder : Behaviour
         var best = BestTimes.Current;
         PreviousBest = best.Of(levelName);
         NewBest = best.Offer(levelName, PlayTime);
-        if (NewBest && replay != null)
+        if (NewBest && replay != null && GameScenes.Options.KeepsReplays)
         {
             var path = ReplayFile.PathOf(Application.persistentDataPath, levelName);
             if (!ReplayFile.Save(path, replay, out var error))

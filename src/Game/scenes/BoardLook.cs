@@ -93,24 +93,12 @@ public static class BoardLook
     public static readonly Color WallColor = Color.FromRgb(0x8A5A3C);
     public static readonly Color ObstacleColor = Color.FromRgb(0x7A4E34);
 
-    public static Color ColorOf(BallColor c) => c switch
-    {
-        BallColor.red => Color.FromRgb(0xD8322E),
-        BallColor.blue => Color.FromRgb(0x2F6BDB),
-        BallColor.yellow => Color.FromRgb(0xF2C52A),
-        _ => Color.FromRgb(0xF4F1E8),
-    };
+    public static Color ColorOf(BallColor c) => BallColorTable.Of(c).Board;
 
-    public static Color ColorOf(HoleType t) => ColorOf((BallColor)(int)t);
+    public static Color ColorOf(HoleType t) => BallColorTable.Of(t).Board;
 
     /// <summary>The shape that marks a colour, for players who do not tell the colours apart.</summary>
-    public static SurfaceSymbol SymbolOf(BallColor c) => c switch
-    {
-        BallColor.red => SurfaceSymbol.Triangle,
-        BallColor.blue => SurfaceSymbol.Square,
-        BallColor.yellow => SurfaceSymbol.Star,
-        _ => SurfaceSymbol.Circle,
-    };
+    public static SurfaceSymbol SymbolOf(BallColor c) => BallColorTable.Of(c).Symbol;
 
-    public static SurfaceSymbol SymbolOf(HoleType t) => SymbolOf((BallColor)(int)t);
+    public static SurfaceSymbol SymbolOf(HoleType t) => BallColorTable.Of(t).Symbol;
 }

@@ -13,6 +13,12 @@ public sealed class GameSceneOptions
     /// </summary>
     public ScreenOrientation? Orientation { get; set; }
 
+    /// <summary>
+    /// Whether a new best run is kept as the level's replay. The level tools, which win each level many times over
+    /// in throwaway folders, keep none: packing a replay at its smallest cost them a quarter of their time.
+    /// </summary>
+    public bool KeepsReplays { get; init; } = true;
+
     /// <summary>The defaults, with the development flag read from TILTFALL_DEBUGSCRIPT=1.</summary>
     public static GameSceneOptions FromEnvironment() => new()
     {

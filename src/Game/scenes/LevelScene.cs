@@ -22,7 +22,7 @@ public sealed class LevelScreens
 
 /// <summary>
 /// Builds a level scene from its level file: the controller, the camera, the board with its walls and obstacles,
-/// the holes, the four ball templates, the balls and the level's panels. Other parts of the game add the screens'
+/// the holes, a ball template of each colour, the balls and the level's panels. Other parts of the game add the screens'
 /// content in their own files through <see cref="BuildScreens"/>.
 /// </summary>
 public static partial class LevelScene
@@ -89,28 +89,17 @@ public static partial class LevelScene
 
         var templates = new GameObject("Templates");
         templates.SetActive(false);
-        controller.whiteBallTemplate = BallTemplate(BallColor.white, templates.transform);
-        controller.redBallTemplate = BallTemplate(BallColor.red, templates.transform);
-        controller.blueBallTemplate = BallTemplate(BallColor.blue, templates.transform);
-        controller.yellowBallTemplate = BallTemplate(BallColor.yellow, templates.transform);
+        foreach (var colour in BallColorTable.All)
+            colour.SetTemplate(controller, BallTemplate(colour.Ball, templates.transform));
 
         if (level.RegenerateAtStart)
         {
-            controller.whiteBalls = level.WhiteBalls;
-            controller.redBalls = level.RedBalls;
-            controller.blueBalls = level.BlueBalls;
-            controller.yellowBalls = level.YellowBalls;
+            foreach (var colour in BallColorTable.All) colour.SetCount(controller, level.BallCounts[(int)colour.Ball]);
             controller.gameObject.AddComponent<RegenerateOnStart>();
         }
         foreach (var b in level.Balls)
         {
-            var template = b.Color switch
-            {
-                BallColor.red => controller.redBallTemplate,
-                BallColor.blue => controller.blueBallTemplate,
-                BallColor.yellow => controller.yellowBallTemplate,
-                _ => controller.whiteBallTemplate,
-            };
+            var template = BallColorTable.Of(b.Color).GetTemplate(controller)!;
             EngineObject.Instantiate(template, new Vector3(b.Position, BallScript.Depth), Quaternion.Identity);
         }
 

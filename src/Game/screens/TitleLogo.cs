@@ -2,7 +2,8 @@ using Localization;
 
 /// <summary>
 /// Shows the main menu's title picture of the loaded language (through its <see cref="TranslatedImage"/>) when
-/// the language has one, and the text title otherwise. Decided once, on the first frame, as the picture is.
+/// the language has one, and the text title otherwise. Decided on the first frame and again after the player picks
+/// another language, as the picture is.
 /// </summary>
 public sealed class TitleLogo : Behaviour
 {
@@ -12,7 +13,10 @@ public sealed class TitleLogo : Behaviour
     public GameObject? logo;
     public GameObject? text;
 
-    protected override void Start()
+    protected override void Start() => Decide();
+
+    /// <summary>Picture or text, for the language now loaded.</summary>
+    internal void Decide()
     {
         var catalog = LanguageManager.Instance;
         bool hasPicture = catalog != null && Resources.LoadPicture(File + catalog.LanguageTag) != null;

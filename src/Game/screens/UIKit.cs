@@ -31,11 +31,8 @@ public static class UIKit
     /// <summary>Dims the level behind the pause menu and the win panel.</summary>
     public static readonly Color Scrim = Color.FromRgb(0x0B0D12, 0.78f);
 
-    // The balls' colours, as the settings screens show them.
-    public static readonly Color BallRed = Color.FromRgb(0xE0564C);
-    public static readonly Color BallBlue = Color.FromRgb(0x4C90E0);
-    public static readonly Color BallYellow = Color.FromRgb(0xF2C94C);
-    public static readonly Color BallGreen = Color.FromRgb(0x5DBB66);
+    // The balls' swatches are in BallColorTable; the ball colours screen also offers green, which no ball has.
+    public static readonly Color SwatchGreen = Color.FromRgb(0x5DBB66);
 
     // ------------------------------------------------------------------ type scale and metrics
 
@@ -371,13 +368,20 @@ public static class UIKit
             title.rect!.Stretch(40, 20, 40, 20);
             return null;
         }
+        // The back button's label has the room its row gives: in portrait the whole top row, in landscape the side of
+        // the row left of the centred title.
+        const float landscapeBack = 440;
         Orient(title,
             new Placement { anchorMin = Vector2.Zero, anchorMax = new Vector2(1, 0), pivot = new Vector2(0.5f, 0), position = new Vector2(0, 120), size = new Vector2(-80, 140) },
-            Placement.Between(Vector2.Zero, Vector2.One, new Vector2(-600, -40)));
+            Placement.Between(Vector2.Zero, Vector2.One, new Vector2(-2 * (landscapeBack + 40), -40)));
         var back = Button(header.transform, "Back", "common.back", ButtonStyle.Quiet, UIPictures.Load(UIPictures.Back));
+        var backLabel = back.transform.Find("Label")!.GetComponent<Text>()!;
+        backLabel.alignment = TextAnchor.MiddleLeft;
+        // The arrow points back the way the screen reads: to the right on a right-to-left screen.
+        back.transform.Find("Icon")!.GetComponent<Image>()!.mirrorInRightToLeft = true;
         Orient(back,
-            Placement.At(TopLeft, new Vector2(24, 12), new Vector2(280, 112)),
-            Placement.At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(280, 120)));
+            new Placement { anchorMin = Vector2.Zero, anchorMax = new Vector2(1, 0), pivot = new Vector2(0.5f, 0), position = new Vector2(0, 12), size = new Vector2(-48, 112) },
+            Placement.At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(landscapeBack, 120)));
         back.gameObject.AddComponent<BackButtonCaller>();
         return back;
     }

@@ -92,7 +92,7 @@ public sealed class DesktopControlsUI : Behaviour
                 Say("keys.in_use", ActionText(result.Holder), KeyText(key));
                 break;
             case BindRefusal.Reserved:
-                Say(PhysicalKeys.ReservedReason(key)!, KeyText(key));
+                Say(Controls.Bindings.ReservedReason(key)!, KeyText(key));
                 break;
             case BindRefusal.ArrowsOnlyTilt:
                 Say("keys.arrows_tilt_only");

@@ -22,14 +22,7 @@ public static class LanguageSetting
 
     /// <summary>Every shipped language, named in its own language and script.</summary>
     public static readonly (DeviceLanguage Language, string Name)[] Choices =
-    [
-        (DeviceLanguage.English, "English"), (DeviceLanguage.Romanian, "Română"), (DeviceLanguage.German, "Deutsch"),
-        (DeviceLanguage.French, "Français"), (DeviceLanguage.Spanish, "Español"), (DeviceLanguage.Portuguese, "Português"),
-        (DeviceLanguage.Turkish, "Türkçe"), (DeviceLanguage.Russian, "Русский"), (DeviceLanguage.ChineseTraditional, "繁體中文"),
-        (DeviceLanguage.ChineseSimplified, "简体中文"), (DeviceLanguage.Japanese, "日本語"), (DeviceLanguage.Korean, "한국어"),
-        (DeviceLanguage.Italian, "Italiano"), (DeviceLanguage.Dutch, "Nederlands"), (DeviceLanguage.Norwegian, "Norsk"),
-        (DeviceLanguage.Arabic, "العربية"),
-    ];
+        LanguageTable.Rows.Where(r => r.OwnName != null).Select(r => (r.Language, r.OwnName!)).ToArray();
 
     /// <summary>The saved choice, or null for the device language (also for an empty, unknown or unshipped value).</summary>
     public static DeviceLanguage? Saved(PreferencesStore settings)
@@ -55,6 +48,37 @@ public static class LanguageSetting
         GDPRLocalization.Instance?.SetLanguage(catalogLanguage);
         var social = LanguageManagerSocial.instance;
         social?.SetLanguage(social.languageTags.ContainsKey(now.ToString()) ? now.ToString() : "English");
+        RefreshShown();
+    }
+
+    /// <summary>
+    /// The labels on screen (the Language screen itself among them) and every title picture take the new language at
+    /// once, instead of at their next showing; hidden labels fill themselves when shown.
+    /// </summary>
+    private static void RefreshShown()
+    {
+        foreach (var label in EngineObject.FindObjectsOfType<TranslatedText>())
+            if (label.Started) Refresh(label.UpdateText, label.name);
+        foreach (var label in EngineObject.FindObjectsOfType<GDPRTranslatedText>())
+            if (label.Started) Refresh(label.UpdateText, label.name);
+        foreach (var label in EngineObject.FindObjectsOfType<TranslatedTextSocial>())
+            if (label.Started) Refresh(label.UpdateText, label.name);
+        foreach (var picture in EngineObject.FindObjectsOfType<TranslatedImage>(includeInactive: true))
+            if (picture.Started) Refresh(picture.Load, picture.name);
+        foreach (var title in EngineObject.FindObjectsOfType<TitleLogo>(includeInactive: true)) title.Decide();
+    }
+
+    private static void Refresh(Action update, string name)
+    {
+        try
+        {
+            update();
+        }
+        catch (Exception e) when (e is KeyNotFoundException or Localization.Exceptions.NoKeyFound or GDPR.Localization.Exceptions.NoKeyFound)
+        {
+            // The label keeps the text it had, as at any refresh that finds no text.
+            Debug.LogWarning($"{name}: {e.Message}");
+        }
     }
 }
 

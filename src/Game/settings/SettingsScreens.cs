@@ -90,16 +90,22 @@ public static class SettingsScreens
         ui.backGO = menu;
         back.onClick.AddListener(ui.Back);
         Hint(body, "colours.hint", 150);
-        ui.red = UIKit.Toggle(body.transform, "Red", "colours.red", swatch: UIKit.BallRed);
-        ui.blue = UIKit.Toggle(body.transform, "Blue", "colours.blue", swatch: UIKit.BallBlue);
-        ui.yellow = UIKit.Toggle(body.transform, "Yellow", "colours.yellow", swatch: UIKit.BallYellow);
-        ui.green = UIKit.Toggle(body.transform, "Green", "colours.green", swatch: UIKit.BallGreen);
+        ui.red = ColourToggle(body, BallColor.red);
+        ui.blue = ColourToggle(body, BallColor.blue);
+        ui.yellow = ColourToggle(body, BallColor.yellow);
+        ui.green = UIKit.Toggle(body.transform, "Green", "colours.green", swatch: UIKit.SwatchGreen);
         foreach (var t in new[] { ui.red, ui.blue, ui.yellow, ui.green })
         {
             t.isOn = true;
             t.onValueChanged.AddListener(_ => ui.Toggled());
         }
         return screen;
+    }
+
+    private static Toggle ColourToggle(VerticalLayout body, BallColor colour)
+    {
+        var row = BallColorTable.Of(colour);
+        return UIKit.Toggle(body.transform, char.ToUpperInvariant(row.Name[0]) + row.Name[1..], row.TextKey, swatch: row.Swatch);
     }
 
     private static GameObject WhiteFirst(Transform canvas, GameObject menu)

@@ -11,6 +11,7 @@ public sealed class GeneralSharing : Behaviour
 {
     public const string ScreenshotFileName = "shared img.png";
     public const string ScreenshotText = "This game is awesome! Get it here: ";
+    public const string ChooserTitle = "Share Via";
     private static readonly EngineLocal<ShareClick?> onClick = new(null);
 
     public string ShareTextAndroid = ServiceSettings.StorePage;
@@ -34,16 +35,31 @@ public sealed class GeneralSharing : Behaviour
     private IEnumerator ShareTextRoutine()
     {
         yield return WaitForEndOfFrame.Instance;
-        AndroidShareFlow.Run(null, ShareTextAndroid, "Share Via");
+        AndroidShareFlow.Run(null, ShareTextAndroid, Worded("share.title", ChooserTitle));
     }
 
     private IEnumerator ShareScreenshotRoutine()
     {
         // Wait until the frame is fully drawn, so the picture holds what the player sees.
         yield return WaitForEndOfFrame.Instance;
-        var request = PlatformServices.Current.ShareSheet.CreateRequest().SetText(ScreenshotText + ShareTextAndroid);
+        var text = Worded("share.text", ScreenshotText + "{0}");
+        var request = PlatformServices.Current.ShareSheet.CreateRequest().SetText(text.Replace("{0}", ShareTextAndroid, StringComparison.Ordinal));
         if (WriteScreenshot() is { } file) request.AddFile(file, "image/png");
         request.Share();
+    }
+
+    /// <summary>A text of the share as the game's catalog words it in the player's language; the English one without a catalog.</summary>
+    internal static string Worded(string key, string english)
+    {
+        if (Localization.LanguageManager.Instance == null) return english;
+        try
+        {
+            return Localization.LanguageManager.Get(key);
+        }
+        catch (Localization.Exceptions.NoKeyFound)
+        {
+            return english;
+        }
     }
 
     /// <summary>Writes the screen as an opaque PNG to the cache folder; returns its path, or null when it failed.</summary>

@@ -66,4 +66,46 @@ public class LogicAheadTests
         ahead.Finish();
         Assert.Equal("clipboard gone", seenByLogic?.Message);
     }
+
+    /// <summary>Turns a failed debug assertion into an exception that the test can see, instead of ending the process.</summary>
+    private sealed class ThrowingListener : System.Diagnostics.TraceListener
+    {
+        public override void Fail(string? message, string? detailMessage) => throw new InvalidOperationException(message);
+        public override void Write(string? message) { }
+        public override void WriteLine(string? message) { }
+    }
+
+    [Fact]
+    public void Raylibs_window_side_refuses_the_logic_thread_in_a_debug_build_and_takes_what_is_handed_over()
+    {
+        bool? onLogic = null, handedOnLogic = null;
+        using var ahead = new LogicAhead(() =>
+        {
+            onLogic = LogicAhead.OnLogicThread;
+            handedOnLogic = LogicAhead.OnWindowThread(() =>
+            {
+                LogicAhead.AssertWindowThread();
+                return LogicAhead.OnLogicThread;
+            });
+            LogicAhead.AssertWindowThread();
+        });
+        Assert.False(LogicAhead.OnLogicThread);
+        var listeners = System.Diagnostics.Trace.Listeners;
+        var before = listeners.Cast<System.Diagnostics.TraceListener>().ToArray();
+        listeners.Clear();
+        listeners.Add(new ThrowingListener());
+        try
+        {
+            ahead.Begin();
+            var error = Assert.Throws<InvalidOperationException>(ahead.Finish);
+            Assert.Contains("OnWindowThread", error.Message);
+        }
+        finally
+        {
+            listeners.Clear();
+            listeners.AddRange(before);
+        }
+        Assert.True(onLogic);
+        Assert.False(handedOnLogic);
+    }
 }

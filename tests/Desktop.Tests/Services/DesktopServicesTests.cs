@@ -195,8 +195,30 @@ public sealed class DesktopServicesTests : IDisposable
         var sheet = _services.Sheets.Current!;
         Assert.Equal(Path.Combine(_host.Engine.Folders.Cache, "shared img.png"), sheet.File);
         Assert.True(File.Exists(sheet.File));
-        Assert.Contains("shared img.png", Texts(sheet.Overlay!));
+        Assert.Contains(Texts(sheet.Overlay!), t => t.Contains("shared img.png"));
         Assert.StartsWith("This game is awesome! Get it here: ", sheet.Body);
+    }
+
+    /// <summary>Both shares open a sheet whose title, text and caption are the player's language, from the game's catalog.</summary>
+    [Theory]
+    [InlineData(DeviceLanguage.Japanese, "共有方法", "このゲーム、最高！ダウンロードはこちら：", "スクリーンショットを保存しました：shared img.png")]
+    [InlineData(DeviceLanguage.Arabic, "مشاركة عبر", "هذه اللعبة رائعة! نزّلها من هنا: ", "حُفظت لقطة الشاشة: shared img.png")]
+    [InlineData(DeviceLanguage.German, "Teilen über", "Dieses Spiel ist klasse! Hier gibt es das Spiel: ", "Screenshot gespeichert: shared img.png")]
+    public void TheShareSheetSpeaksThePlayersLanguage(DeviceLanguage language, string title, string text, string caption)
+    {
+        _host.Platform.DeviceLanguage = language;
+        _host.Engine.Build(Localization.CatalogSetup.AddCatalogs);
+        var sharing = Add<GeneralSharing>();
+        sharing.ShareWithSS();
+        _host.Step();
+        var sheet = _services.Sheets.Current!;
+        Assert.Equal(title, sheet.Title);
+        Assert.Equal(text + ServiceSettings.StorePage, sheet.Body);
+        Assert.Contains(caption, Texts(sheet.Overlay!));
+        sharing.OnShareSimpleText();
+        _host.Step();
+        Assert.Equal(title, _services.Sheets.Current!.Title);
+        Assert.DoesNotContain(Texts(_services.Sheets.Current.Overlay!), t => t.Contains("Share Via"));
     }
 }
 

@@ -49,7 +49,8 @@ public class TextLayoutTests
     public static TheoryData<string, string, string> Sentences()
     {
         var data = new TheoryData<string, string, string>();
-        foreach (var (tag, lang) in new[] { ("_ja", "ja"), ("_kr", "ko"), ("_zh_cn", "zh-CN"), ("_ro", "ro"), ("_fr", "fr"), ("_de", "de") })
+        foreach (var (tag, lang) in new[] { ("_ja", "ja"), ("_kr", "ko"), ("_zh_cn", "zh-CN"), ("_cn_tr", "zh-TW"), ("_ro", "ro"), ("_fr", "fr"),
+                     ("_de", "de"), ("_it", "it"), ("_es", "es"), ("_pt", "pt"), ("_nl", "nl"), ("_no", "nb"), ("_tr", "tr"), ("_ru", "ru") })
             foreach (var file in new[] { "Languages/values", "GDPR/values" })
                 foreach (var key in new[] { "gdpr.message", "gdpr.note", "gdpr.title", "white_first.hint", "intro.white_first", "levels.hint",
                              "intro.wrong_hole", "calibrate.hint", "intro.no_colour_hole" })
@@ -77,13 +78,56 @@ public class TextLayoutTests
                 if (language == "ko" && inWord)
                     // Korean breaks between words, and inside one only when the word alone is wider than the line.
                     Assert.True(WordWidth(text, lines[i].Start) > width, $"{where}: \"{previous}\" | \"{line}\" splits a word");
-                if (language is "ro" or "fr" or "de" && inWord)
+                if (Hyphenator.For(language) != null && inWord)
+                {
                     Assert.True(lines[i - 1].Hyphen, $"{where}: \"{previous}\" | \"{line}\" splits a word without a hyphen");
+                    // ... and only where the language's patterns allow one, unless no such place fits the line.
+                    Assert.True(!lines[i - 1].Forced || NoPatternPointFits(text, lines[i - 1], width, language),
+                        $"{where}: \"{previous}\" | \"{line}\" hyphenates where {language} does not");
+                }
+                if (language.StartsWith("ja") || language.StartsWith("zh"))
+                {
+                    // Chinese and Japanese break inside one of ICU's dictionary words (with the punctuation that clings to
+                    // it) only when it is wider than the line.
+                    var (a, b) = DictionaryWord(text, lines[i].Start, language);
+                    if (a < lines[i].Start)
+                        Assert.True(Advances(text[a..b]).Sum() > width, $"{where}: \"{previous}\" | \"{line}\" splits the word \"{text[a..b]}\"");
+                }
             }
             // Nothing is lost between lines but the spaces where they break.
             var kept = string.Concat(lines.Select(l => text.Substring(l.Start, l.Length))).Replace(" ", "");
             Assert.Equal(text.Replace(" ", ""), kept);
         }
+    }
+
+    /// <summary>
+    /// The piece between two ends of ICU's dictionary words where a line may break that holds the place
+    /// <paramref name="at"/> (or starts there).
+    /// </summary>
+    private static (int Start, int End) DictionaryWord(string text, int at, string language)
+    {
+        var ends = new List<int>();
+        TextLayout.LineBreaks(text, language, ends);
+        int start = 0;
+        foreach (var e in ends)
+        {
+            if (e > at) return (start, e);
+            start = e;
+        }
+        return (at, at);
+    }
+
+    /// <summary>Whether none of the hyphenation points of the line's last word would have fitted the line.</summary>
+    private static bool NoPatternPointFits(string text, TextLine line, float width, string language)
+    {
+        int end = line.Start + line.Length, start = end;
+        while (start > line.Start && char.IsLetter(text[start - 1])) start--;
+        int wordEnd = end;
+        while (wordEnd < text.Length && char.IsLetter(text[wordEnd])) wordEnd++;
+        var points = new List<int>();
+        Hyphenator.For(language)!.Points(text.AsSpan(start, wordEnd - start), points);
+        float before = Advances(text[line.Start..start]).Sum();
+        return points.All(p => before + 10 * p + 10 > width + 0.01f);
     }
 
     private static float WordWidth(string text, int at)
@@ -123,6 +167,8 @@ public class TextLayoutTests
     // An Arabic line with a Latin name and a number: read right to left, the name and the number keep their own order.
     [InlineData("أنهِ 100 مرحلة في Tiltfall", true, "Tiltfall|في|مرحلة|100|أنهِ")]
     [InlineData("Level 12 من 100", false, "Level|12|100|من")]
+    [InlineData("0,12 ث", true, "ث|0,12")]
+    [InlineData("30°", true, "30°")]
     public void BidiOrdersAMixedLineForDisplay(string text, bool rightToLeft, string expectedLeftToRight)
     {
         var runs = new List<Icu.VisualRun>();

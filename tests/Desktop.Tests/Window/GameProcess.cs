@@ -47,9 +47,11 @@ public static class GameProcess
     }
 
     /// <summary>How the program is started in <paramref name="dir"/>, its XDG folders inside it.</summary>
-    public static ProcessStartInfo StartInfo(IReadOnlyList<string> args, string dir, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="shipped">The shipped program itself rather than the scene host (the game with its test scenes).</param>
+    public static ProcessStartInfo StartInfo(IReadOnlyList<string> args, string dir, IReadOnlyDictionary<string, string>? environment = null,
+        bool shipped = false)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "tiltfall.dll");
+        var program = Path.Combine(AppContext.BaseDirectory, shipped ? "tiltfall.dll" : "tiltfall-scenes.dll");
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var start = new ProcessStartInfo(display ? "dotnet" : "xvfb-run")
         {
@@ -60,6 +62,13 @@ public static class GameProcess
         };
         if (!display)
         {
+            // The X authority file lives in the run's own folder. Left to itself, xvfb-run keeps it in a temporary
+            // folder that it removes as it ends, and that removal can fail when the game closes its window at once:
+            // xvfb-run then exits 5 instead of with the game's code.
+            var authority = Path.Combine(dir, "Xauthority");
+            if (!File.Exists(authority)) File.WriteAllBytes(authority, []);
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add(authority);
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add("-s");
             start.ArgumentList.Add("-screen 0 1280x1024x24");
@@ -79,7 +88,7 @@ public static class GameProcess
 
     /// <param name="prepare">Called with the run's own folder before the game starts (to leave files in its folders).</param>
     public static GameRun Run(IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment = null, bool screenshot = true,
-        Action<string>? prepare = null)
+        Action<string>? prepare = null, bool shipped = false)
     {
         var dir = NewFolder();
         prepare?.Invoke(dir);
@@ -90,7 +99,7 @@ public static class GameProcess
             all.Add("--screenshot");
             all.Add(shot);
         }
-        var start = StartInfo(all, dir, environment);
+        var start = StartInfo(all, dir, environment, shipped);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -24,7 +24,7 @@ public class SignalTests
     {
         var dir = GameProcess.NewFolder();
         string errors;
-        using (var game = Process.Start(WithSignalsDelivered(GameProcess.StartInfo(["--scene", "test-progress"], dir)))!)
+        using (var game = Process.Start(WithHangupsDelivered(GameProcess.StartInfo(["--scene", "test-progress"], dir)))!)
         {
             var errorText = game.StandardError.ReadToEndAsync();
             try
@@ -83,11 +83,12 @@ public class SignalTests
     }
 
     /// <summary>
-    /// The same start with SIGHUP and SIGINT at their default handling. A process started under nohup, or from a
-    /// shell that ignores interrupts (as a test runner may be), passes "ignore" on to its children, and the game
-    /// rightly keeps ignoring them then; the test wants the signals a closed session and Ctrl+C send.
+    /// The same start with SIGHUP and SIGINT at their default handling. A process started under nohup, or in the
+    /// background of a script (as a test runner may be), passes "ignore hangups" and "ignore interrupts" on to its
+    /// children, and the game rightly keeps ignoring them then; the test wants the hangup a closed session sends and
+    /// the interrupt of Ctrl+C.
     /// </summary>
-    private static ProcessStartInfo WithSignalsDelivered(ProcessStartInfo start)
+    private static ProcessStartInfo WithHangupsDelivered(ProcessStartInfo start)
     {
         start.ArgumentList.Insert(0, start.FileName);
         start.ArgumentList.Insert(0, "--default-signal=HUP,INT");

@@ -210,12 +210,15 @@ public class WindowTests
         Assert.Contains("device language: " + expected, run.Errors);
     }
 
-    [Fact]
-    public void AnUnknownSceneIsSaidOnStandardErrorAndTheProgramFails()
+    [Theory]
+    [InlineData("no-such-scene", false)]
+    // The shipped program has only the game's scenes: the window test's own is unknown to it.
+    [InlineData("test", true)]
+    public void AnUnknownSceneIsSaidOnStandardErrorAndTheProgramFails(string scene, bool shipped)
     {
-        var run = GameProcess.Run(["--scene", "no-such-scene", "--frames", "5"], screenshot: false);
+        var run = GameProcess.Run(["--scene", scene, "--frames", "5"], screenshot: false, shipped: shipped);
         Assert.True(run.ExitCode == 2, Describe(run));
-        Assert.Contains("tiltfall: there is no scene named \"no-such-scene\"", run.Errors);
+        Assert.Contains($"tiltfall: there is no scene named \"{scene}\"", run.Errors);
     }
 
     [Fact]

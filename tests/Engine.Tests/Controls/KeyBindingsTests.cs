@@ -10,6 +10,13 @@ public class KeyBindingsTests
         public override string ToString() => $"{Action}[{Slot}] = {Key}: {Why}";
     }
 
+    /// <summary>A host that keeps two keys for itself, as the desktop keeps F11 (full screen) and F12 (screen capture).</summary>
+    private static readonly Dictionary<string, string> HostKeys = new()
+    {
+        ["f11"] = "keys.reserved_fullscreen",
+        ["f12"] = "keys.reserved_screenshot",
+    };
+
     public static TheoryData<Refused> Refusals => new()
     {
         new(BoundAction.TiltUp, 0, "s", BindRefusal.InUse, BoundAction.TiltDown),
@@ -32,7 +39,7 @@ public class KeyBindingsTests
     [MemberData(nameof(Refusals))]
     public void AConflictingOrReservedKeyIsRefusedAndChangesNothing(Refused c)
     {
-        var bindings = new KeyBindings();
+        var bindings = new KeyBindings(HostKeys);
         int changes = 0;
         bindings.Changed += () => changes++;
         var result = bindings.TryBind(c.Action, c.Slot, c.Key);
@@ -41,6 +48,14 @@ public class KeyBindingsTests
         if (c.Holder is { } holder) Assert.Equal(holder, result.Holder);
         Assert.True(bindings.IsDefault);
         Assert.Equal(0, changes);
+    }
+
+    [Fact]
+    public void A_key_only_a_host_keeps_is_free_to_bind_where_no_host_keeps_it()
+    {
+        Assert.True(new KeyBindings().TryBind(BoundAction.Pause, 0, "f11").Done);
+        Assert.Equal("keys.reserved_fullscreen", new KeyBindings(HostKeys).ReservedReason("f11"));
+        Assert.Equal("keys.reserved_menus", new KeyBindings(HostKeys).ReservedReason("tab"));
     }
 
     [Fact]

@@ -189,8 +189,8 @@ public class DamagedFileTests
     {
         { PreferencesStore.FileName, "a pipe" },
         { PreferencesStore.FileName, "a folder" },
-        { Engine.DesktopSettingsFileName, "a pipe" },
-        { Engine.DesktopSettingsFileName, "a folder" },
+        { HeadlessHost.HostSettingsFileName, "a pipe" },
+        { HeadlessHost.HostSettingsFileName, "a folder" },
     };
 
     [Theory]

@@ -185,6 +185,35 @@ public class ControlTests
         Assert.Equal(1, pressed);
     }
 
+    /// <summary>
+    /// The arrows go by how far apart the controls' spans lie: from a control as wide as its row, down leads to the
+    /// first of the row under it (not the one under its middle), and from there across the row and back up.
+    /// </summary>
+    [Fact]
+    public void TheArrowsFromAWideControlLeadToTheFirstUnderIt()
+    {
+        using var host = Host();
+        Button wide = null!;
+        var row = new Button[3];
+        host.Engine.Build(() =>
+        {
+            var canvas = CanvasObject();
+            wide = Control<Button>(canvas.transform, "wide", new Vector2(540, 200), new Vector2(1000, 120));
+            for (int i = 0; i < 3; i++)
+                row[i] = Control<Button>(canvas.transform, "cell" + i, new Vector2(240 + 300 * i, 500), new Vector2(200, 200));
+        });
+        host.Step();
+        host.Input.TapKey("tab");
+        host.Step();
+        Assert.Same(wide, host.Engine.UI.Focused);
+        foreach (var (key, expected) in new[] { ("down", row[0]), ("right", row[1]), ("right", row[2]), ("up", wide), ("down", row[0]) })
+        {
+            host.Input.TapKey(key);
+            host.Step();
+            Assert.Same(expected, host.Engine.UI.Focused);
+        }
+    }
+
     [Fact]
     public void TheArrowsLeaveAlonePlayScreenControlsThatTabStillReaches()
     {

@@ -27,7 +27,8 @@ internal sealed class GameWorld : IDisposable
         var folder = Path.Combine(Path.GetTempPath(), "tiltfall-levels-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var host = new HeadlessHost(seed: seed, width: width, height: height,
-            configure: e => GameScenes.RegisterAll(e, new GameSceneOptions { LevelsFolder = folder }));
+            configure: e => GameScenes.RegisterAll(e, new GameSceneOptions { LevelsFolder = folder }),
+            hostSettings: Tiltfall.Desktop.Platform.DesktopSettingsFile.Host);
         // The menu's start-up turns the screen to the stored orientation: a landscape screen is one the player chose.
         if (width > height) host.Engine.Prefs.SetInt(PrefKeys.Orientation, 1);
         return new GameWorld(host, folder);

@@ -34,7 +34,7 @@ public class LevelFileTests
     }
 
     [Theory]
-    [InlineData("""{ "holes": [ { "type": "green", "position": [0, 0] } ], "balls": [] }""", "holes[0].type", "unknown colour")]
+    [InlineData("""{ "holes": [ { "type": "purple", "position": [0, 0] } ], "balls": [] }""", "holes[0].type", "unknown colour")]
     [InlineData("""{ "holes": [ { "position": [0, 0] } ], "balls": [ { "color": "white", "position": [0, 1] } ] }""", "holes[0].type", "missing")]
     [InlineData("""{ "holes": [ { "type": "white", "position": [0, 9] } ], "balls": [ { "color": "white", "position": [0, 1] } ] }""", "holes[0].position", "outside the field")]
     [InlineData("""{ "holes": [ { "type": "white", "position": [0] } ], "balls": [ { "color": "white", "position": [0, 1] } ] }""", "holes[0].position", "two numbers")]

@@ -52,15 +52,15 @@ public class LevelFuzzTests
             Inside(h.Position, LevelLoader.MaxX, LevelLoader.MaxY);
             if (h.PathPoint is { } q) Inside(q, LevelLoader.MaxX, LevelLoader.MaxY);
             Assert.InRange(h.Speed, 0f, 10f);
-            Assert.InRange((int)h.Type, 0, 3);
+            Assert.InRange((int)h.Type, 0, BallColorTable.Count - 1);
         }
-        int[] counts = [level.WhiteBalls, level.RedBalls, level.BlueBalls, level.YellowBalls];
+        int[] counts = [.. level.BallCounts];
         if (level.RegenerateAtStart)
         {
             Assert.Empty(level.Balls);
             Assert.All(counts, c => Assert.InRange(c, 0, LevelLoader.MaxBalls));
             Assert.InRange(counts.Sum(), 1, LevelLoader.MaxBalls);
-            for (int c = 0; c < 4; c++)
+            for (int c = 0; c < counts.Length; c++)
                 if (counts[c] > 0) Assert.True(LevelLoader.CanBeSunk((BallColor)c, level.Holes), $"{(BallColor)c} balls and no hole for them");
         }
         else
@@ -158,8 +158,8 @@ public class LevelFuzzTests
     private static readonly Gen<string> WallSize = Point(Number(0.05f, 20f), Number(0.05f, 20f));
 
     private static readonly Gen<string> Colour = Gen.Frequency(
-        (100, Gen.OneOf("\"white\"", "\"red\"", "\"blue\"", "\"yellow\"")),
-        (1, Gen.OneOf("\"green\"", "\"\"", "\"White\"", "null", "0", "[]")));
+        (100, Gen.OneOf(BallColorTable.All.Select(c => $"\"{c.Name}\"").ToArray())),
+        (1, Gen.OneOf("\"purple\"", "\"\"", "\"White\"", "null", "0", "[]")));
 
     private static string Fields(params (string Name, string? Value)[] fields)
         => "{ " + string.Join(", ", fields.Where(f => f.Value != null).Select(f => $"\"{f.Name}\": {f.Value}")) + " }";

@@ -6,11 +6,11 @@ namespace Tiltfall.Game.Tests.Localisation;
 public class ConsentCatalogTests : IDisposable
 {
     private const string Consent = "GDPR/values";
-    private readonly ContentFolder content = new ContentFolder()
+    private readonly ContentFolder _content = new ContentFolder()
         .Tagged(Consent, "", "_de", "_fr", "_dbg")
         .Tagged("Languages/values", "", "_de", "_fr");
 
-    public void Dispose() => content.Dispose();
+    public void Dispose() => _content.Dispose();
 
     private static void German(GDPRLocalization c)
     {
@@ -22,7 +22,7 @@ public class ConsentCatalogTests : IDisposable
     [Fact]
     public void Start_up_writes_no_log_lines()
     {
-        using var host = new CatalogHost(content.Root, DeviceLanguage.German);
+        using var host = new CatalogHost(_content.Root, DeviceLanguage.German);
         host.Add<GDPRLocalization>("Consent catalog", German);
 
         Assert.Equal("_de", GDPRLocalization.Get("which"));
@@ -32,7 +32,7 @@ public class ConsentCatalogTests : IDisposable
     [Fact]
     public void Debug_mode_loads_the_chosen_language_and_marks_every_text()
     {
-        using var host = new CatalogHost(content.Root, DeviceLanguage.German);
+        using var host = new CatalogHost(_content.Root, DeviceLanguage.German);
         var catalog = host.Add<GDPRLocalization>("Consent catalog", c => { German(c); c.debugging = true; });
         host.Add<LanguageManager>("Game catalog", m =>
         {
@@ -56,7 +56,7 @@ public class ConsentCatalogTests : IDisposable
     [InlineData(TextFormatting.TitleCase, "Hello_De_Dbg")]
     public void The_debug_tag_is_recased_with_the_text(TextFormatting format, string expected)
     {
-        using var host = new CatalogHost(content.Root, DeviceLanguage.German);
+        using var host = new CatalogHost(_content.Root, DeviceLanguage.German);
         host.Add<GDPRLocalization>("Consent catalog", c => { German(c); c.debugging = true; });
         var (label, _) = host.Label<GDPRTranslatedText>("Question", w => { w.key = "greeting"; w.format = format; });
         host.Step();
@@ -67,7 +67,7 @@ public class ConsentCatalogTests : IDisposable
     [Fact]
     public void The_two_catalogs_share_nothing()
     {
-        using var host = new CatalogHost(content.Root, DeviceLanguage.German);
+        using var host = new CatalogHost(_content.Root, DeviceLanguage.German);
         var consent = host.Add<GDPRLocalization>("Consent catalog", German);
         var game = host.Add<LanguageManager>("Game catalog", m =>
         {
@@ -89,7 +89,7 @@ public class ConsentCatalogTests : IDisposable
     [Fact]
     public void Its_errors_are_its_own_with_the_same_messages()
     {
-        using var host = new CatalogHost(content.Root, DeviceLanguage.German);
+        using var host = new CatalogHost(_content.Root, DeviceLanguage.German);
         var (label, _) = host.Label<GDPRTranslatedText>("Question", w => w.key = "which");
         host.Step();
         Assert.Contains(host.Log, l => l.StartsWith("error: NoInstance") && l.EndsWith("(in GDPRTranslatedText.Start on 'Question')"));
@@ -107,4 +107,10 @@ public class ConsentCatalogTests : IDisposable
         Assert.Equal("authored", label.text);
         Assert.Equal("base", GDPRLocalization.Get("which"));
     }
+
+    /// <summary>The consent widgets re-case through the game's casing by value: the two formats must name the same numbers.</summary>
+    [Fact]
+    public void The_consent_formats_are_the_games_by_value() =>
+        Assert.Equal(Enum.GetValues<Localization.TextFormatting>().Select(f => (f.ToString(), (int)f)),
+            Enum.GetValues<GDPR.Localization.TextFormatting>().Select(f => (f.ToString(), (int)f)));
 }

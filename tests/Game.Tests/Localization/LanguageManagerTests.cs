@@ -6,9 +6,9 @@ namespace Tiltfall.Game.Tests.Localisation;
 public class LanguageManagerTests : IDisposable
 {
     private const string Base = "Languages/values";
-    private readonly ContentFolder content = new ContentFolder().Tagged(Base, "", "_de", "_fr", "_cn_tr", "_zh_cn", "_dbg");
+    private readonly ContentFolder _content = new ContentFolder().Tagged(Base, "", "_de", "_fr", "_cn_tr", "_zh_cn", "_dbg");
 
-    public void Dispose() => content.Dispose();
+    public void Dispose() => _content.Dispose();
 
     private static readonly DeviceLanguage[] EnglishGerman = [DeviceLanguage.English, DeviceLanguage.German];
 
@@ -30,7 +30,7 @@ public class LanguageManagerTests : IDisposable
     public void Chooses_the_file_by_device_language_and_authored_settings(string name, DeviceLanguage device, bool useDevice,
         DeviceLanguage defaultLanguage, DeviceLanguage[] supported, bool debugging, string expectedTag)
     {
-        using var host = new CatalogHost(content.Root, device);
+        using var host = new CatalogHost(_content.Root, device);
         host.Add<LanguageManager>("Catalogs", m =>
         {
             m.useDeviceLanguage = useDevice;
@@ -47,7 +47,7 @@ public class LanguageManagerTests : IDisposable
     [Fact]
     public void Start_up_names_the_device_language_and_warns_once_about_the_tag_table()
     {
-        using var host = new CatalogHost(content.Root, DeviceLanguage.ChineseSimplified);
+        using var host = new CatalogHost(_content.Root, DeviceLanguage.ChineseSimplified);
         var catalog = host.Add<LanguageManager>("Catalogs", m => m.supportedLanguages = [DeviceLanguage.English, DeviceLanguage.French]);
         catalog.SetLanguage(DeviceLanguage.French);
         LanguagePair.GetTag(DeviceLanguage.Korean);
@@ -60,7 +60,7 @@ public class LanguageManagerTests : IDisposable
     [Fact]
     public void The_tag_table_has_its_eighteen_rows_in_order()
     {
-        using var host = new CatalogHost(content.Root);
+        using var host = new CatalogHost(_content.Root);
         string[] expected =
         [
             "English=", "Romanian=_ro", "German=_de", "French=_fr", "Spanish=_es", "Portuguese=_pt", "Turkish=_tr",
@@ -91,8 +91,8 @@ public class LanguageManagerTests : IDisposable
     public void A_failed_start_up_is_logged_and_the_labels_show_the_base_texts(string name, Action<ContentFolder> prepare,
         Action<LanguageManager> author, string expectedLine, string expectedTag)
     {
-        prepare(content);
-        using var host = new CatalogHost(content.Root, DeviceLanguage.Polish);
+        prepare(_content);
+        using var host = new CatalogHost(_content.Root, DeviceLanguage.Polish);
         host.Add<LanguageManager>("Catalogs", m =>
         {
             author(m);
@@ -116,8 +116,8 @@ public class LanguageManagerTests : IDisposable
     [Fact]
     public void A_repeated_key_keeps_the_entries_before_it()
     {
-        content.Write(Base + "_ru.txt", "a=1\nb=2\na=3\nc=4\n");
-        using var host = new CatalogHost(content.Root, DeviceLanguage.Russian);
+        _content.Write(Base + "_ru.txt", "a=1\nb=2\na=3\nc=4\n");
+        using var host = new CatalogHost(_content.Root, DeviceLanguage.Russian);
         host.Add<LanguageManager>("Catalogs", m => { m.useDeviceLanguage = true; m.supportedLanguages = [DeviceLanguage.Russian]; });
 
         Assert.Contains("error: DuplicateKeyException: Duplicate key \"a\" in language file Languages/values_ru, line 3 (in LanguageManager.Awake on 'Catalogs')", host.Log);
@@ -130,7 +130,7 @@ public class LanguageManagerTests : IDisposable
     [Fact]
     public void Before_the_catalog_exists_texts_and_fonts_raise_NoInstance()
     {
-        using var host = new CatalogHost(content.Root);
+        using var host = new CatalogHost(_content.Root);
 
         Assert.Throws<NoInstance>(() => LanguageManager.Get("which"));
         Assert.Throws<NoInstance>(() => LanguageManager.GetFont());
@@ -142,7 +142,7 @@ public class LanguageManagerTests : IDisposable
     [InlineData(DeviceLanguage.French, "latin")]
     public void The_font_follows_the_authored_default_language_not_the_loaded_one(DeviceLanguage defaultLanguage, string expectedFont)
     {
-        using var host = new CatalogHost(content.Root, DeviceLanguage.Chinese);
+        using var host = new CatalogHost(_content.Root, DeviceLanguage.Chinese);
         host.Add<LanguageManager>("Catalogs", m =>
         {
             m.useDeviceLanguage = true;
@@ -163,7 +163,7 @@ public class LanguageManagerTests : IDisposable
     [Fact]
     public void SetLanguage_switches_among_supported_languages_only()
     {
-        using var host = new CatalogHost(content.Root);
+        using var host = new CatalogHost(_content.Root);
         var catalog = host.Add<LanguageManager>("Catalogs", m => m.supportedLanguages = [DeviceLanguage.English, DeviceLanguage.French]);
 
         catalog.SetLanguage(DeviceLanguage.French);
@@ -177,7 +177,7 @@ public class LanguageManagerTests : IDisposable
     [Fact]
     public void In_debug_mode_SetLanguage_changes_nothing()
     {
-        using var host = new CatalogHost(content.Root);
+        using var host = new CatalogHost(_content.Root);
         var catalog = host.Add<LanguageManager>("Catalogs", m => { m.debugging = true; m.supportedLanguages = [DeviceLanguage.English, DeviceLanguage.French]; });
 
         catalog.SetLanguage(DeviceLanguage.French);
@@ -188,7 +188,7 @@ public class LanguageManagerTests : IDisposable
     [Fact]
     public void A_second_catalog_in_a_later_scene_destroys_itself_and_leaves_the_first_untouched()
     {
-        using var host = new CatalogHost(content.Root, DeviceLanguage.German);
+        using var host = new CatalogHost(_content.Root, DeviceLanguage.German);
         LanguageManager? second = null;
         host.Engine.Scenes.Register("menu", () =>
         {

@@ -8,7 +8,7 @@ namespace Tiltfall.Game.Tests.Localisation;
 /// </summary>
 public class MissingLanguageFileTests : IDisposable
 {
-    private readonly string content = Path.Combine(Path.GetTempPath(), "tiltfall-content-" + Guid.NewGuid().ToString("N"));
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "tiltfall-content-" + Guid.NewGuid().ToString("N"));
 
     public MissingLanguageFileTests()
     {
@@ -17,23 +17,23 @@ public class MissingLanguageFileTests : IDisposable
         {
             var relative = Path.GetRelativePath(shipped, file);
             if (Path.GetFileName(file) == "values_fr.txt") continue;
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(content, relative))!);
-            File.Copy(file, Path.Combine(content, relative));
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_content, relative))!);
+            File.Copy(file, Path.Combine(_content, relative));
         }
     }
 
-    public void Dispose() => Directory.Delete(content, recursive: true);
+    public void Dispose() => Directory.Delete(_content, recursive: true);
 
     [Fact]
     public void WithoutTheFrenchFilesTheMenuShowsTheEnglishTexts()
     {
-        using var host = new HeadlessHost(contentRoot: content, configure: e => GameScenes.RegisterAll(e, new GameSceneOptions()));
+        using var host = new HeadlessHost(contentRoot: _content, configure: e => GameScenes.RegisterAll(e, new GameSceneOptions()));
         host.Platform.DeviceLanguage = DeviceLanguage.French;
         GameScenes.StartMenu(host.Engine);
         host.Step(3);
 
         var english = new Dictionary<string, string>();
-        LanguageFile.Read(File.ReadAllText(Path.Combine(content, "Languages", "values.txt")), english, "values");
+        LanguageFile.Read(File.ReadAllText(Path.Combine(_content, "Languages", "values.txt")), english, "values");
         var log = host.Engine.Log.Lines;
         Assert.Contains(log, l => l.StartsWith("error: LanguageFileMissing: Missing language: _fr", StringComparison.Ordinal));
 

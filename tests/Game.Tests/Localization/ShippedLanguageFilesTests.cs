@@ -82,6 +82,29 @@ public class ShippedLanguageFilesTests
         Assert.True(copies.Count == 0, $"{catalog}: English texts left in: {string.Join("; ", copies)}");
     }
 
+    /// <summary>
+    /// One voice per file, as a native reader expects: Korean in the polite 해요체 throughout (no 합니다체 ending),
+    /// Arabic writing its tanween one way (on the letter before the alif, "مستويًا", never "مستوياً"), and no
+    /// phone words on the desktop ("toque", "أمسك الجهاز", "端末").
+    /// </summary>
+    [Theory]
+    [InlineData("_kr", "니다.")]
+    [InlineData("_kr", "니다")]
+    [InlineData("_ar", "اً")]
+    [InlineData("_ar", "أمسك الجهاز")]
+    [InlineData("_ja", "端末")]
+    [InlineData("_pt", "toque em")]
+    [InlineData("_no", "helning")]
+    public void No_file_mixes_two_ways_of_writing(string tag, string unwanted)
+    {
+        foreach (var (_, basePath, _) in new[] { ("game", "Languages/values", 0), ("consent", CatalogSetup.ConsentFileLocation, 0), ("social", LanguageManagerSocial.FilePath, 0) })
+        {
+            if (!File.Exists(Path.Combine(Resources, basePath + tag + ".txt"))) continue;
+            foreach (var (key, text) in ReadFile(basePath + tag))
+                Assert.False(text.Contains(unwanted, StringComparison.OrdinalIgnoreCase), $"{basePath}{tag} {key}: \"{text}\" has \"{unwanted}\"");
+        }
+    }
+
     [Fact]
     public void The_inventory_lists_every_key_with_its_English_text()
     {

@@ -5,9 +5,9 @@ namespace Tiltfall.Game.Tests.Localisation;
 public class SocialCatalogTests : IDisposable
 {
     private const string Social = LanguageManagerSocial.FilePath;
-    private readonly ContentFolder content = new ContentFolder().Tagged(Social, "", "_de", "_zh_cn", "_kr");
+    private readonly ContentFolder _content = new ContentFolder().Tagged(Social, "", "_de", "_zh_cn", "_kr");
 
-    public void Dispose() => content.Dispose();
+    public void Dispose() => _content.Dispose();
 
     [Theory]
     [InlineData(DeviceLanguage.German, "_de")]
@@ -22,7 +22,7 @@ public class SocialCatalogTests : IDisposable
     [InlineData(DeviceLanguage.Unknown, "base")]
     public void Languages_without_a_row_or_a_file_read_the_base_file(DeviceLanguage device, string expected)
     {
-        using var host = new CatalogHost(content.Root, device);
+        using var host = new CatalogHost(_content.Root, device);
         var catalog = host.Add<LanguageManagerSocial>("Rate catalog", c => c.useDeviceLanguage = true);
 
         Assert.Equal(device.ToString(), catalog.language);
@@ -36,7 +36,7 @@ public class SocialCatalogTests : IDisposable
     [InlineData("German", true, "base")]
     public void Names_match_exactly_and_debug_mode_falls_back_without_a_Romanian_file(string language, bool debugging, string expected)
     {
-        using var host = new CatalogHost(content.Root);
+        using var host = new CatalogHost(_content.Root);
         var catalog = host.Add<LanguageManagerSocial>("Rate catalog", c => { c.language = language; c.debugging = debugging; });
 
         Assert.Equal(expected, catalog.Get("which"));
@@ -45,8 +45,8 @@ public class SocialCatalogTests : IDisposable
     [Fact]
     public void Debug_mode_reads_the_Romanian_file_when_there_is_one_and_ignores_SetLanguage()
     {
-        content.Tagged(Social, "_ro");
-        using var host = new CatalogHost(content.Root);
+        _content.Tagged(Social, "_ro");
+        using var host = new CatalogHost(_content.Root);
         var catalog = host.Add<LanguageManagerSocial>("Rate catalog", c => c.debugging = true);
 
         catalog.SetLanguage("German");
@@ -57,7 +57,7 @@ public class SocialCatalogTests : IDisposable
     [Fact]
     public void The_thirteen_rows_in_order()
     {
-        using var host = new CatalogHost(content.Root);
+        using var host = new CatalogHost(_content.Root);
         var catalog = host.Add<LanguageManagerSocial>("Rate catalog");
 
         Assert.Equal(
@@ -69,7 +69,7 @@ public class SocialCatalogTests : IDisposable
     [Fact]
     public void The_font_follows_the_language_in_use_even_with_the_base_file()
     {
-        using var host = new CatalogHost(content.Root);
+        using var host = new CatalogHost(_content.Root);
         var catalog = host.Add<LanguageManagerSocial>("Rate catalog", c =>
         {
             c.language = "Arabic";
@@ -86,7 +86,7 @@ public class SocialCatalogTests : IDisposable
     [Fact]
     public void A_label_shown_again_logs_Enable_and_refreshes_but_its_first_showing_does_not()
     {
-        using var host = new CatalogHost(content.Root);
+        using var host = new CatalogHost(_content.Root);
         var catalog = host.Add<LanguageManagerSocial>("Rate catalog");
         var (label, widget) = host.Label<TranslatedTextSocial>("Rate title", w => w.key = "which");
         host.Step();
@@ -103,7 +103,7 @@ public class SocialCatalogTests : IDisposable
     [Fact]
     public void Missing_keys_and_names_are_plain_missing_key_errors()
     {
-        using var host = new CatalogHost(content.Root);
+        using var host = new CatalogHost(_content.Root);
         var catalog = host.Add<LanguageManagerSocial>("Rate catalog");
         var (label, _) = host.Label<TranslatedTextSocial>("Rate title", w => w.key = "nope", authoredFont: new Font("own"));
         host.Step();
@@ -119,8 +119,8 @@ public class SocialCatalogTests : IDisposable
     [Fact]
     public void A_file_stopped_at_a_repeated_key_shows_the_base_text_for_the_keys_after_it()
     {
-        content.Write(Social + "_de.txt", "which=_de\nwhich=again\ngreeting=hallo\n");
-        using var host = new CatalogHost(content.Root, DeviceLanguage.German);
+        _content.Write(Social + "_de.txt", "which=_de\nwhich=again\ngreeting=hallo\n");
+        using var host = new CatalogHost(_content.Root, DeviceLanguage.German);
         var catalog = host.Add<LanguageManagerSocial>("Rate catalog", c => c.useDeviceLanguage = true);
 
         Assert.Contains(host.Log, l => l.StartsWith("error: DuplicateKeyException: Duplicate key \"which\"", StringComparison.Ordinal));

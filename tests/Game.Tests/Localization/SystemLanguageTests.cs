@@ -53,7 +53,25 @@ public class SystemLanguageTests
     {
         var env = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
 
-        Assert.Equal(expected, SystemLanguage.EffectiveLocale(arg, name => env[name]));
+        Assert.Equal(expected, SystemLanguage.EffectiveLocale(arg, env.GetValueOrDefault));
+    }
+
+    /// <summary>GNU desktops' LANGUAGE list: its first entry the game ships wins over the locale, except under "C".</summary>
+    [Theory]
+    [InlineData("ja", "en_US.UTF-8", DeviceLanguage.Japanese)]
+    [InlineData("sr:de", "en_US.UTF-8", DeviceLanguage.German)]
+    [InlineData("sr_RS@latin:pt_BR:de", "en_US.UTF-8", DeviceLanguage.Portuguese)]
+    [InlineData(" : zh_TW", null, DeviceLanguage.ChineseTraditional)]
+    [InlineData("sr:pl", "it_IT.UTF-8", DeviceLanguage.Italian)]
+    [InlineData("xx:de", "C.UTF-8", DeviceLanguage.Unknown)]
+    [InlineData("de", "POSIX", DeviceLanguage.Unknown)]
+    [InlineData("", "ko_KR.UTF-8", DeviceLanguage.Korean)]
+    public void The_LANGUAGE_list_comes_before_the_locale(string list, string? lang, DeviceLanguage expected)
+    {
+        var env = new Dictionary<string, string?> { ["LANGUAGE"] = list, ["LANG"] = lang };
+
+        Assert.Equal(expected, SystemLanguage.FromLocale(SystemLanguage.EffectiveLocale(null, env.GetValueOrDefault)));
+        Assert.Equal(DeviceLanguage.French, SystemLanguage.FromLocale(SystemLanguage.EffectiveLocale("fr", env.GetValueOrDefault)));
     }
 
     [Theory]

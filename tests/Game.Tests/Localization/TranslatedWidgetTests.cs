@@ -6,19 +6,19 @@ namespace Tiltfall.Game.Tests.Localisation;
 public class TranslatedWidgetTests : IDisposable
 {
     private const string Base = "Languages/values";
-    private readonly ContentFolder content = new ContentFolder()
+    private readonly ContentFolder _content = new ContentFolder()
         .Write(Base + ".txt", "title=Hello world\nempty=\nitalic=istanbul IRMAK\n")
         .Write(Base + "_fr.txt", "title=Bonjour\nempty=\nitalic=istanbul IRMAK\n")
         .WriteBytes("Logos/title.png", Png(2, 1))
         .WriteBytes("Logos/title_fr.png", Png(3, 1));
 
-    public void Dispose() => content.Dispose();
+    public void Dispose() => _content.Dispose();
 
     private static byte[] Png(int w, int h) => new Picture(w, h).EncodeToPNG();
 
     private CatalogHost Host(CultureInfo? culture = null)
     {
-        var host = new CatalogHost(content.Root, DeviceLanguage.English, culture);
+        var host = new CatalogHost(_content.Root, DeviceLanguage.English, culture);
         host.Add<LanguageManager>("Catalogs", m =>
         {
             m.supportedLanguages = [DeviceLanguage.English, DeviceLanguage.French];
@@ -70,7 +70,7 @@ public class TranslatedWidgetTests : IDisposable
     [Fact]
     public void The_image_shows_the_picture_of_the_loaded_language_or_none()
     {
-        using var host = new CatalogHost(content.Root, DeviceLanguage.French);
+        using var host = new CatalogHost(_content.Root, DeviceLanguage.French);
         host.Add<LanguageManager>("Catalogs", m => { m.useDeviceLanguage = true; m.supportedLanguages = [DeviceLanguage.French]; });
         Image found = null!, missing = null!;
         host.Engine.Build(() =>
@@ -139,7 +139,7 @@ public class TranslatedWidgetTests : IDisposable
     [Fact]
     public void Without_a_catalog_the_widgets_fail_alone_and_keep_what_was_authored()
     {
-        using var host = new CatalogHost(content.Root);
+        using var host = new CatalogHost(_content.Root);
         var (label, _) = host.Label<TranslatedText>("Title", w => w.key = "title");
         var authored = new Texture2D(new Picture(1, 1), "authored");
         Image image = null!;

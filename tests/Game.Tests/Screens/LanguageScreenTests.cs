@@ -77,4 +77,51 @@ public class LanguageScreenTests
         // Right-to-left screens are mirrored.
         Assert.Equal(language == DeviceLanguage.Arabic, world.Engine.UI.rightToLeft);
     }
+
+    /// <summary>
+    /// A switch changes the screen it is made on, both ways: from German to Arabic the Language screen's own title
+    /// and back button read Arabic on a mirrored screen, and back to the device's English they read English, left to
+    /// right; the main menu's title picture follows without a restart.
+    /// </summary>
+    [Fact]
+    public void ASwitchChangesTheScreenItIsMadeOnAndTheTitlePicture()
+    {
+        using var world = ScreenWorld.Start(540, 960, start: false);
+        world.Host.Platform.DeviceLanguage = DeviceLanguage.English;
+        world.Boot();
+        world.Engine.DesktopSettings.SetString(LanguageSetting.Key, "German");
+        LanguageSetting.Choose(DeviceLanguage.German);
+        var menu = world.MenuScreen(MenuScreens.MainMenuName);
+        var title = menu.GetComponentInChildren<TitleLogo>(includeInactive: true)!;
+        var germanPicture = title.logo!.GetComponent<Image>()!.sprite;
+        Assert.True(title.logo.activeSelf);
+        var settings = world.MenuScreen("Settings");
+        var screen = world.MenuScreen("Language");
+        ScreenSwitch.Show(settings, menu);
+        world.Step(2);
+        world.Click(settings.GetComponentsInChildren<Button>().Single(b => b.name == "OpenLanguage"));
+        world.Step(2);
+        string[] Shown() => screen.GetComponentsInChildren<Text>().Select(t => t.text).ToArray();
+        Assert.Contains("Sprache", Shown());
+
+        Choice(screen, "Arabic").isOn = true;
+        world.Step(2);
+        Assert.Contains("اللغة", Shown());
+        Assert.Contains("رجوع", Shown());
+        Assert.DoesNotContain("Sprache", Shown());
+        Assert.True(world.Engine.UI.rightToLeft);
+        Assert.False(title.logo.activeSelf);   // Arabic has no title picture: the text title
+        Assert.True(title.text!.activeSelf);
+
+        // The headless platform has no system language of its own to go back to: it reports the device's English.
+        world.Host.Platform.DeviceLanguage = DeviceLanguage.English;
+        world.Click(Choice(screen, "Device"));
+        world.Step(2);
+        Assert.Contains("Language", Shown());
+        Assert.Contains("Back", Shown());
+        Assert.False(world.Engine.UI.rightToLeft);
+        Assert.True(title.logo.activeSelf);
+        Assert.NotSame(germanPicture, title.logo.GetComponent<Image>()!.sprite);
+        Assert.NotNull(title.logo.GetComponent<Image>()!.sprite);
+    }
 }

@@ -115,6 +115,16 @@ public class LayoutTests
                     $"{where} is drawn at {text.fontSize * item.scale:0.#} px");
                 var fit = TextFit.Choose(measure, text, item.rect, item.scale);
                 Assert.True(fit.Fits, $"{where} does not fit {item.rect} even at {fit.Em:0.#} px ({fit.InkWidth:0}×{fit.InkHeight:0})");
+                Assert.False(fit.Forced, $"{where}: a word is split where its language's hyphenation would not split it");
+                float authored = text.fontSize * item.scale;
+                if (fit.Em < authored - 0.5f)
+                {
+                    // Drawn smaller than authored: only when even the free width of its row could not hold it.
+                    var room = RowRoom(world, item, controlRects);
+                    var atSize = TextFit.At(measure, text, room with { height = item.rect.height }, authored, out bool broken);
+                    Assert.False(atSize.Fits && !broken,
+                        $"{where} is drawn at {fit.Em:0.#} px, below its {authored:0.#} px, though its row has room ({room.width:0} px wide, it needs {atSize.InkWidth:0})");
+                }
                 var (ax, ay) = text.alignment.Fraction();
                 var ink = new Rect(item.rect.x + (item.rect.width - fit.InkWidth) * ax, item.rect.y + (item.rect.height - fit.InkHeight) * ay,
                     fit.InkWidth, fit.InkHeight);
@@ -135,6 +145,40 @@ public class LayoutTests
                 Assert.True(overlap.width < 1 || overlap.height < 1,
                     $"{screen}: {controls[i].control.name} {controls[i].rect} and {controls[j].control.name} {controls[j].rect} overlap");
             }
+    }
+
+    /// <summary>
+    /// The width a label could have in its row: its control (or itself) widened within the layout that holds it, on
+    /// each side where nothing stands beside it, keeping its margin to the layout's edge, less what the control keeps
+    /// for itself (its icon, its padding). A centred label without a control stays centred.
+    /// </summary>
+    private static Rect RowRoom(ScreenWorld world, UIDrawItem item, Dictionary<Selectable, Rect> controlRects)
+    {
+        Selectable? control = item.control;
+        for (var t = item.graphic.transform; control == null && t != null; t = t.parent) control = t.GetComponent<Selectable>();
+        Rect own = control != null && controlRects.TryGetValue(control, out var o) ? o : item.rect;
+        var ownerTransform = control != null ? control.transform : item.graphic.transform;
+        var container = ownerTransform.parent?.GetComponent<UIRect>()?.screenRect ?? own;
+        bool leftFree = true, rightFree = true;
+        foreach (var other in world.Engine.UI.DrawList)
+        {
+            bool isControl = other.control != null && other.graphic == other.control.targetGraphic;
+            if (!isControl && other.graphic is not Text) continue;
+            if (other.graphic.transform.IsChildOf(ownerTransform) || other.control == control && control != null) continue;
+            var r = other.rect.Intersect(other.clip);
+            if (r.width < 1 || r.height < 1 || Math.Min(r.yMax, own.yMax) - Math.Max(r.y, own.y) < own.height / 4) continue;
+            if (r.x < own.x) leftFree = false;
+            if (r.xMax > own.xMax) rightFree = false;
+        }
+        float margin = Math.Max(0, Math.Min(own.x - container.x, container.xMax - own.xMax));
+        float left = leftFree ? container.x + margin : own.x, right = rightFree ? container.xMax - margin : own.xMax;
+        float kept = own.width - item.rect.width;
+        if (control == null && item.graphic is Text { alignment: TextAnchor.MiddleCenter or TextAnchor.UpperCenter or TextAnchor.LowerCenter })
+        {
+            float centre = item.rect.x + item.rect.width / 2, half = Math.Min(centre - left, right - centre);
+            return new Rect(centre - half, item.rect.y, 2 * half, item.rect.height);
+        }
+        return new Rect(left, item.rect.y, Math.Max(item.rect.width, right - left - kept), item.rect.height);
     }
 
     private static bool Inside(Rect window, Rect r)

@@ -36,7 +36,7 @@ public sealed class ScreenWorld : IDisposable
         var levels = levelsFolder ?? Path.Combine(Path.GetTempPath(), "tiltfall-screens-levels-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(levels);
         var host = new HeadlessHost(seed: 11, folder: prefsFolder, width: width, height: height,
-            configure: e => Configure(e, levels));
+            configure: e => Configure(e, levels), hostSettings: Tiltfall.Desktop.Platform.DesktopSettingsFile.Host);
         var world = new ScreenWorld(host, levels);
         // A player who has answered the consent question before: its pop-up does not cover the menu.
         host.Engine.Prefs.SetInt("gdprfirst", 0);

@@ -90,9 +90,9 @@ public class UIKitTests
         foreach (var (name, shape) in UIPictures.All)
         {
             var file = Path.Combine(folder, name + ".png");
-            Assert.True(File.Exists(file), $"{name}.png is missing: run dotnet run tools/UiPictures/UiPictures.cs");
+            Assert.True(File.Exists(file), $"{name}.png is missing: run dotnet run --project tools/UiPictures");
             Assert.True(Png.Encode(UIPictures.Draw(shape, UIPictures.Size)).AsSpan().SequenceEqual(File.ReadAllBytes(file)),
-                $"{name}.png is not what the drawing code makes: run dotnet run tools/UiPictures/UiPictures.cs");
+                $"{name}.png is not what the drawing code makes: run dotnet run --project tools/UiPictures");
         }
     }
 

@@ -78,7 +78,7 @@ internal sealed class JournalAdService : IAdService
 {
     public List<string> journal = new();
     public bool hasAd;
-    private bool personalized;
+    private bool _personalized;
 
     public override void Initialize() => journal.Add(name + " Initialize");
     public override void Initialize(string[] args) => Initialize();
@@ -93,10 +93,10 @@ internal sealed class JournalAdService : IAdService
 
     public override bool Personalized
     {
-        get => personalized;
+        get => _personalized;
         set
         {
-            personalized = value;
+            _personalized = value;
             journal.Add(name + " Personalized=" + value);
         }
     }

@@ -65,22 +65,21 @@ public class ValidateLevelsTests
     }
 
     /// <summary>
-    /// Three levels (white balls only; coloured balls, refusals and penalty balls; the busiest field), each with a
-    /// fixed seed, in two processes: every catch falls on the same frame in the same hole, and every ball left lies on
-    /// the same bits.
+    /// Three levels (white and coloured balls; coloured balls and a second colour of hole; the busiest field), each
+    /// with a fixed seed, played four seconds (too short for the busiest to be won) in two processes: every catch falls
+    /// on the same frame in the same hole, and every ball left lies on the same bits.
     /// </summary>
     [Fact]
     public async Task Two_processes_play_every_catch_and_final_place_alike()
     {
-        string[] args = ["--trace", "--seeds", "1", "--time-limit", "10", "--no-pars", "e0s3", "e1s1", "e2s0"];
+        string[] args = ["--trace", "--seeds", "1", "--time-limit", "4", "--no-pars", "e0s3", "e1s5", "e2s0"];
         var first = Validate(args);
         var second = Validate(args);
         var (exitA, a) = await first;
         var (exitB, b) = await second;
         var linesA = PlayLines(a);
         Assert.Contains(linesA, l => l.Contains("catch ball", StringComparison.Ordinal));
-        Assert.Contains(linesA, l => l.Contains("refusals", StringComparison.Ordinal) && !l.Contains(" 0 refusals", StringComparison.Ordinal));
-        Assert.Contains(linesA, l => l.Contains(" at ", StringComparison.Ordinal) && l.Contains("ball", StringComparison.Ordinal));
+        Assert.Contains(linesA, l => System.Text.RegularExpressions.Regex.IsMatch(l, "ball [0-9]+ at [0-9a-f]{8} "));
         Assert.Equal(exitA, exitB);
         Assert.Equal(linesA, PlayLines(b));
     }

@@ -1,7 +1,5 @@
 using GDPR.Localization.Exceptions;
-using BaseTexts = Localization.BaseTexts;
-using LanguageFile = Localization.LanguageFile;
-using LanguageResource = Localization.LanguageResource;
+using Localization;
 
 namespace GDPR.Localization;
 
@@ -29,9 +27,7 @@ public sealed class GDPRLocalization : Behaviour
     private string languageTag = "";
     [SerializeField] internal bool useDeviceLanguage;
     [SerializeField] internal DeviceLanguage[] supportedLanguages = [DeviceLanguage.English];
-    private Dictionary<string, string> fields = new();
-    private Dictionary<DeviceLanguage, string> languageTags = new();
-    private readonly BaseTexts baseTexts = new("GDPRLocalization");
+    private readonly TextCatalog<DeviceLanguage> catalog = new("GDPRLocalization");
     [SerializeField] internal Font? defaultFont;
     [SerializeField] internal List<FontCategory> specialFonts = new();
     [SerializeField] internal string fileLocation = "Languages/values";
@@ -46,28 +42,20 @@ public sealed class GDPRLocalization : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance.Value = this;
-        DontDestroyOnLoad(gameObject);
-
+        if (!TextCatalog<DeviceLanguage>.Register(instance, this)) return;
         language = defaultLanguage;
-        fields = new Dictionary<string, string>();
-        languageTags = new Dictionary<DeviceLanguage, string>();
-        foreach (var supported in supportedLanguages) languageTags[supported] = LanguagePair.GetTag(supported);
+        catalog.Reset([]);
+        foreach (var supported in supportedLanguages) catalog.Tags[supported] = LanguagePair.GetTag(supported);
 
         if (useDeviceLanguage) language = Application.systemLanguage;
-        languageTag = languageTags.TryGetValue(language, out var tag) ? tag : LanguagePair.GetTag(defaultLanguage);
+        languageTag = catalog.Tags.TryGetValue(language, out var tag) ? tag : LanguagePair.GetTag(defaultLanguage);
         Load();
     }
 
     /// <summary>Switches to another supported language and reloads, in debug mode too.</summary>
     public void SetLanguage(DeviceLanguage language)
     {
-        var tag = languageTags[language];
+        var tag = catalog.Tags[language];
         this.language = language;
         languageTag = tag;
         Load();
@@ -76,29 +64,22 @@ public sealed class GDPRLocalization : Behaviour
     /// <summary>The stored text; in debug mode followed by the debug tag.</summary>
     public static string Get(string key)
     {
-        var catalog = Instance ?? throw new NoInstance();
-        catalog.lookups++;
+        var self = Instance ?? throw new NoInstance();
+        self.lookups++;
         // A text the chosen language lacks shows in the base language (said once in the log) rather than blank.
-        if (!catalog.fields.TryGetValue(key, out var text)
-            && !catalog.baseTexts.TryGet(key, catalog.fileLocation + catalog.languageTag, catalog.fileLocation, out text))
-            throw new NoKeyFound(key);
-        return catalog.debugging ? text + catalog.debuggingTag : text;
+        if (!self.catalog.TryGet(key, self.fileLocation + self.languageTag, self.fileLocation, out var text)) throw new NoKeyFound(key);
+        return self.debugging ? text + self.debuggingTag : text;
     }
 
     /// <summary>The first special font whose languages hold the authored default language, else the default font.</summary>
     public static Font? GetFont()
     {
-        var catalog = Instance ?? throw new NoInstance();
-        foreach (var category in catalog.specialFonts)
-            if (category.languages.Contains(catalog.defaultLanguage)) return category.font;
-        return catalog.defaultFont;
+        var self = Instance ?? throw new NoInstance();
+        return TextCatalog<DeviceLanguage>.FontFor(self.specialFonts, c => c.languages, c => c.font, self.defaultLanguage, self.defaultFont);
     }
 
     private void Load()
     {
-        fields.Clear();
-        var path = fileLocation + languageTag;
-        var text = LanguageResource.Read(path) ?? throw new LanguageFileMissing(languageTag);
-        LanguageFile.Read(text, fields, path);
+        catalog.Load(fileLocation + languageTag, () => throw new LanguageFileMissing(languageTag));
     }
 }

@@ -21,6 +21,9 @@ public sealed class GDPRTranslatedText : Behaviour
     private Text? text;
     private bool skipEnable = true;
 
+    /// <summary>Whether the label has been filled once (a label not yet started fills itself on its first frame).</summary>
+    internal bool Started => !skipEnable;
+
     protected override void OnEnable()
     {
         if (!skipEnable) UpdateText();
@@ -38,17 +41,7 @@ public sealed class GDPRTranslatedText : Behaviour
         var label = text ?? throw new InvalidOperationException($"GDPRTranslatedText on '{name}' has no text label on its object");
         if (!useTextFont) label.font = GDPRLocalization.GetFont();
         var value = GDPRLocalization.Get(key);
-        var culture = Engine.Current.Platform.Culture;
-        switch (format)
-        {
-            case TextFormatting.UpperCase: label.text = TextCasing.Upper(value, culture); break;
-            case TextFormatting.LowerCase: label.text = TextCasing.Lower(value, culture); break;
-            case TextFormatting.TitleCase: label.text = TextCasing.Title(value, culture); break;
-            case TextFormatting.SentenceCase:
-                if (TextCasing.Sentence(value, culture) is { } sentence) label.text = sentence;
-                break;
-            default: label.text = value; break;
-        }
+        TextCasing.Show(label, value, (global::Localization.TextFormatting)format, Engine.Current.Platform.Culture);
     }
 }
 

@@ -1,6 +1,4 @@
-using BaseTexts = Localization.BaseTexts;
-using LanguageFile = Localization.LanguageFile;
-using LanguageResource = Localization.LanguageResource;
+using Localization;
 
 namespace BrellixSocial;
 
@@ -32,9 +30,9 @@ public sealed class LanguageManagerSocial : Behaviour
 
     public bool debugging;
     public string debuggingTag = "_ro";
-    private Dictionary<string, string> fields = new();
-    private readonly BaseTexts baseTexts = new("LanguageManagerSocial");
-    private string loadedPath = FilePath;
+    private readonly TextCatalog<string> catalog = new("LanguageManagerSocial");
+
+    /// <summary>The tag of each language name; filled on creation from the rows the rate prompt has files for.</summary>
     [NonSerializedState] public Dictionary<string, string> languageTags = new();
     public Font? defaultFont;
     public List<FontCategory> specialFonts = new();
@@ -43,31 +41,9 @@ public sealed class LanguageManagerSocial : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        registered.Value = this;
-        DontDestroyOnLoad(gameObject);
-
-        fields = new Dictionary<string, string>();
-        languageTags = new Dictionary<string, string>
-        {
-            ["English"] = "",
-            ["German"] = "_de",
-            ["French"] = "_fr",
-            ["Spanish"] = "_es",
-            ["Portuguese"] = "_pt",
-            ["Turkish"] = "_tr",
-            ["Russian"] = "_ru",
-            ["ChineseSimplified"] = "_zh_cn",
-            ["Japanese"] = "_ja",
-            ["Korean"] = "_kr",
-            ["Italian"] = "_it",
-            ["Dutch"] = "_nl",
-            ["Arabic"] = "_ar",
-        };
+        if (!TextCatalog<string>.Register(registered, this)) return;
+        catalog.Reset(LanguageTable.Rows.Where(r => r.RatePrompt).Select(r => (r.Language.ToString(), r.Tag)));
+        languageTags = catalog.Tags;
         if (useDeviceLanguage) language = Application.systemLanguage.ToString();
         languageTag = languageTags.TryGetValue(language, out var tag) ? tag : "";
         if (debugging) languageTag = debuggingTag;
@@ -89,32 +65,19 @@ public sealed class LanguageManagerSocial : Behaviour
     /// </summary>
     public string Get(string key)
     {
-        if (fields.TryGetValue(key, out var text) || baseTexts.TryGet(key, loadedPath, FilePath, out text)) return text;
+        if (catalog.TryGet(key, catalog.LoadedPath.Length > 0 ? catalog.LoadedPath : FilePath, FilePath, out var text)) return text;
         throw new KeyNotFoundException($"The given key '{key}' was not present in the dictionary.");
     }
 
     /// <summary>The first special font whose languages hold the language in use, else the default font.</summary>
     public Font? GetFont()
     {
-        foreach (var category in specialFonts)
-            if (category.languages.Contains(language)) return category.font;
-        return defaultFont;
+        return TextCatalog<string>.FontFor(specialFonts, c => c.languages, c => c.font, language, defaultFont);
     }
 
-    private void Load()
-    {
-        fields.Clear();
-        var path = FilePath + languageTag;
-        var text = LanguageResource.Read(path);
-        if (text == null)
-        {
-            path = FilePath;
-            text = LanguageResource.Read(path)
-                ?? throw new FileNotFoundException($"The rate prompt's base language file {FilePath}.txt is missing", FilePath + ".txt");
-        }
-        loadedPath = path;
-        LanguageFile.Read(text, fields, path);
-    }
+    // A language without a file of its own reads the base file, silently.
+    private void Load() => catalog.Load(FilePath + languageTag, () => FilePath,
+        _ => new FileNotFoundException($"The rate prompt's base language file {FilePath}.txt is missing", FilePath + ".txt"));
 }
 
 /// <summary>
@@ -126,6 +89,9 @@ public sealed class TranslatedTextSocial : Behaviour
     public string key = "";
     private Text? text;
     private bool skipEnable = true;
+
+    /// <summary>Whether the label has been filled once.</summary>
+    internal bool Started => !skipEnable;
 
     protected override void OnEnable()
     {

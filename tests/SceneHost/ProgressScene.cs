@@ -3,7 +3,7 @@ using System.Collections;
 namespace Tiltfall.Desktop.Services;
 
 /// <summary>
-/// <c>tiltfall --scene test-progress</c>: the menu scene as on a first start, whose consent question is answered
+/// <c>tiltfall-scenes --scene test-progress</c>: the menu scene as on a first start, whose consent question is answered
 /// through its own "refuse" button, then a won level's keys written as the win screen writes them but not saved.
 /// It prints "progress written (pid N)" on standard output when done, so a test can end the game from outside
 /// (a signal, a closed session) and see what reached the disk.

@@ -6,7 +6,7 @@ namespace Tiltfall.Desktop;
 /// <summary>
 /// What the busiest level draws, through the engine and the host: a board, 4 walls, 60 balls drifting and rolling,
 /// 8 holes gliding, 20 text labels. The bare Raylib-cs loop in bench/ draws the same, so that
-/// <c>tiltfall --scene bench --frames N</c> and <c>tiltfall-bench bare-raylib --frames N</c> compare directly.
+/// <c>tiltfall-scenes --scene bench --frames N</c> and <c>tiltfall-bench bare-raylib --frames N</c> compare directly.
 /// </summary>
 public static class BenchScene
 {

@@ -5,7 +5,7 @@ using Label = Tiltfall.Engine.Text;
 /// <summary>
 /// The host's own scene for checking the window: a board with walls and holes, balls of every colour rolling on
 /// it, one red ball resting at x = +1, and a panel of controls (label, button, toggle pair, slider, scroll list).
-/// <c>tiltfall --scene test</c>.
+/// <c>tiltfall-scenes --scene test</c>.
 /// </summary>
 public static class TestScene
 {

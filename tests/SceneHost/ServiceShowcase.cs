@@ -5,7 +5,7 @@ namespace Tiltfall.Desktop.Services;
 
 /// <summary>
 /// Scenes that bring one service panel on screen by themselves, for the window tests' screenshots and for a look by
-/// hand (<c>tiltfall --scene services-rate</c>): the consent pop-up (on fresh preferences; <c>--landscape</c> for
+/// hand (<c>tiltfall-scenes --scene services-rate</c>): the consent pop-up (on fresh preferences; <c>--landscape</c> for
 /// the landscape one), the rate panel, a house ad, the share sheet and the achievements overlay.
 /// </summary>
 public static class ServiceShowcase

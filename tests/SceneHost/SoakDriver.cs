@@ -8,6 +8,9 @@
 /// </summary>
 public sealed class SoakDriver : Behaviour
 {
+    /// <summary>The scene the scene host makes of it (<c>tiltfall-scenes --scene soak</c>).</summary>
+    public const string SceneName = "soak";
+
     /// <summary>Frames a level rolls before its balls are sunk.</summary>
     public int framesInLevel = 45;
 
