@@ -176,24 +176,11 @@ public sealed class SoundManager : Behaviour
         KnocksPlayed++;
     }
 
-    // The moments are said in the log as they sound, so a recording of the game can be laid beside its log.
-    public void PlayWin()
-    {
-        Debug.Log("Sound: the win");
-        PlayMoment(winSound);
-    }
+    public void PlayWin() => PlayMoment(winSound);
 
-    public void PlayRefusal()
-    {
-        Debug.Log("Sound: a refusal");
-        PlayMoment(refusalSound);
-    }
+    public void PlayRefusal() => PlayMoment(refusalSound);
 
-    public void PlayPenaltyArrival()
-    {
-        Debug.Log("Sound: the penalty balls");
-        PlayMoment(penaltySound);
-    }
+    public void PlayPenaltyArrival() => PlayMoment(penaltySound);
 
     public void PlayStarTick() => PlayMoment(starTickSound);
 

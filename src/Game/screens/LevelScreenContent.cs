@@ -57,17 +57,18 @@ public static class LevelScreenContent
         box.rect!.Place(UIKit.TopLeft, new Vector2(PlayDisplay.Margin, PlayDisplay.Margin), PlayDisplay.Size, UIKit.TopLeft);
         var display = box.gameObject.AddComponent<PlayDisplay>();
         display.box = box.rect;
-        display.nameAndTime = HudLine(box.transform, "NameAndTime", 0, UIKit.Ink);
-        display.ballsAndTarget = HudLine(box.transform, "BallsAndTarget", 1, UIKit.InkMuted);
+        display.levelName = HudLabel(box.transform, "LevelName", UIKit.Ink);
+        display.time = HudLabel(box.transform, "Time", UIKit.Ink);
+        display.ballsLeft = HudLabel(box.transform, "BallsLeft", UIKit.InkMuted);
+        display.nextStar = HudLabel(box.transform, "NextStar", UIKit.InkMuted);
     }
 
-    private static Text HudLine(Transform box, string name, int row, Color color)
+    private static Text HudLabel(Transform box, string name, Color color)
     {
-        var line = UIKit.PlainLabel(box, name, "", UIKit.CaptionSize, color, TextAnchor.MiddleLeft);
-        line.wrap = false;
-        line.raycastTarget = false;
-        line.rect!.Place(UIKit.TopLeft, new Vector2(18, 8 + row * 54), new Vector2(PlayDisplay.Size.X - 36, 54), UIKit.TopLeft);
-        return line;
+        var label = UIKit.PlainLabel(box, name, "", UIKit.CaptionSize, color, TextAnchor.MiddleLeft);
+        label.wrap = false;
+        label.raycastTarget = false;
+        return label;
     }
 
     private static void Intro(LevelScreens screens)

@@ -27,18 +27,34 @@ public sealed class PlayDisplay : Behaviour
     /// <summary>The longest time it counts in seconds; past it the clock stays at its last figure.</summary>
     public const int MaxSeconds = 20 * 60;
 
-    public Text? nameAndTime;
-    public Text? ballsAndTarget;
+    /// <summary>The first line: the level's name on the left, the time on the right.</summary>
+    public Text? levelName, time;
+
+    /// <summary>The second line: the balls left on the left, the next star's limit on the right.</summary>
+    public Text? ballsLeft, nextStar;
+
     public UIRect? box;
 
-    private string _name = "";
-    private string[] _lines = [];
-    private string[] _compactLines = [];
-    private string[] _ballCounts = [];
-    private string[] _counts = [];
+    private string[] _balls = [];
+    private readonly string[] _targets = ["", "", ""];
+    private float[] _limits = [];
     private int _shownSecond = -1, _shownBalls = -1, _shownTarget = -1;
     private int _placedFor = -1, _frames;
-    private float[] _targets = [];
+
+    // The clock's texts, "0:00" to "20:00", made once per language's numbers and shared by every level.
+    private static readonly EngineLocal<(string Culture, string[] Texts)> Clocks = new(("", []));
+
+    private static string[] ClockTexts(CultureInfo culture)
+    {
+        var made = Clocks.Value;
+        if (made.Culture == culture.Name && made.Texts.Length > 0) return made.Texts;
+        var texts = new string[MaxSeconds + 1];
+        for (int s = 0; s <= MaxSeconds; s++) texts[s] = Clock(s, culture);
+        Clocks.Value = (culture.Name, texts);
+        return texts;
+    }
+
+    private string[] _clock = [];
 
     protected override void Start()
     {
@@ -51,30 +67,21 @@ public sealed class PlayDisplay : Behaviour
         var culture = Engine.Current.Platform.Culture;
         // The catalog's font draws the language's own letter shapes, as on every translated label.
         if (Localization.LanguageManager.GetFont() is { } font)
-        {
-            if (nameAndTime != null) nameAndTime.font = font;
-            if (ballsAndTarget != null) ballsAndTarget.font = font;
-        }
+            foreach (var label in (ReadOnlySpan<Text?>)[levelName, time, ballsLeft, nextStar])
+                if (label != null) label.font = font;
         string pack = ReplayScene.Text(rules.currentE switch { 0 => "pack.easy", 1 => "pack.medium", _ => "pack.hard" });
-        _name = pack + " " + rules.currentS.ToString(culture);
-        // Every line the clock will show, made once: "Easy 4 · 0:07".
-        _lines = new string[MaxSeconds + 1];
-        for (int s = 0; s <= MaxSeconds; s++) _lines[s] = _name + "  \u00B7  " + Clock(s, culture);
-        _compactLines = new string[MaxSeconds + 1];
-        for (int s = 0; s <= MaxSeconds; s++) _compactLines[s] = Clock(s, culture);
+        if (levelName != null) levelName.text = pack + " " + rules.currentS.ToString(culture);
+        _clock = ClockTexts(culture);
         string balls = ReplayScene.Text("hud.balls");
-        _ballCounts = new string[SecondBrain.instance.BallsLimit + 1];
-        for (int n = 0; n < _ballCounts.Length; n++) _ballCounts[n] = balls + " " + n.ToString(culture);
-        _counts = new string[4 * (SecondBrain.instance.BallsLimit + 1)];
+        _balls = new string[SecondBrain.instance.BallsLimit + 1];
+        for (int n = 0; n < _balls.Length; n++) _balls[n] = balls + " " + n.ToString(culture);
+        // The next star: three while the run is within the par, two within twice the par, then none to chase.
         float? par = ParTable.Current.Of(Levels.SceneName(rules.currentE, rules.currentS));
-        _targets = par is { } p && p > 0 ? [p, 2 * p] : [];
-        string[] targetText = new string[3];
-        for (int t = 0; t < 3; t++)
-            targetText[t] = t < _targets.Length
-                ? "  \u00B7  " + (t == 0 ? "\u2605\u2605\u2605" : "\u2605\u2605") + " " + Clock((int)MathF.Floor(_targets[t]), culture)
-                : "";
-        for (int n = 0; n <= SecondBrain.instance.BallsLimit; n++)
-            for (int t = 0; t < 3; t++) _counts[n * 4 + t] = balls + " " + n.ToString(culture) + targetText[t];
+        _limits = par is { } p && p > 0 ? [p, 2 * p] : [];
+        for (int t = 0; t < _limits.Length; t++)
+            _targets[t] = (t == 0 ? "\u2605\u2605\u2605 " : "\u2605\u2605 ") + Clock((int)MathF.Floor(_limits[t]), culture);
+        // Laid out at once in its first place; the level's own place follows once its balls are there.
+        if (box != null) Put(new Vector2(Margin, Margin), Size, compact: false);
     }
 
     private static string Clock(int seconds, CultureInfo culture)
@@ -82,26 +89,29 @@ public sealed class PlayDisplay : Behaviour
 
     protected override void Update()
     {
-        if (nameAndTime == null || ballsAndTarget == null || _lines.Length == 0) return;
+        if (time == null || ballsLeft == null || nextStar == null || _clock.Length == 0) return;
         var controller = SceneController.instance;
-        float time = RunRecorder.Current?.PlayTime ?? 0f;
-        int second = Math.Clamp((int)time, 0, MaxSeconds);
+        float played = RunRecorder.Current?.PlayTime ?? 0f;
+        int second = Math.Clamp((int)played, 0, MaxSeconds);
         if (second != _shownSecond)
         {
             _shownSecond = second;
-            nameAndTime.text = Compact ? _compactLines[second] : _lines[second];
+            time.text = _clock[second];
         }
         int target = 0;
-        while (target < _targets.Length && time > _targets[target]) target++;
-        if (target >= _targets.Length) target = 2;
+        while (target < _limits.Length && played > _limits[target]) target++;
+        if (target != _shownTarget)
+        {
+            _shownTarget = target;
+            nextStar.text = _targets[Math.Min(target, 2)];
+        }
         int balls = Math.Clamp(controller?.balls.Count ?? 0, 0, SecondBrain.instance.BallsLimit);
-        if (balls != _shownBalls || target != _shownTarget)
+        if (balls != _shownBalls)
         {
             _shownBalls = balls;
-            _shownTarget = target;
-            ballsAndTarget.text = Compact ? _ballCounts[balls] : _counts[balls * 4 + target];
+            ballsLeft.text = _balls[balls];
         }
-        // The balls make their first frame after the field's: the corner is chosen once they are all there.
+        // The balls make their first frame after the field's: the place is chosen once they are all there.
         if (_frames < 2) _frames++;
         int shape = Screen.width * 8192 + Screen.height;
         if (_frames >= 2 && shape != _placedFor && controller != null)
@@ -119,7 +129,7 @@ public sealed class PlayDisplay : Behaviour
     /// </summary>
     private void Place(SceneController controller)
     {
-        if (box == null || nameAndTime == null || ballsAndTarget == null) return;
+        if (box == null) return;
         var parent = box.transform.parent?.GetComponent<UIRect>() ?? box;
         var screenRect = parent.screenRect;
         float scale = MathF.Max(1e-3f, parent.scale);
@@ -203,12 +213,33 @@ public sealed class PlayDisplay : Behaviour
     {
         box!.Place(UIKit.TopLeft, at, size, UIKit.TopLeft);
         Compact = compact;
-        // The one-line form: the time on the left, the balls left beside it, no name and no star.
-        const float timeWidth = 110;
-        nameAndTime!.rect!.Place(UIKit.TopLeft, new Vector2(18, compact ? 5 : 8), new Vector2(compact ? timeWidth : size.X - 36, 54), UIKit.TopLeft);
-        ballsAndTarget!.rect!.Place(UIKit.TopLeft, compact ? new Vector2(18 + timeWidth, 5) : new Vector2(18, 62),
-            new Vector2(compact ? size.X - 36 - timeWidth : size.X - 36, 54), UIKit.TopLeft);
-        _shownSecond = _shownBalls = _shownTarget = -1;
+        // The full form: name and time, balls and star, each pair at the two ends of its line. The one-line form:
+        // the time and the balls left.
+        float inner = size.X - 2 * Pad;
+        levelName?.gameObject.SetActive(!compact);
+        nextStar?.gameObject.SetActive(!compact);
+        if (compact)
+        {
+            Line(time, 0, 0, inner * 0.4f, TextAnchor.MiddleLeft);
+            Line(ballsLeft, 0, inner * 0.4f, inner * 0.6f, TextAnchor.MiddleRight);
+        }
+        else
+        {
+            Line(levelName, 0, 0, inner * 0.68f, TextAnchor.MiddleLeft);
+            Line(time, 0, inner * 0.68f, inner * 0.32f, TextAnchor.MiddleRight);
+            Line(ballsLeft, 1, 0, inner * 0.45f, TextAnchor.MiddleLeft);
+            Line(nextStar, 1, inner * 0.45f, inner * 0.55f, TextAnchor.MiddleRight);
+        }
+    }
+
+    /// <summary>Side padding and the height of a line, in reference pixels.</summary>
+    public const float Pad = 18, LineHeight = 54;
+
+    private static void Line(Text? label, int row, float x, float width, TextAnchor alignment)
+    {
+        if (label == null) return;
+        label.alignment = alignment;
+        label.rect!.Place(UIKit.TopLeft, new Vector2(Pad + x, 6 + row * LineHeight), new Vector2(width, LineHeight), UIKit.TopLeft);
     }
 
     /// <summary>Whether the display is in its one-line form (the level leaves no room for the full one).</summary>

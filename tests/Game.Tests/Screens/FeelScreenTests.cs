@@ -73,10 +73,12 @@ public class FeelScreenTests
         LevelFlowTests.Play(world, 0, 3);
         var display = world.One<PlayDisplay>();
         world.Step(60);
-        Assert.Equal("Easy 3  \u00B7  0:01", display.nameAndTime!.text);
+        Assert.Equal("Easy 3", display.levelName!.text);
+        Assert.Equal("0:01", display.time!.text);
+        Assert.Equal("Balls 1", display.ballsLeft!.text);
         // The next star's limit is the level's par, for three stars, while the run is under it.
         int par = (int)ParTable.Current.Of(Levels.SceneName(0, 3))!.Value;
-        Assert.Equal($"Balls 1  \u00B7  \u2605\u2605\u2605 {par / 60}:{par % 60:00}", display.ballsAndTarget!.text);
+        Assert.Equal($"\u2605\u2605\u2605 {par / 60}:{par % 60:00}", display.nextStar!.text);
 
         // Off in the settings: the next level has none, and the setting is kept with the desktop settings.
         PlayDisplay.Show = false;
