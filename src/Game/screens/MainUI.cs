@@ -18,7 +18,7 @@ public sealed class MainUI : Behaviour
     protected override void Start()
     {
         SoundManager.PlayMusicOf(MusicTrack.Menu);
-        UiMotion.StartFade();
+        UiMotion.StartSceneFade();
         int stored = PlayerPrefs.GetInt(PrefKeys.SoundState, 1);
         if (stored != SoundManager.SoundState) SoundManager.SoundState = stored;
         // The picture shows the switch as it really is, also when it was turned off before a level was played.

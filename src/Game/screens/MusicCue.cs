@@ -3,7 +3,7 @@ public sealed class MusicCue : Behaviour
 {
     protected override void Start()
     {
-        UiMotion.StartFade();
+        UiMotion.StartSceneFade();
         if (GameRules.instance is { } rules) SoundManager.PlayMusicOf(MusicDeck.OfPack(rules.currentE));
     }
 }

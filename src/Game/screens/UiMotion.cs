@@ -14,6 +14,15 @@ public static class UiMotion
     /// <summary>A screen changed: the new one fades in from the backdrop.</summary>
     public static void StartFade() => FadeStart.Value = Time.unscaledTime;
 
+    /// <summary>
+    /// A scene came in: it fades in, unless it is the app's first, which shows whole from its first frame (the
+    /// start-up is over when the menu is on the screen, not when a fade ends).
+    /// </summary>
+    public static void StartSceneFade()
+    {
+        if (Time.frameCount > 2) StartFade();
+    }
+
     /// <summary>How much of the backdrop still covers the screen, 1 at the change down to 0 after <see cref="FadeSeconds"/>.</summary>
     public static float FadeCover
     {
