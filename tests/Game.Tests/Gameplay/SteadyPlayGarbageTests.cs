@@ -34,7 +34,9 @@ public class SteadyPlayGarbageTests
     }
 
     [Fact]
-    public void SixHundredFramesOfTheBusiestLevelMakeNoGarbage()
+    public void SixHundredFramesOfTheBusiestLevelMakeNoGarbage() => FreshThread.Run(BusiestLevelMakesNoGarbage);
+
+    private static void BusiestLevelMakesNoGarbage()
     {
         using var host = new HeadlessHost(configure: e => GameScenes.RegisterAll(e, new GameSceneOptions()));
         Assert.True(GameScenes.StartInLevel(host.Engine, BusiestLevel, out _));

@@ -155,7 +155,11 @@ public class RecordsTests
         var line = ScreenWorld.Child(win, "RunTime").GetComponent<Text>()!.text;
         string time = BestTimes.Format(recorder.PlayTime, world.Engine.Platform.Culture);
         Assert.Equal($"Time {time}   ·   Best {time}", line);
-        Assert.Equal(stars, ScreenWorld.Child(win, "Stars").GetComponent<StarRowUI>()!.Lit);
+        // The earned stars fill one by one once the panel is in.
+        var starRow = ScreenWorld.Child(win, "Stars").GetComponent<StarRowUI>()!;
+        Assert.Equal(0, starRow.Lit);
+        world.Step(90);
+        Assert.Equal(stars, starRow.Lit);
         // The win screen's own buttons are all there, the replay button after them.
         Assert.Equal(["NextLevel", "Replay", "MainMenu", "WatchReplay"],
             ScreenWorld.Child(win, "WinCard").GetComponentsInChildren<Button>().Select(b => b.name));

@@ -27,7 +27,9 @@ public class SteadyScreenGarbageTests
 
     [Theory]
     [MemberData(nameof(States))]
-    public void AScreenLeftUpMakesNoGarbagePerFrame(string state)
+    public void AScreenLeftUpMakesNoGarbagePerFrame(string state) => Gameplay.FreshThread.Run(() => LeftUp(state));
+
+    private static void LeftUp(string state)
     {
         using var world = Reach(state);
         world.Step(WarmUpFrames);
