@@ -2,9 +2,9 @@
 # Start-up of the Linux package against the bare Raylib-cs loop and against `dotnet run`'s build, in one run:
 #   bench/PackageStartup.sh [ROUNDS] [TARBALL]      (default: 7 rounds, the newest out/tiltfall-*-linux-x64.tar.gz)
 # Each round starts, in turn under Xvfb at 540x960: the bare loop, the build `dotnet run -c Release` makes, the
-# package installed by its install.sh into a temporary HOME (started as ~/.local/bin/tiltfall), and two other
-# publish choices of the same program for comparison (self-contained without ReadyToRun, and ReadyToRun as one
-# composite image with the runtime instead of the package's ReadyToRun per assembly). Every program draws 120 frames from
+# package installed by its install.sh into a temporary HOME (started as ~/.local/bin/tiltfall, native code), and
+# two other publish choices of the same program for comparison, self-contained on the runtime's JIT: without
+# ReadyToRun, and with it (the package before it was compiled natively). Every program draws 120 frames from
 # the game's menu and reports its first frame: seconds from the process's start to the first frame shown. Each program keeps its own HOME over the rounds, so round 1
 # is a first start (no JIT profile, no sound cache yet) and the median of the rest is a usual start.
 set -euo pipefail
@@ -22,10 +22,10 @@ dotnet build -c Release -v q -nologo bench >/dev/null
 # last one's leftovers go too, so that tools/package.sh never meets them.
 clean_publish() { rm -rf src/*/obj/Release/net10.0/linux-x64 src/*/bin/Release/net10.0/linux-x64; }
 trap 'rm -rf "$work"; clean_publish' EXIT
-for choice in jit:-p:PublishReadyToRun=false composite:-p:PublishReadyToRunComposite=true; do
+for choice in jit:-p:PublishReadyToRun=false readytorun:-p:PublishReadyToRun=true; do
   clean_publish
-  dotnet publish src/Desktop -p:PublishProfile=linux-x64 "${choice#*:}" -p:PublishDir="$work/${choice%%:*}/" \
-    -v q -nologo >/dev/null
+  dotnet publish src/Desktop -p:PublishProfile=linux-x64 -p:PublishAot=false "${choice#*:}" \
+    -p:PublishDir="$work/${choice%%:*}/" -v q -nologo >/dev/null
 done
 mkdir -p "$work/package" "$work/home-package"
 tar -xzf "$(readlink -f "$tarball")" -C "$work/package"
@@ -35,9 +35,9 @@ declare -A cmd=(
   [dotnet-run-build]="$PWD/src/Desktop/bin/Release/net10.0/tiltfall --frames 120"
   [package]="$work/home-package/.local/bin/tiltfall --frames 120"
   [publish-jit]="$work/jit/tiltfall --frames 120"
-  [publish-composite]="$work/composite/tiltfall --frames 120"
+  [publish-readytorun]="$work/readytorun/tiltfall --frames 120"
 )
-order=(bare dotnet-run-build package publish-jit publish-composite)
+order=(bare dotnet-run-build package publish-jit publish-readytorun)
 for name in "${order[@]}"; do mkdir -p "$work/home-$name"; done
 for ((i = 1; i <= rounds; i++)); do
   for name in "${order[@]}"; do
@@ -49,7 +49,7 @@ for ((i = 1; i <= rounds; i++)); do
     echo "round $i $name ${line#first-frame=}"
   done
 done | tee "$work/all"
-du -sh "$work/jit" "$work/composite" "$work/package" | sed 's|'"$work"'/||'
+du -sh "$work/jit" "$work/readytorun" "$work/package" | sed 's|'"$work"'/||'
 python3 - "$work/all" "${order[@]}" <<'PY'
 import statistics, sys
 rows = {}

@@ -48,7 +48,13 @@ mkdir "$home"
 mkdir -p "$home/.config/tiltfall"
 echo '{"kept":true}' > "$home/.config/tiltfall/earlier-file"
 listing() { (cd "$home" && find . \( -type f -o -type l \) | sort); }
+everything() { (cd "$home" && find . -mindepth 1 | sort); }
+everything > "$work/home-before"
 HOME="$home" XDG_DATA_HOME= bare "$package/install.sh"
+# What the install owns: every entry it added to the home. Only those, and the game's own folders, are checked
+# after the uninstall; other programs the game loads (a sound server's client writing ~/.config/pulse, a shader
+# cache) keep files of their own there that are none of the package's business.
+everything | comm -13 "$work/home-before" - > "$work/install-owns"
 echo "--- files in the temporary HOME after install.sh (besides the earlier settings file):"
 listing | grep -v '^./.config/tiltfall/earlier-file$' | grep -v '/lib/' || true
 echo "    ... and $(listing | grep -c '/lib/') files under .local/share/io.github.tiltfall.tiltfall/lib/"
@@ -67,8 +73,9 @@ program=$(printf '%s' "$exec_line" | sed -e 's/^"//' -e 's/"$//' -e 's/\\\\/\\/g
 HOME="$home" XDG_DATA_HOME= bare "$home/.local/bin/tiltfall" --version >/dev/null
 HOME="$home" XDG_DATA_HOME= bare "$home/.local/share/io.github.tiltfall.tiltfall/install.sh" --uninstall
 echo "--- left in the temporary HOME after install.sh --uninstall:"
-(cd "$home" && find . -mindepth 1 | sort)
-left=$(cd "$home" && find . -mindepth 1 | grep -Ev '^\./(\.config|\.local|\.local/share|\.local/state|\.cache)(/tiltfall(/.*)?)?$' || true)
+everything
+echo "    (written by other programs, not checked: $(everything | comm -23 - "$work/home-before" | grep -Ev '^\./(\.config|\.local|\.local/share|\.local/state|\.cache)(/tiltfall(/.*)?)?$' | grep -c . || true) entries)"
+left=$(everything | comm -12 - "$work/install-owns" | grep -Ev '^\./(\.config|\.local|\.local/share|\.local/state|\.cache)(/tiltfall(/.*)?)?$' || true)
 [ -z "$left" ] || fail "the uninstall left: $left"
 [ -f "$home/.config/tiltfall/earlier-file" ] || fail "the uninstall removed the player's settings"
 echo "check-package: all well"

@@ -1,16 +1,17 @@
 #!/usr/bin/env bash
-# Makes the Linux release: out/tiltfall-<version>-linux-x64.tar.gz, a self-contained build that needs no .NET.
+# Makes the Linux release: out/tiltfall-<version>-linux-x64.tar.gz, a native program that needs no .NET.
 #   tools/package.sh
 # Prints the package's path last. The version is Directory.Build.props' Version; the metainfo's newest release
-# must be the same. The build is `dotnet publish src/Desktop -p:PublishProfile=linux-x64` (ReadyToRun, see
-# src/Desktop/Properties/PublishProfiles/linux-x64.pubxml). When desktop-file-validate and appstreamcli are
+# must be the same. The build is `dotnet publish src/Desktop -p:PublishProfile=linux-x64`, compiled natively ahead of
+# time (src/Desktop/Properties/PublishProfiles/linux-x64.pubxml): it needs clang and lld (Debian: clang lld) and
+# takes the compiler package from NuGet. When desktop-file-validate and appstreamcli are
 # installed (Debian: desktop-file-utils, appstream), the menu entry and the metainfo are validated first
 # (appstreamcli offline: --no-net, so the screenshot addresses are not fetched).
 #
 # The package, tiltfall-<version>-linux-x64/:
 #   tiltfall                 starts the game (a symbolic link to it works too)
 #   install.sh               installs into ~/.local for this user; install.sh --uninstall removes it again
-#   lib/                     the program, the .NET runtime it brings, libraylib.so and content/
+#   lib/                     the native program, libraylib.so, libHarfBuzzSharp.so and content/
 #   share/applications, share/icons/hicolor, share/metainfo   the menu entry, icons and software-centre text
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -34,8 +35,11 @@ if command -v appstreamcli >/dev/null; then appstreamcli validate --no-net "pack
 name=tiltfall-$version-linux-x64
 publish=out/publish/linux-x64
 stage=out/package/$name
-# From scratch: ReadyToRun code left in obj/ by a publish with other options (bench/PackageStartup.sh makes some)
-# would otherwise be taken as it stands, and such a program aborts at start.
+for tool in clang ld.lld; do
+  command -v $tool >/dev/null || { echo "package.sh: the native compiler links with clang and lld (Debian: apt-get install clang lld); $tool is missing" >&2; exit 1; }
+done
+# From scratch: code left in obj/ by a publish with other options (bench/PackageStartup.sh makes some) would
+# otherwise be taken as it stands.
 rm -rf "$publish" "$stage" src/*/obj/Release/net10.0/linux-x64 src/*/bin/Release/net10.0/linux-x64
 dotnet publish src/Desktop -p:PublishProfile=linux-x64 -v q -nologo
 "$publish/tiltfall" --version >/dev/null || { echo "package.sh: the published program does not start" >&2; exit 1; }
@@ -44,7 +48,7 @@ dotnet publish src/Desktop -p:PublishProfile=linux-x64 -v q -nologo
 
 mkdir -p "$stage/share/applications" "$stage/share/metainfo"
 cp -r "$publish" "$stage/lib"
-find "$stage/lib" -name '*.pdb' -delete
+find "$stage/lib" \( -name '*.pdb' -o -name '*.dbg' \) -delete
 cp packaging/tiltfall packaging/install.sh "$stage/"
 cp "packaging/$app_id.desktop" "$stage/share/applications/"
 cp "packaging/$app_id.metainfo.xml" "$stage/share/metainfo/"

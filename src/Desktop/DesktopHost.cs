@@ -90,7 +90,7 @@ public sealed partial class DesktopHost
         }
         _platform.HasWindow = true;
         Raylib.SetExitKey(KeyboardKey.Null);
-        GlfwEvents.Install();
+        GlfwEvents.Install(EndSession);
         EventWait.Install();
         Mark("  window events");
         if (!EventWait.Active) log.Debug("Frames that draw nothing sleep out their tick (GLFW's timed wait was not found)");
@@ -132,6 +132,8 @@ public sealed partial class DesktopHost
         }
         if (signals.Received is { } signal) log.Debug($"{QuitSignals.NameOf(signal)} received: the game quits");
         Shutdown();
+        // A closed console on Windows waits for this before the process is ended.
+        signals.Finished();
         return exit;
     }
 
@@ -272,12 +274,10 @@ public sealed partial class DesktopHost
             Console.Error.WriteLine($"tiltfall: unknown language '{asked}' for --lang; known: {string.Join(", ", DesktopLanguage.KnownTags)}. The device language is used.");
             asked = null;
         }
-        var system = DesktopLanguage.Resolve(null, Environment.GetEnvironmentVariable);
+        var system = DesktopLanguage.Resolve(null, Environment.GetEnvironmentVariable, OsLanguage.Read);
         var language = asked != null ? DesktopLanguage.Resolve(asked, Environment.GetEnvironmentVariable) : system;
-        // fontconfig answers for the regular and the bold face in the background while the engine is made.
-        var fonts = new CachingFontLocator(new RememberedFontLocator(new FontconfigLocator(), UserFolders.Cache));
-        fonts.Prefetch("sans", language.Tag, bold: false);
-        fonts.Prefetch("sans", language.Tag, bold: true);
+        // The game's own fonts; the system's are asked only for a character they lack.
+        var fonts = FontSources.ForThisSystem(UserFolders.Cache);
 
         var folders = _options.PrefsFolder is { } prefs ? new EngineFolders { Config = Path.GetFullPath(prefs) } : new EngineFolders();
         // Lines from the audio and the platform go to the engine's log, which exists from the engine on.
@@ -309,11 +309,27 @@ public sealed partial class DesktopHost
         RegisterGameScenes?.Invoke(engine);
         Mark("  scenes registered");
         _text = new TextRenderer(fonts, language.Tag, line => log.Warning(line), line => log.Debug(line));
+        if (Tiltfall.Desktop.Text.Icu.Library is { } icu) log.Debug($"Lines break and right-to-left text is ordered through {icu}");
+        else log.Warning("No ICU library was found (libicuuc, icu.dll or libicucore): lines break at spaces only and right-to-left text keeps its stored order");
         _text.Preload("sans");
         _text.Preload("sans", bold: true);
         _platform.LanguageChanged += now => LogicAhead.OnWindowThread(() => _text.SetLanguage(now.Tag));
         Mark("fonts");
         return engine;
+    }
+
+    /// <summary>
+    /// Windows ends the session (log off, shut down) while the window thread is inside its event polling, and may
+    /// end the process as soon as this returns: the engine's quit path runs here (its quitting handlers, the stores
+    /// saved and on disk), then the process ends with the window still open, as the system is about to close it.
+    /// </summary>
+    private void EndSession()
+    {
+        _engine.Log.Debug("The Windows session ends: the game quits");
+        _engine.Dispose();
+        _audio.Dispose();
+        _signals?.Finished();
+        Environment.Exit(0);
     }
 
     private void Shutdown()

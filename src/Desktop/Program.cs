@@ -12,9 +12,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StoredFiles.Platform = UnixFilePlatform.ForThisSystem();
         NativeHeap.Configure();
         StartupTrace.Mark("main");
-        if (args.Length > 0 && args[0] == "replay-check") return ReplayCheckCommand.Run(args[1..]);
         var options = CommandLine.Parse(args, out var error);
         // The X server is asked whether it answers, and the game's sounds are synthesised (or read from the cache), on
         // workers from the very start (not for --version or --help, which touch nothing).
@@ -50,7 +50,7 @@ public static class Program
             ExtraScenes?.Invoke(engine);
         };
         DesktopHost.StartInLevel = (engine, level) => options.Watch
-            ? ReplayCheckCommand.StartWatching(engine, level)
+            ? ReplayWatch.StartWatching(engine, level)
             : GameScenes.StartInLevel(engine, level, out var problem) ? null : problem;
         return new DesktopHost(options).Run();
     }

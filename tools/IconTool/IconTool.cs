@@ -1,5 +1,6 @@
 // Draws the game's application icon, one source picture, and writes it at the sizes a Linux desktop looks for:
 //   dotnet run --project tools/IconTool -- [FOLDER]    (default packaging/icons)
+//   dotnet run --project tools/IconTool -- --icns packaging/macos/Tiltfall.icns   (the macOS icon, 16 to 1024)
 // writes FOLDER/source.png (1024×1024) and FOLDER/hicolor/NxN/apps/io.github.tiltfall.tiltfall.png for every
 // size in Sizes. The source is drawn once from distance functions (sixteen samples a pixel); every size is the
 // source shrunk by averaging the pixels it covers, so all of them show the same picture.
@@ -14,10 +15,38 @@ const string AppId = "io.github.tiltfall.tiltfall";
 const int SourceSize = 1024;
 int[] sizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
 
+var source = IconPicture.Draw(SourceSize);
+
+if (args.Length == 2 && args[0] == "--icns")
+{
+    // macOS's icon file: PNG pictures in an "icns" container, each entry its type, its length and its bytes
+    // (lengths big-endian, counting their own eight bytes), the whole file likewise.
+    (string Type, int Size)[] entries =
+    [
+        ("icp4", 16), ("icp5", 32), ("ic11", 32), ("icp6", 64), ("ic12", 64), ("ic07", 128), ("ic13", 256),
+        ("ic08", 256), ("ic14", 512), ("ic09", 512), ("ic10", 1024),
+    ];
+    using var icns = new MemoryStream();
+    void Word(uint v) => icns.Write([(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v]);
+    icns.Write("icns"u8);
+    Word(0);
+    foreach (var (type, size) in entries)
+    {
+        var png = Png.Encode((size == SourceSize ? source : source.Shrink(size)).ToPicture());
+        icns.Write(System.Text.Encoding.ASCII.GetBytes(type));
+        Word((uint)(png.Length + 8));
+        icns.Write(png);
+    }
+    var bytes = icns.ToArray();
+    bytes[4] = (byte)(bytes.Length >> 24); bytes[5] = (byte)(bytes.Length >> 16); bytes[6] = (byte)(bytes.Length >> 8); bytes[7] = (byte)bytes.Length;
+    File.WriteAllBytes(args[1], bytes);
+    Console.WriteLine(args[1]);
+    return;
+}
+
 string folder = args.Length > 0 ? args[0] : Path.Combine("packaging", "icons");
 Directory.CreateDirectory(folder);
 
-var source = IconPicture.Draw(SourceSize);
 var sourceFile = Path.Combine(folder, "source.png");
 File.WriteAllBytes(sourceFile, Png.Encode(source.ToPicture()));
 Console.WriteLine(sourceFile);

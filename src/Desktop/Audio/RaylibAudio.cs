@@ -1,11 +1,15 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tiltfall.Desktop.Audio;
 
 /// <summary>
 /// Sound through raylib. Each clip is loaded once as a sound; each audio source plays its own alias of it, so
-/// several copies of one sound play at once. Streamed clips (music) are fed to an audio stream from the frame loop,
-/// looping without a seam. With no audio device (or only miniaudio's null device) the game runs silent: sources
+/// several copies of one sound play at once. The music's stream is fed by the audio device's own thread (raylib's
+/// stream callback, called by miniaudio's device thread under raylib's audio lock: raudio.c, ReadAudioBufferFrames-
+/// InInternalFormat), so a long frame, such as a level being loaded, cannot run it dry; any further streamed clip is
+/// fed from the frame loop. Both loop without a seam. With no audio device (or only miniaudio's null device) the game runs silent: sources
 /// then keep time as if they played, and the log says so once.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
@@ -36,7 +40,15 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public bool Playing;
         public short[] Buffer = [];
         public float[] Samples = [];
+        /// <summary>Fed by the device's thread (<see cref="OnMusicFrames"/>) rather than the frame loop.</summary>
+        public bool FedByDevice;
+        /// <summary>Set by the game's thread to start again from the beginning; taken by the feeding thread.</summary>
+        public volatile bool Restart;
+        public volatile bool Live;
     }
+
+    /// <summary>The stream that the device's thread feeds (one at a time: raylib's callback carries no argument).</summary>
+    private static volatile Stream? _deviceFed;
 
     public RaylibAudio(Action<string> log) => _log = log;
 
@@ -107,11 +119,21 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 };
                 v.Stream = stream;
                 _streams.Add(stream);
+                if (_deviceFed == null)
+                {
+                    stream.FedByDevice = true;
+                    stream.Buffer = new short[DeviceChunk * clip.channels];
+                    stream.Samples = new float[DeviceChunk * clip.channels];
+                    _deviceFed = stream;
+                    Raylib.SetAudioStreamCallback(stream.Handle, &OnMusicFrames);
+                }
             }
             var st = v.Stream;
             Raylib.StopAudioStream(st.Handle);
             st.Position = 0;
+            st.Restart = true;
             st.Playing = true;
+            st.Live = true;
             Raylib.SetAudioStreamVolume(st.Handle, Volume(source));
             Raylib.PlayAudioStream(st.Handle);
             return;
@@ -136,6 +158,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (v.Stream != null)
         {
             v.Stream.Playing = false;
+            v.Stream.Live = false;
             Raylib.StopAudioStream(v.Stream.Handle);
         }
     }
@@ -174,6 +197,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         if (v.Stream != null)
         {
+            v.Stream.Live = false;
+            if (ReferenceEquals(_deviceFed, v.Stream)) _deviceFed = null;
+            // Unloading takes raylib's audio lock, so it waits for a callback under way to finish.
             Raylib.UnloadAudioStream(v.Stream.Handle);
             _streams.Remove(v.Stream);
             v.Stream = null;
@@ -187,7 +213,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (!_device) return;
         foreach (var st in _streams)
         {
-            if (!st.Playing) continue;
+            if (!st.Playing || st.FedByDevice) continue;
             while (Raylib.IsAudioStreamProcessed(st.Handle))
             {
                 if (!Fill(st)) break;
@@ -231,6 +257,57 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (written < StreamFrames) Array.Clear(st.Buffer, written * channels, (StreamFrames - written) * channels);
         fixed (short* p = st.Buffer) Raylib.UpdateAudioStream(st.Handle, p, StreamFrames);
         return true;
+    }
+
+    /// <summary>Frames the device's thread reads from the clip at a time.</summary>
+    private const int DeviceChunk = 2048;
+
+    /// <summary>
+    /// Called by miniaudio's device thread for the next frames of the music stream (16-bit, the stream's channels).
+    /// It only reads the clip and converts: no raylib call, no lock of the game's, nothing thrown back to native code.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMusicFrames(void* data, uint frames)
+    {
+        var st = _deviceFed;
+        int channels = st?.Clip.channels ?? 1;
+        var output = new Span<short>(data, (int)frames * channels);
+        try
+        {
+            if (st == null || !st.Live)
+            {
+                output.Clear();
+                return;
+            }
+            if (st.Restart)
+            {
+                st.Restart = false;
+                st.Position = 0;
+            }
+            int total = st.Clip.sampleFrames;
+            int done = 0;
+            while (done < (int)frames)
+            {
+                if (total == 0 || (st.Position >= total && !st.Source.loop))
+                {
+                    output[(done * channels)..].Clear();
+                    return;
+                }
+                if (st.Position >= total) st.Position = 0;
+                int n = Math.Min(Math.Min(DeviceChunk, (int)frames - done), total - st.Position);
+                var part = st.Samples.AsSpan(0, n * channels);
+                st.Clip.Read(st.Position, part);
+                var into = output.Slice(done * channels, n * channels);
+                for (int i = 0; i < part.Length; i++) into[i] = ToPcm(part[i]);
+                done += n;
+                st.Position += n;
+            }
+        }
+        catch (Exception)
+        {
+            // The music goes quiet for this buffer rather than taking the process down with it.
+            output.Clear();
+        }
     }
 
     public void Dispose()

@@ -16,21 +16,15 @@ public static class GamepadMappings
         var fromEnv = Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG");
         if (!string.IsNullOrWhiteSpace(fromEnv)) Apply(fromEnv, "SDL_GAMECONTROLLERCONFIG", log);
         var file = Path.Combine(configFolder, FileName);
-        if (!File.Exists(file)) return;
-        try
+        if (!UserFolders.IsUsable(configFolder)) return;
+        var read = StoredFiles.Read(file, 4 << 20);
+        if (read.Missing) return;
+        if (read.Fault != null)
         {
-            var info = new FileInfo(file);
-            if (info.Length > 4 << 20)
-            {
-                log.Warning($"{file} is larger than 4 MB and was not read");
-                return;
-            }
-            Apply(File.ReadAllText(file), file, log);
+            log.Warning($"{file} {read.Fault} and was not read");
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"{file} cannot be read: {e.Message}");
-        }
+        Apply(new System.Text.UTF8Encoding(false).GetString(read.Bytes!), file, log);
     }
 
     private static void Apply(string mappings, string from, EngineLog log)

@@ -29,12 +29,20 @@ public static unsafe class GlfwEvents
     public static string? Problem { get; private set; }
 
     /// <summary>Puts the callbacks in front of raylib's; call once after the window opened, on its thread.</summary>
-    public static void Install()
+    /// <param name="sessionEnds">On Windows: called when the user logs off or shuts down, to end the game there and then.</param>
+    public static void Install(Action? sessionEnds = null)
     {
         if (Active) return;
         try
         {
-            if (!OperatingSystem.IsLinux()) { Problem = "only on Linux"; return; }
+            if (OperatingSystem.IsWindows())
+            {
+                // raylib's Windows library exports none of GLFW: the window's message procedure is subclassed instead.
+                Active = Tiltfall.Desktop.Platform.WindowsWindow.Install((nint)Raylib.GetWindowHandle(), Queue.Add, sessionEnds ?? (() => { }));
+                if (!Active) Problem = "the window procedure could not be replaced";
+                return;
+            }
+            if (!OperatingSystem.IsLinux()) { Problem = "not on this system"; return; }
             var (path, loadBase, symbols) = RaylibSymbols();
             if (path == null) { Problem = "raylib's library is not mapped"; return; }
             if (!CallbackFunctions.All(symbols.ContainsKey)) { Problem = "raylib's library has no symbol table for GLFW"; return; }

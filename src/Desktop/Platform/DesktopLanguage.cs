@@ -3,15 +3,19 @@ using System.Globalization;
 namespace Tiltfall.Desktop.Platform;
 
 /// <summary>
-/// The device language on the desktop: <c>--lang</c> when given, else the first language of the LANGUAGE list that
-/// the game ships, else the locale of LC_ALL, LC_MESSAGES or LANG (the first one set, as the C library reads them); the language and casing culture come from the engine's
+/// The device language on the desktop: <c>--lang</c> when given, else on Windows and macOS the system's language
+/// setting, else the first language of the LANGUAGE list that the game ships, else the locale of LC_ALL, LC_MESSAGES
+/// or LANG (the first one set, as the C library reads them); the language and casing culture come from the engine's
 /// locale rules. The tag ("de-DE") hints the font lookup, English when no locale is set.
 /// </summary>
 public sealed record DesktopLanguage(string Tag, DeviceLanguage Language, CultureInfo Culture)
 {
-    public static DesktopLanguage Resolve(string? commandLine, Func<string, string?> environment)
+    /// <param name="osLanguage">The system's own language setting, where it has one apart from the locale variables
+    /// (<see cref="OsLanguage.Read"/> on Windows and macOS); it comes before them, as a player there expects.</param>
+    public static DesktopLanguage Resolve(string? commandLine, Func<string, string?> environment, Func<string?>? osLanguage = null)
     {
-        var locale = SystemLanguage.EffectiveLocale(commandLine, environment);
+        string? fromOs = string.IsNullOrWhiteSpace(commandLine) ? osLanguage?.Invoke() : null;
+        var locale = string.IsNullOrWhiteSpace(fromOs) ? SystemLanguage.EffectiveLocale(commandLine, environment) : fromOs.Trim();
         string tag = ToTag(locale ?? "");
         if (tag.Length == 0) tag = "en";
         return new DesktopLanguage(tag, SystemLanguage.FromLocale(locale), SystemLanguage.CultureFromLocale(locale));

@@ -9,11 +9,20 @@ namespace Tiltfall.Desktop.Platform;
 /// <c>glfwWaitEventsTimeout</c> returns the moment a key, button, pointer move, wheel or window event arrives, or
 /// when the time is up. raylib links GLFW without exporting it (and its own event waiting has no time limit, which
 /// would stall routines, timers and the music), so the function is found in raylib's symbol table as
-/// <see cref="GlfwEvents"/> finds its callbacks. Where it cannot be found, the wait is a plain sleep.
+/// <see cref="GlfwEvents"/> finds its callbacks. On Windows the wait is on the thread's message queue. Where neither
+/// can be had, the wait is a plain sleep.
 /// </summary>
-public static unsafe class EventWait
+public static unsafe partial class EventWait
 {
     private static delegate* unmanaged<double, void> _waitTimeout;
+    private static bool _windowsMessages;
+
+    private const uint QsAllInput = 0x04FF;
+
+    // On Windows the window's thread waits for its own message queue instead: it returns as soon as input (or any
+    // other message) arrives, which the next event poll then takes in.
+    [LibraryImport("user32.dll")]
+    private static partial uint MsgWaitForMultipleObjects(uint count, nint handles, [MarshalAs(UnmanagedType.Bool)] bool waitAll, uint milliseconds, uint wakeMask);
 
     /// <summary>Whether waits return early on an event (otherwise they sleep the whole time).</summary>
     public static bool Active { get; private set; }
@@ -21,7 +30,13 @@ public static unsafe class EventWait
     /// <summary>Finds GLFW's wait; call once after the window opened, on its thread.</summary>
     public static void Install()
     {
-        if (Active || !OperatingSystem.IsLinux()) return;
+        if (Active) return;
+        if (OperatingSystem.IsWindows())
+        {
+            _windowsMessages = Active = true;
+            return;
+        }
+        if (!OperatingSystem.IsLinux()) return;
         try
         {
             var (path, loadBase, symbols) = GlfwEvents.RaylibSymbols();
@@ -45,7 +60,8 @@ public static unsafe class EventWait
     public static void For(double seconds)
     {
         if (seconds <= 0.0005) return;
-        if (Active) _waitTimeout(seconds);
+        if (_windowsMessages) MsgWaitForMultipleObjects(0, 0, false, (uint)Math.Ceiling(seconds * 1000), QsAllInput);
+        else if (Active) _waitTimeout(seconds);
         else Thread.Sleep(TimeSpan.FromSeconds(seconds));
     }
 }

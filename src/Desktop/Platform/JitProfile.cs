@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime;
+using System.Runtime.CompilerServices;
 
 namespace Tiltfall.Desktop.Platform;
 
@@ -9,7 +10,10 @@ namespace Tiltfall.Desktop.Platform;
 /// thread's first call, generic ones included. Each build of the game has a profile of its own (named after its
 /// assemblies' identities), so the first start after an update counts as a first start; older profiles are
 /// removed. The profile is the runtime's own file: one that is damaged is ignored and written anew, so it can
-/// never stop the game from starting.
+/// never stop the game from starting. A natively compiled program has no JIT and the runtime records nothing there
+/// (seen in the native package: the profile stayed empty after a run), so it does not start one; it removes the
+/// profiles an earlier, JIT-compiled build of the game left (RuntimeFeature.IsDynamicCodeCompiled is false in the
+/// native package: it leaves no profile folder in the cache).
 /// </summary>
 public static class JitProfile
 {
@@ -24,11 +28,19 @@ public static class JitProfile
         try
         {
             string folder = Path.Combine(cacheFolder, FolderName);
+            if (!RuntimeFeature.IsDynamicCodeCompiled)
+            {
+                if (Directory.Exists(folder))
+                    foreach (var old in Directory.EnumerateFiles(folder, "startup-*.jitprofile")) File.Delete(old);
+                return false;
+            }
             UserFolders.EnsurePrivateDirectory(folder);
             string name = FileName(build);
             foreach (var old in Directory.EnumerateFiles(folder, "startup-*.jitprofile"))
                 if (Path.GetFileName(old) != name) File.Delete(old);
             string file = Path.Combine(folder, name);
+            // The runtime opens the profile as it is: a pipe or a folder in its place is moved out of the way first.
+            if (StoredFiles.Platform.KindOf(file) is FileKind.Directory or FileKind.Other) StoredFiles.SetAside(file);
             bool recorded = File.Exists(file);
             if (recorded) UserFolders.MakePrivate(file);
             // The runtime makes its file with the usual permissions (0644) but keeps those of a file that is

@@ -33,16 +33,33 @@ public sealed class QuitSignals : IDisposable
                 // SIGHUP has no counterpart on some systems; the others still end the game cleanly.
             }
         }
+        // After .NET's own console handler (made by the registrations above), so that this one is asked first.
+        if (OperatingSystem.IsWindows()) WindowsConsole.Listen(signals);
         return signals;
     }
 
     private void OnSignal(PosixSignalContext context)
     {
-        // PosixSignal values are negative; 0 means none yet.
-        if (Interlocked.CompareExchange(ref _received, (int)context.Signal, 0) != 0) return; // a second signal: the default action ends the process
+        if (!Note(context.Signal)) return; // a second signal: the default action ends the process
         context.Cancel = true;
-        Arrived?.Invoke(context.Signal);
     }
+
+    /// <summary>Notes a request to quit; false when one was noted before.</summary>
+    internal bool Note(PosixSignal signal)
+    {
+        // PosixSignal values are negative; 0 means none yet.
+        if (Interlocked.CompareExchange(ref _received, (int)signal, 0) != 0) return false;
+        Arrived?.Invoke(signal);
+        return true;
+    }
+
+    private readonly ManualResetEventSlim _finished = new();
+
+    /// <summary>The host has quit (the stores saved): a handler waiting for that may let the process end.</summary>
+    public void Finished() => _finished.Set();
+
+    /// <summary>Waits until <see cref="Finished"/>, at most <paramref name="limit"/>.</summary>
+    internal bool WaitFinished(TimeSpan limit) => _finished.Wait(limit);
 
     public static string NameOf(PosixSignal signal) => signal switch
     {

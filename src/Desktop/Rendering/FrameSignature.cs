@@ -28,7 +28,19 @@ public struct FrameSignature
         s.Add(framebufferWidth); s.Add(framebufferHeight);
         s.AddWorld(engine);
         s.AddUi(engine.UI);
+        s.AddEffects(engine);
         return s._h;
+    }
+
+    /// <summary>The renderers' own motions: the board's lean, the win's sparks, a panel coming in, the fade.</summary>
+    private void AddEffects(GameEngine engine)
+    {
+        if (!GameEngine.HasCurrent) return;
+        var lean = WorldEffects.LeanOf(engine);
+        Add(lean.X); Add(lean.Y);
+        Add(WinBurst.Flying?.age ?? -1f);
+        Add(UiMotion.Entrance?.Progress ?? -1f);
+        Add(UiMotion.FadeCover);
     }
 
     private void AddWorld(GameEngine engine)

@@ -119,10 +119,24 @@ public sealed unsafe class UiRenderer : IDisposable
         var list = engine.UI.DrawList;
         if (list.Count == 0) return;
         _clip = new Rect(0, 0, area.Width, area.Height);
+        var entrance = UiMotion.Entrance;
+        bool moving = false;
+        // The win's sparks fly between the scrim and the card: bright over the dimmed board, never over the words.
+        var sparksUnder = WinBurst.Flying?.GetComponent<PanelEntrance>()?.card;
         for (int i = 0; i < list.Count; i++)
         {
             var item = list[i];
             SetClip(item.clip);
+            if (sparksUnder != null && Under(item.graphic, sparksUnder))
+            {
+                if (moving) EndEntrance();
+                moving = false;
+                SetClip(new Rect(0, 0, area.Width, area.Height));
+                WorldEffects.DrawSparks(engine, area);
+                sparksUnder = null;
+                SetClip(item.clip);
+            }
+            if (entrance != null) Enter(entrance, item.graphic, ref moving);
             switch (item.graphic)
             {
                 case Image image:
@@ -133,7 +147,60 @@ public sealed unsafe class UiRenderer : IDisposable
                     break;
             }
         }
+        if (moving) EndEntrance();
+        _alpha = 1f;
         SetClip(new Rect(0, 0, area.Width, area.Height));
+        if (sparksUnder != null) WorldEffects.DrawSparks(engine, area);
+        WorldEffects.DrawFade(engine, area);
+    }
+
+    private static bool Under(Graphic graphic, GameObject root)
+    {
+        for (var t = graphic.transform; t != null; t = t.parent)
+            if (t.gameObject == root) return true;
+        return false;
+    }
+
+    /// <summary>Opacity laid over what is drawn now (a panel coming in).</summary>
+    private float _alpha = 1f;
+
+    private Color Faded(Color c) => _alpha >= 1f ? c : c.WithAlpha(c.a * _alpha);
+
+    /// <summary>
+    /// Whether an item belongs to the panel coming in: its graphics then draw at the entrance's opacity, and those
+    /// of its card scaled about the card's middle (rlgl's matrix stack: every vertex after it is transformed).
+    /// </summary>
+    private void Enter(PanelEntrance entrance, Graphic graphic, ref bool moving)
+    {
+        bool inPanel = false, inCard = false;
+        for (var t = graphic.transform; t != null; t = t.parent)
+        {
+            if (entrance.card != null && t.gameObject == entrance.card) inCard = true;
+            if (t.gameObject == entrance.gameObject) { inPanel = true; break; }
+        }
+        _alpha = inPanel ? entrance.Alpha : 1f;
+        if (inCard == moving) return;
+        Rlgl.DrawRenderBatchActive();
+        if (inCard)
+        {
+            var rect = entrance.card!.GetComponent<UIRect>()?.screenRect ?? default;
+            float s = entrance.Scale;
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(rect.center.X, rect.center.Y, 0);
+            Rlgl.Scalef(s, s, 1);
+            Rlgl.Translatef(-rect.center.X, -rect.center.Y, 0);
+        }
+        else
+        {
+            Rlgl.PopMatrix();
+        }
+        moving = inCard;
+    }
+
+    private static void EndEntrance()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
     }
 
     private void SetClip(Rect clip)
@@ -160,7 +227,7 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         var rect = item.rect;
         if (rect.width <= 0 || rect.height <= 0) return;
-        var color = image.color;
+        var color = Faded(image.color);
         if (image.sprite != null)
         {
             DrawSprite(image, rect, color);
@@ -180,7 +247,7 @@ public sealed unsafe class UiRenderer : IDisposable
             var inner = new Rectangle(rec.X + w / 2, rec.Y + w / 2, rec.Width - w, rec.Height - w);
             float r = MathF.Max(0, radius - w / 2);
             float m = MathF.Min(inner.Width, inner.Height);
-            if (m > 0) Raylib.DrawRectangleRoundedLinesEx(inner, r >= 0.5f ? 2 * r / m : 0, Segments(r), w, ToRl(image.outlineColor));
+            if (m > 0) Raylib.DrawRectangleRoundedLinesEx(inner, r >= 0.5f ? 2 * r / m : 0, Segments(r), w, ToRl(Faded(image.outlineColor)));
         }
     }
 
@@ -287,7 +354,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var (ax, ay) = text.alignment.Fraction();
         // Right-to-left languages mirror the alignment: what starts at the left edge starts at the right.
         if (_rightToLeft) ax = 1 - ax;
-        _text.Draw(text.text, Family(text), fit.Em, ToRec(item.rect), ax, ay, fit.Wrap, ToRl(text.color), Bold(text), TextFit.Spacing(text));
+        _text.Draw(text.text, Family(text), fit.Em, ToRec(item.rect), ax, ay, fit.Wrap, ToRl(Faded(text.color)), Bold(text), TextFit.Spacing(text));
     }
 
     public void Dispose()

@@ -23,6 +23,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly List<MeshRenderer> _solids = new(128);
     private readonly List<MeshRenderer> _flats = new(64);
     private readonly List<MeshRenderer> _balls = new(128);
+    /// <summary>The board's lean this frame (<see cref="WorldEffects.Lean"/>), applied to everything the world draws.</summary>
+    private Matrix4x4 _lean = Matrix4x4.Identity;
     private static readonly Comparison<MeshRenderer> BySortingOrder = static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
 
     /// <summary>Light from the top left, towards the viewer (GL world space).</summary>
@@ -96,6 +98,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         var right = Vector3.Normalize(Vector3.Cross(up, back));
         var camUp = Vector3.Cross(back, right);
 
+        _lean = WorldEffects.Lean(engine);
         Sort(engine.Graphics.Renderers);
         DrawSolids();
 
@@ -140,7 +143,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         foreach (var r in _solids)
         {
             var tr = r.transform;
-            var world = tr.localToWorldMatrix;
+            var world = tr.localToWorldMatrix * _lean;
             var scale = Vector3.Abs(tr.lossyScale);
             Mesh mesh;
             Matrix4x4 local;
@@ -180,7 +183,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         foreach (var r in _flats)
         {
             var tr = r.transform;
-            var world = tr.localToWorldMatrix;
+            var world = tr.localToWorldMatrix * _lean;
             // The flat shape's plane is its local x/y (facing the viewer, like the engine's quad).
             var c = ToGl(Vector3.Transform(Vector3.Zero, world));
             var ax = ToGl(Vector3.TransformNormal(new Vector3(0.5f, 0, 0), world));
@@ -233,7 +236,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             var tr = r.transform;
             float radius = 0.5f * MathF.Max(MathF.Abs(tr.lossyScale.X), MathF.Abs(tr.lossyScale.Y));
             // Cast down and to the right, away from the light, a little larger than the ball.
-            var c = ToGl(tr.position) + (right * 0.22f - up * 0.28f) * radius;
+            var c = ToGl(Vector3.Transform(tr.position, _lean)) + (right * 0.22f - up * 0.28f) * radius;
             QuadCorners(c, right * radius * 1.25f, up * radius * 1.25f, 0, 0);
         }
         Rlgl.End();
@@ -260,7 +263,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             Rlgl.Normal3f(q.X, q.Y, q.Z);
             int gloss = r.material.shading == Shading.Glossy ? 1 : 0;
-            QuadCorners(ToGl(tr.position), right * radius, up * radius, (int)r.material.symbol, gloss);
+            QuadCorners(ToGl(Vector3.Transform(tr.position, _lean)), right * radius, up * radius, (int)r.material.symbol, gloss);
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tiltfall.Desktop.Services;
 
@@ -6,7 +7,7 @@ using Text = Tiltfall.Engine.Text;
 
 /// <summary>
 /// The game services on the desktop: a local profile. Sign-in succeeds offline; unlocked achievements are kept in
-/// achievements.json in the data folder (written whole through a temporary file); the achievements screen is an
+/// achievements.json in the data folder (a <see cref="StoredFile"/>); the achievements screen is an
 /// in-game overlay listing the three pack achievements with their state. A report made while signed out fails, as
 /// it would against the real service.
 /// </summary>
@@ -27,11 +28,13 @@ public sealed class LocalGameServices : IGameServices
     private readonly Func<DateTimeOffset> _clock;
     private readonly EngineLog _log;
     private GameObject? _overlay;
+    private readonly StoredFile _file;
 
     public LocalGameServices(string dataFolder, ServiceTexts texts, EngineLog log, Func<DateTimeOffset>? clock = null)
     {
         _log = log;
         FilePath = Path.Combine(dataFolder, FileName);
+        _file = new StoredFile(FilePath, "Achievements", "the achievements", 1 << 20, log, "started with none unlocked");
         _texts = texts;
         _clock = clock ?? (() => DateTimeOffset.UtcNow);
         Load();
@@ -90,60 +93,37 @@ public sealed class LocalGameServices : IGameServices
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
-            if (doc.RootElement.TryGetProperty("unlocked", out var unlocked) && unlocked.ValueKind == JsonValueKind.Object)
-                foreach (var p in unlocked.EnumerateObject())
-                    if (p.Value.ValueKind == JsonValueKind.String) _unlocked[p.Name] = p.Value.GetString()!;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        var bytes = _file.Read();
+        if (bytes == null) return;
+        string? problem = RecordsJson.Read(bytes, AchievementsJsonContext.Default.AchievementsFile, out var file);
+        if (problem == null && file!.unlocked == null) problem = "has no \"unlocked\" entry";
+        if (problem != null)
         {
             // A damaged profile is kept aside, never overwritten, and the game starts with nothing unlocked.
-            var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            var aside = FilePath + ".damaged-" + stamp;
-            _log.Warning($"The achievements file {FilePath} cannot be read ({e.Message}); kept as {aside}");
-            try
-            {
-                File.Move(FilePath, aside);
-            }
-            catch (IOException)
-            {
-                // It cannot even be moved: leave it where it is; saving will fail the same way and be reported.
-            }
+            _file.Refuse("cannot be read: it " + problem);
+            return;
         }
+        foreach (var (id, at) in file!.unlocked!)
+            if (at != null) _unlocked[id] = at;
     }
 
     private bool Save()
     {
-        var temp = FilePath + ".tmp";
-        try
-        {
-            UserFolders.EnsurePrivateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    json.WriteStartObject();
-                    json.WriteStartObject("unlocked");
-                    foreach (var (id, at) in _unlocked) json.WriteString(id, at);
-                    json.WriteEndObject();
-                    json.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            UserFolders.MakePrivate(temp);
-            File.Move(temp, FilePath, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"The achievements file {FilePath} cannot be written: {e.Message}");
-            return false;
-        }
+        var file = new AchievementsFile { unlocked = new Dictionary<string, string?>(_unlocked.Count) };
+        foreach (var (id, at) in _unlocked) file.unlocked[id] = at;
+        return _file.Write(JsonSerializer.SerializeToUtf8Bytes(file, AchievementsJsonContext.Default.AchievementsFile));
     }
 }
+
+/// <summary>achievements.json as it is kept: each unlocked achievement with the time it was unlocked.</summary>
+internal sealed class AchievementsFile
+{
+    public Dictionary<string, string?>? unlocked { get; set; }
+}
+
+[JsonSourceGenerationOptions(AllowDuplicateProperties = false, WriteIndented = true)]
+[JsonSerializable(typeof(AchievementsFile))]
+internal sealed partial class AchievementsJsonContext : JsonSerializerContext;
 
 /// <summary>The achievements overlay: the three pack achievements, each with its description and state.</summary>
 internal static class AchievementsOverlay

@@ -2,12 +2,14 @@ namespace Tiltfall.Desktop.Text;
 
 /// <summary>
 /// The faces that draw one font family in one language: the family's face for the language first, then faces for
-/// the other scripts, looked up only when a code point turns up that the faces so far lack. Each code point is
-/// given to the first face that has it; <see cref="FaceFor"/> answers -1 when none does.
+/// the other scripts, looked up only when a code point turns up that the faces so far lack. The sources are asked in
+/// order, each for every language before the next is asked at all (the shipped fonts first, the system's only for
+/// a character none of them has). Each code point is given to the first face that has it; <see cref="FaceFor"/>
+/// answers -1 when none does.
 /// </summary>
 public sealed class FontSet
 {
-    private readonly IFontLocator _locator;
+    private readonly IReadOnlyList<IFontLocator> _sources;
     private readonly Action<string> _log;
     private readonly string _family;
     private readonly bool _bold;
@@ -17,22 +19,28 @@ public sealed class FontSet
     private readonly Dictionary<int, int> _faceOf = new();
     private readonly HashSet<int> _missingSaid = new();
     private int _languagesTried;
+    private int _source;
 
     public const int MaxMissingLinesInLog = 20;
 
     public FontSet(string family, bool bold, string language, IFontLocator locator, Action<string> log)
+        : this(family, bold, language, [locator], log)
+    {
+    }
+
+    public FontSet(string family, bool bold, string language, IReadOnlyList<IFontLocator> sources, Action<string> log)
     {
         _family = family;
         _bold = bold;
         _languages = FontLanguage.FallbackOrder(language);
-        _locator = locator;
+        _sources = sources;
         _log = log;
         TryNextLanguage();
     }
 
     public IReadOnlyList<FontFace> Faces => _faces;
 
-    /// <summary>True when fontconfig gave no usable face at all (for this family and every fallback language).</summary>
+    /// <summary>True when no source gave a usable face at all (for this family and every fallback language).</summary>
     public bool IsEmpty
     {
         get
@@ -69,12 +77,19 @@ public sealed class FontSet
 
     private bool TryNextLanguage()
     {
-        while (_languagesTried < _languages.Count)
+        while (_source < _sources.Count)
         {
+            if (_languagesTried == _languages.Count)
+            {
+                _source++;
+                _languagesTried = 0;
+                continue;
+            }
+            var locator = _sources[_source];
             string lang = _languages[_languagesTried++];
             // The family asked for comes first; for the other scripts any sans face will do.
-            var found = _locator.Find(PreferredFamily(_family, lang), lang, _bold);
-            if (found == null && _languagesTried > 1) found = _locator.Find("sans", lang, _bold);
+            var found = locator.Find(PreferredFamily(_family, lang), lang, _bold);
+            if (found == null && _languagesTried > 1) found = locator.Find("sans", lang, _bold);
             if (found is not { } file || !_seen.Add(file)) continue;
             try
             {

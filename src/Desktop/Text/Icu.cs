@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 namespace Tiltfall.Desktop.Text;
 
 /// <summary>
-/// The system's ICU (libicuuc, which .NET itself already needs on Linux for its globalization): its line break
+/// The system's ICU (libicuuc on Linux, which .NET itself already needs for its globalization; icu.dll on Windows;
+/// libicucore on macOS): its line break
 /// iterator (the Unicode line breaking rules with the locale's tailoring, e.g. Japanese strict breaking) and its
 /// bidirectional algorithm. ICU's C functions carry the library's major version in their names (ubrk_open_72), so
 /// the library is found by version and each function looked up under both spellings.
@@ -31,6 +32,8 @@ public static unsafe class Icu
 
     static Icu()
     {
+        // TILTFALL_ICU=off draws as a system without ICU does (Windows before 10, Wine): the fallback, for comparing.
+        if (Environment.GetEnvironmentVariable("TILTFALL_ICU") == "off") return;
         foreach (var (name, suffix) in Candidates())
         {
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
@@ -62,15 +65,34 @@ public static unsafe class Icu
         }
     }
 
-    private static IEnumerable<(string Name, string Suffix)> Candidates()
+    private static IEnumerable<(string Name, string Suffix)> Candidates() =>
+        Candidates(OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "unix",
+            Environment.GetEnvironmentVariable("CLR_ICU_VERSION_OVERRIDE"));
+
+    /// <summary>
+    /// Where each system keeps its ICU. Windows 10 (1903) and later carry icu.dll (older ones icuuc.dll), with the
+    /// functions under their plain names; macOS carries libicucore, plain names too; Linux has libicuuc.so.N, whose
+    /// functions carry the version. Each name is tried under both spellings, so a suffix that does not apply costs
+    /// one failed lookup.
+    /// </summary>
+    public static IEnumerable<(string Name, string Suffix)> Candidates(string system, string? pinnedVersion)
     {
+        if (system == "windows")
+        {
+            yield return ("icu.dll", "");
+            yield return ("icuuc.dll", "");
+            yield break;
+        }
+        if (system == "macos")
+        {
+            yield return ("/usr/lib/libicucore.A.dylib", "");
+            yield return ("libicucore.dylib", "");
+            yield break;
+        }
         // .NET's own choice first, when it was told one.
-        var pinned = Environment.GetEnvironmentVariable("CLR_ICU_VERSION_OVERRIDE");
-        if (pinned != null && int.TryParse(pinned.Split('.')[0], out int v)) yield return ($"libicuuc.so.{v}", "_" + v);
+        if (pinnedVersion != null && int.TryParse(pinnedVersion.Split('.')[0], out int v)) yield return ($"libicuuc.so.{v}", "_" + v);
         for (int major = 90; major >= 50; major--) yield return ($"libicuuc.so.{major}", "_" + major);
         yield return ("libicuuc.so", "");
-        yield return ("libicuuc.dylib", "");
-        yield return ("icuuc", "");
     }
 
     /// <summary>

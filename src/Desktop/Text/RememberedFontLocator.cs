@@ -21,6 +21,7 @@ public sealed class RememberedFontLocator : IFontLocator
     private readonly Action<string>? _log;
     private readonly object _gate = new();
     private Dictionary<string, FontFileRef>? _known;
+    private bool _writeFailed;
 
     /// <param name="cacheFolder">The game's cache folder; null or unusable: nothing is kept.</param>
     /// <param name="stamp">fontconfig's state now (<see cref="FontconfigStamp"/> unless a test gives another).</param>
@@ -50,26 +51,50 @@ public sealed class RememberedFontLocator : IFontLocator
         return answer;
     }
 
+    /// <summary>Largest answers file read: a few hundred answers of a line each.</summary>
+    public const long MaxFileBytes = 256 * 1024;
+
     private Dictionary<string, FontFileRef> Read()
     {
         var known = new Dictionary<string, FontFileRef>(StringComparer.Ordinal);
-        if (_file == null || !File.Exists(_file)) return known;
+        if (_file == null) return known;
+        var read = StoredFiles.Read(_file, MaxFileBytes);
+        if (read.Fault != null)
+        {
+            // Not a regular file, or far too long: out of the way, so the next answers can be kept.
+            try
+            {
+                var aside = StoredFiles.SetAside(_file);
+                _log?.Invoke($"The font answers file {_file} {read.Fault}; kept it as {aside} and asked fontconfig again.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log?.Invoke($"The font answers file {_file} {read.Fault}, and it cannot be moved aside: {e.Message}");
+            }
+            return known;
+        }
+        if (read.Bytes == null) return known;
+        string text;
         try
         {
-            using var reader = new StreamReader(_file, Encoding.UTF8);
-            if (reader.ReadLine() != "stamp\t" + _stamp) return known;
-            while (reader.ReadLine() is { } line)
-            {
-                var parts = line.Split('\t');
-                if (parts.Length != 3 || !Path.IsPathRooted(parts[1])
-                    || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int index))
-                    return new Dictionary<string, FontFileRef>(StringComparer.Ordinal);
-                known[parts[0]] = new FontFileRef(parts[1], index);
-            }
+            var bytes = read.Bytes.AsSpan();
+            if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (DecoderFallbackException)
         {
-            known.Clear();
+            return known;
+        }
+        var lines = text.Split('\n');
+        if (lines[0] != "stamp\t" + _stamp) return known;
+        for (int i = 1; i < lines.Length; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            var parts = lines[i].Split('\t');
+            if (parts.Length != 3 || !Path.IsPathRooted(parts[1])
+                || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+                return new Dictionary<string, FontFileRef>(StringComparer.Ordinal);
+            known[parts[0]] = new FontFileRef(parts[1], index);
         }
         return known;
     }
@@ -84,19 +109,15 @@ public sealed class RememberedFontLocator : IFontLocator
             if (pattern.AsSpan().IndexOfAny('\t', '\n', '\r') >= 0 || font.Path.AsSpan().IndexOfAny('\t', '\n', '\r') >= 0) continue;
             text.Append(pattern).Append('\t').Append(font.Path).Append('\t').Append(font.Index.ToString(CultureInfo.InvariantCulture)).Append('\n');
         }
-        string temp = _file + ".tmp";
         try
         {
-            Tiltfall.Engine.UserFolders.EnsurePrivateDirectory(Path.GetDirectoryName(_file)!);
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var writer = new StreamWriter(temp, new UTF8Encoding(false), options)) writer.Write(text.ToString());
-            File.Move(temp, _file, overwrite: true);
+            StoredFiles.WriteAtomic(_file, new UTF8Encoding(false).GetBytes(text.ToString()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            if (_writeFailed) return; // said once: fontconfig is simply asked again next time
+            _writeFailed = true;
             _log?.Invoke($"The font answers could not be kept in {_file}: {e.Message}");
-            try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }
         }
     }
 

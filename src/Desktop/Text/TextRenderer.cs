@@ -23,7 +23,7 @@ public sealed class TextBlock
 }
 
 /// <summary>
-/// Draws text in the system's fonts. Sizes are em sizes in pixels (as a font size is usually meant). Each text is
+/// Draws text in the game's own fonts (the system's only for a character they lack). Sizes are em sizes in pixels (as a font size is usually meant). Each text is
 /// split into runs drawn by one face of the family's <see cref="FontSet"/> (the first face that has the run's
 /// characters), shaped by HarfBuzz, broken into lines by the Unicode rules (<see cref="TextLayout"/>) and ordered by
 /// the bidirectional algorithm; all this happens once per text, size and width, never per frame. Glyphs are drawn
@@ -35,7 +35,7 @@ public sealed unsafe class TextRenderer : IDisposable
     /// <summary>Atlas sizes: a glyph is drawn from the smallest atlas at least as large, so it is only ever scaled down.</summary>
     private static readonly int[] Buckets = [16, 24, 32, 48, 64, 96, 128, 192];
 
-    private readonly IFontLocator _locator;
+    private readonly IReadOnlyList<IFontLocator> _sources;
     private string _language;
     private readonly bool _measureOnly;
     private readonly Action<string> _log;
@@ -57,9 +57,15 @@ public sealed unsafe class TextRenderer : IDisposable
     /// <param name="info">Plain information: which face each family uses.</param>
     /// <param name="measureOnly">Lays out and measures without a window: no glyph is rendered and no texture made.</param>
     public TextRenderer(IFontLocator locator, string language, Action<string> log, Action<string>? info = null, bool measureOnly = false)
+        : this([locator], language, log, info, measureOnly)
+    {
+    }
+
+    /// <param name="sources">Where faces are found, in order (<see cref="FontSources.ForThisSystem"/>).</param>
+    public TextRenderer(IReadOnlyList<IFontLocator> sources, string language, Action<string> log, Action<string>? info = null, bool measureOnly = false)
     {
         _measureOnly = measureOnly;
-        _locator = locator;
+        _sources = sources;
         _language = language;
         _log = log;
         _info = info ?? log;
@@ -91,12 +97,12 @@ public sealed unsafe class TextRenderer : IDisposable
     private Family GetFamily(string family, bool bold)
     {
         if (_families.TryGetValue((family, bold), out var f)) return f;
-        f = new Family(new FontSet(family, bold, _language, _locator, _log));
+        f = new Family(new FontSet(family, bold, _language, _sources, _log));
         _families[(family, bold)] = f;
         if (f.Set.IsEmpty && !_builtInSaid)
         {
             _builtInSaid = true;
-            _log($"No font found through fontconfig for '{family}'; text is drawn in raylib's built-in font (Latin only)");
+            _log($"No font found for '{family}' (neither the game's own in content/fonts nor the system's); text is drawn in raylib's built-in font (Latin only)");
         }
         else if (!f.Set.IsEmpty)
         {

@@ -1,8 +1,14 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Tiltfall.Engine;
 
-/// <summary>Something attached to a scene object.</summary>
+/// <summary>
+/// Something attached to a scene object. Every component type keeps its constructor, fields and methods in a trimmed
+/// or natively compiled program (the annotation applies to every derived type): the engine makes copies by type,
+/// copies fields and calls delayed methods by name (see <see cref="ComponentMembers"/>).
+/// </summary>
+[DynamicallyAccessedMembers(ComponentMembers.Kept)]
 public abstract class Component : EngineObject
 {
     public GameObject gameObject { get; internal set; } = null!;
@@ -26,6 +32,19 @@ public abstract class Component : EngineObject
     /// references into the copied subtree.
     /// </summary>
     protected internal virtual void CopyFrom(Component source, ICopyContext context) => FieldCopier.Copy(source, this, context);
+}
+
+/// <summary>What a trimmed or natively compiled program keeps of every component type.</summary>
+internal static class ComponentMembers
+{
+    /// <summary>
+    /// All of a type's members, not only its constructor, fields and methods: the field copier and the delayed calls
+    /// walk up to base classes for their private members, and the trimming analysis carries an annotation from a
+    /// type to its BaseType only when it is All (checked against the analysis: with PublicParameterlessConstructor,
+    /// the fields and the methods alone, the walk in FieldCopier.FieldsOf and DelayedCalls.Find raises IL2075 on
+    /// Type.BaseType; with All it raises nothing).
+    /// </summary>
+    public const DynamicallyAccessedMemberTypes Kept = DynamicallyAccessedMemberTypes.All;
 }
 
 /// <summary>Marks a non-public field as authored state, copied with its object.</summary>
@@ -139,7 +158,7 @@ internal sealed class BehaviourCallbacks
 
     public bool Update, LateUpdate, OnGUI, OnTriggerEnter, OnCollisionEnter;
 
-    public static BehaviourCallbacks For(Type type)
+    public static BehaviourCallbacks For([DynamicallyAccessedMembers(ComponentMembers.Kept)] Type type)
     {
         lock (Gate)
         {
@@ -157,7 +176,7 @@ internal sealed class BehaviourCallbacks
         }
     }
 
-    private static bool Overrides(Type type, string method, params Type[] parameters)
+    private static bool Overrides([DynamicallyAccessedMembers(ComponentMembers.Kept)] Type type, string method, params Type[] parameters)
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
         var m = type.GetMethod(method, flags, parameters);

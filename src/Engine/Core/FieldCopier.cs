@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tiltfall.Engine;
@@ -8,6 +9,10 @@ namespace Tiltfall.Engine;
 /// [SerializeField], declared on the component's own classes (not the engine's base classes). References to scene
 /// objects and components inside the copied subtree point to their copies; arrays and lists are copied with their
 /// elements remapped; other objects are shared.
+/// A list field is copied into the list the copy's own constructor made for it (a field initializer such as
+/// <c>public List&lt;GameObject&gt; marks = new();</c>): a list of a type the program names nowhere else cannot be
+/// made in a natively compiled program, so when the constructor makes none the copy keeps that field as the
+/// constructor left it and the log names the field. Lists inside arrays or lists are shared, as other objects are.
 /// </summary>
 internal static class FieldCopier
 {
@@ -17,10 +22,16 @@ internal static class FieldCopier
     {
         if (source is Behaviour sb && target is Behaviour tb) tb.enabledFlag = sb.enabledFlag;
         foreach (var f in FieldsOf(source.GetType()))
-            f.SetValue(target, CopyValue(f.GetValue(source), context));
+        {
+            object? value = f.GetValue(source);
+            if (value is IList list && IsList(value))
+                f.SetValue(target, CopyListInto(list, f.GetValue(target), context, f));
+            else
+                f.SetValue(target, CopyValue(value, context));
+        }
     }
 
-    private static FieldInfo[] FieldsOf(Type type)
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(ComponentMembers.Kept)] Type type)
     {
         lock (Fields)
         {
@@ -49,24 +60,38 @@ internal static class FieldCopier
                 return null;
             case EngineObject o:
                 return context.Remap(o);
-            case Array array when IsReferenceList(array.GetType().GetElementType()!):
+            case Array array when !array.GetType().GetElementType()!.IsValueType:
             {
-                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                // Made from the array's own type, which the program has (an array made from its element type may not
+                // be: Array.CreateInstance raises IL3050 under the native compiler's analysis; this one raises none).
+                var copy = Array.CreateInstanceFromArrayType(array.GetType(), array.Length);
                 for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), context), i);
                 return copy;
             }
             case Array array:
                 return array.Clone();
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(CopyValue(item, context));
-                return copy;
-            }
             default:
                 return value;
         }
     }
 
-    private static bool IsReferenceList(Type element) => !element.IsValueType;
+    /// <summary>The copy's own list for the field, cleared and filled with the source's elements, remapped.</summary>
+    private static object? CopyListInto(IList source, object? own, ICopyContext context, FieldInfo field)
+    {
+        if (own is IList into && own.GetType() == source.GetType() && !ReferenceEquals(own, source))
+        {
+            into.Clear();
+            foreach (var item in source) into.Add(CopyValue(item, context));
+            return into;
+        }
+        if (Engine.HasCurrent)
+            Engine.Current.Log.Error(ReferenceEquals(own, source)
+                ? $"Copy of a template: {Where(field)} is the original's own list in the copy too (give the field a new list, = new())"
+                : $"Copy of a template: {Where(field)} is a list the copy's constructor does not make (give the field an initializer, = new()); the copy's field stays {(own == null ? "null" : "as made")}");
+        return own;
+    }
+
+    private static bool IsList(object value) => value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>);
+
+    private static string Where(FieldInfo field) => $"{field.DeclaringType?.Name}.{field.Name}";
 }

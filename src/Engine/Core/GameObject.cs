@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tiltfall.Engine;
 
 /// <summary>
@@ -17,11 +19,6 @@ public sealed class GameObject : EngineObject
 
     public GameObject(string name = "GameObject") : this(name, Engine.Current, template: false)
     {
-    }
-
-    public GameObject(string name, params Type[] components) : this(name)
-    {
-        foreach (var t in components) AddComponent(t);
     }
 
     internal GameObject(string name, Engine? engine, bool template)
@@ -85,7 +82,7 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
             throw new ArgumentException($"{type.Name} is not a component type", nameof(type));

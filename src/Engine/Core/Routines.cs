@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Tiltfall.Engine;
 
@@ -218,7 +219,7 @@ public sealed class DelayedCalls
         _calls.Add(new Call { Target = target, Name = methodName, At = _engine.Time.timeAsDouble + Math.Max(0f, delay), Method = method });
     }
 
-    private static System.Reflection.MethodInfo? Find(Type type, string name)
+    private static System.Reflection.MethodInfo? Find([DynamicallyAccessedMembers(ComponentMembers.Kept)] Type type, string name)
     {
         lock (Methods)
         {

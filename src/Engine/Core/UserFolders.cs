@@ -13,15 +13,56 @@ public static class UserFolders
     /// <summary>The value of a folder that does not exist for this user: nothing is read or written there.</summary>
     public const string None = "";
 
-    private static readonly Lazy<string?> HomeFolder = new(() => FindHome(Environment.GetEnvironmentVariable, UnixOrProfileHome));
+    private static readonly Lazy<string?> HomeFolder = new(() => FindHome(Environment.GetEnvironmentVariable, AccountHome));
 
     /// <summary>The user's home folder, or null when there is none to be found.</summary>
     public static string? Home => HomeFolder.Value;
 
-    public static string Config => Resolve("XDG_CONFIG_HOME", ".config", Environment.GetEnvironmentVariable, Home);
-    public static string State => Resolve("XDG_STATE_HOME", Path.Combine(".local", "state"), Environment.GetEnvironmentVariable, Home);
-    public static string Data => Resolve("XDG_DATA_HOME", Path.Combine(".local", "share"), Environment.GetEnvironmentVariable, Home);
-    public static string Cache => Resolve("XDG_CACHE_HOME", ".cache", Environment.GetEnvironmentVariable, Home);
+    public static string Config => For(Kind.Config, System, Environment.GetEnvironmentVariable, Home);
+    public static string State => For(Kind.State, System, Environment.GetEnvironmentVariable, Home);
+    public static string Data => For(Kind.Data, System, Environment.GetEnvironmentVariable, Home);
+    public static string Cache => For(Kind.Cache, System, Environment.GetEnvironmentVariable, Home);
+
+    /// <summary>What a folder holds: settings, the log, the player's records, what can be made again.</summary>
+    public enum Kind { Config, State, Data, Cache }
+
+    /// <summary>Whose conventions the folders follow.</summary>
+    public enum Os { Unix, Windows, MacOS }
+
+    private static Os System => OperatingSystem.IsWindows() ? Os.Windows : OperatingSystem.IsMacOS() ? Os.MacOS : Os.Unix;
+
+    /// <summary>
+    /// The game's folder of a kind by the system's conventions. Windows: settings, log and records in
+    /// %APPDATA%\Tiltfall (they follow a roaming profile), caches in %LOCALAPPDATA%\Tiltfall. macOS: settings and
+    /// records in ~/Library/Application Support/Tiltfall, the log in ~/Library/Logs/Tiltfall, caches in
+    /// ~/Library/Caches/Tiltfall. Elsewhere the XDG folders (<see cref="Resolve"/>).
+    /// </summary>
+    public static string For(Kind kind, Os os, Func<string, string?> environment, string? home)
+    {
+        switch (os)
+        {
+            case Os.Windows:
+                var root = environment(kind == Kind.Cache ? "LOCALAPPDATA" : "APPDATA");
+                return IsUsable(root) ? Path.Combine(root!, "Tiltfall") : None;
+            case Os.MacOS:
+                if (home == null) return None;
+                string library = Path.Combine(home, "Library");
+                return Path.Combine(library, kind switch
+                {
+                    Kind.Cache => "Caches",
+                    Kind.State => "Logs",
+                    _ => "Application Support",
+                }, "Tiltfall");
+            default:
+                return kind switch
+                {
+                    Kind.Config => Resolve("XDG_CONFIG_HOME", ".config", environment, home),
+                    Kind.State => Resolve("XDG_STATE_HOME", Path.Combine(".local", "state"), environment, home),
+                    Kind.Data => Resolve("XDG_DATA_HOME", Path.Combine(".local", "share"), environment, home),
+                    _ => Resolve("XDG_CACHE_HOME", ".cache", environment, home),
+                };
+        }
+    }
 
     /// <summary>True when <paramref name="folder"/> is a real place (an absolute path), not <see cref="None"/>.</summary>
     public static bool IsUsable(string? folder) => !string.IsNullOrEmpty(folder) && Path.IsPathRooted(folder);
@@ -48,12 +89,7 @@ public static class UserFolders
         return IsUsable(account) && Directory.Exists(account) ? account : null;
     }
 
-    private static string? UnixOrProfileHome()
-    {
-        if (OperatingSystem.IsLinux()) return UnixFiles.AccountHome();
-        var profile = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return string.IsNullOrEmpty(profile) ? null : profile;
-    }
+    private static string? AccountHome() => StoredFiles.Platform.AccountHome();
 
     private const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 

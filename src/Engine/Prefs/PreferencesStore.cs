@@ -36,10 +36,7 @@ public sealed class PreferencesStore
     /// <summary>A larger file is refused unread (treated as damaged), and the store never writes one.</summary>
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
-    // Temporary files are "prefs.json.<random>.tmp"; a crash can leave one behind, and the next load deletes it.
-    private string TempPrefix => FileNameInFolder + ".";
-    private const string TempSuffix = ".tmp";
-    private const string DamagedInfix = ".damaged-";
+    // Temporary files are "prefs.json.<random>.tmp" (StoredFiles); a crash can leave one behind, and the next load deletes it.
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -73,9 +70,7 @@ public sealed class PreferencesStore
     private byte[]? _loadedBytes;
 
     // The failure of the last save that failed, said once; repeats of the same cause are only counted.
-    private readonly object _failureGate = new();
-    private string? _failureCause;
-    private int _failureRepeats;
+    private readonly WriteFailures _failures;
 
     // The writer of WriteOnWorker: the newest serialised store waiting to be written, and whether a write runs.
     private readonly object _writerGate = new();
@@ -93,6 +88,7 @@ public sealed class PreferencesStore
         Folder = folder;
         Log = log;
         FileNameInFolder = fileName;
+        _failures = new WriteFailures(log, "Preferences", "the preferences");
         if (!UserFolders.IsUsable(folder))
         {
             InMemoryOnly = true; // the engine says so once for all its stores
@@ -216,30 +212,17 @@ public sealed class PreferencesStore
     private string? KeepCopyOfLoadedFile()
     {
         if (_loadedBytes == null) return KeptAsidePath;
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        for (int n = 0; n < 1000; n++)
+        try
         {
-            string aside = FilePath + DamagedInfix + stamp + (n == 0 ? "" : "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            try
-            {
-                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                using (var stream = new FileStream(aside, options)) stream.Write(_loadedBytes);
-                _loadedBytes = null;
-                KeptAsidePath = aside;
-                return aside;
-            }
-            catch (IOException) when (File.Exists(aside) || Directory.Exists(aside))
-            {
-                // taken: try the next name
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"A copy of the preferences file {FilePath} cannot be kept: {e.Message}");
-                return null;
-            }
+            KeptAsidePath = StoredFiles.KeepCopy(FilePath, _loadedBytes);
+            _loadedBytes = null;
+            return KeptAsidePath;
         }
-        return null;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"A copy of the preferences file {FilePath} cannot be kept: {e.Message}");
+            return null;
+        }
     }
 
     private void Set(string key, Entry entry)
@@ -268,14 +251,14 @@ public sealed class PreferencesStore
         }
         if (_damageStillInPlace != null && !SetAside(_damageStillInPlace))
         {
-            ReportFailure("in the way", $"Preferences not saved: the damaged file {FilePath} is still in the way.");
+            _failures.Failed("in the way", FilePath, $"the damaged file {FilePath} is still in the way");
             return;
         }
 
         byte[] bytes = Serialize();
         if (bytes.Length > MaxFileBytes)
         {
-            ReportFailure("too large", $"Preferences not saved: they take {bytes.Length} bytes, more than the {MaxFileBytes} a preferences file may hold.");
+            _failures.Failed("too large", FilePath, $"they take {bytes.Length} bytes, more than the {MaxFileBytes} a preferences file may hold");
             return;
         }
         IsDirty = false;
@@ -340,64 +323,7 @@ public sealed class PreferencesStore
     }
 
     /// <summary>Writes one serialised store atomically; false (logged) when it could not.</summary>
-    private bool Write(byte[] bytes)
-    {
-        string temp = Path.Combine(Folder, TempPrefix + Path.GetRandomFileName().Replace(".", "", StringComparison.Ordinal) + TempSuffix);
-        try
-        {
-            UserFolders.EnsurePrivateDirectory(Folder);
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-            ReportSuccess();
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ReportFailure(e.GetType().Name + ":" + e.HResult, $"Preferences not saved to {FilePath}: {e.Message.Replace(temp, "a temporary file", StringComparison.Ordinal)}");
-            if (File.Exists(temp)) TryDelete(temp);
-            return false;
-        }
-    }
-
-    /// <summary>A failed save is said once per cause; its repeats are counted and the count said when the cause changes or a save succeeds.</summary>
-    private void ReportFailure(string cause, string message)
-    {
-        lock (_failureGate)
-        {
-            if (cause == _failureCause)
-            {
-                _failureRepeats++;
-                return;
-            }
-            SayRepeats();
-            _failureCause = cause;
-            Log.Error(message);
-        }
-    }
-
-    private void ReportSuccess()
-    {
-        lock (_failureGate)
-        {
-            if (_failureCause == null) return;
-            SayRepeats();
-            Log.Debug($"Preferences saved to {FilePath} again.");
-            _failureCause = null;
-        }
-    }
-
-    private void SayRepeats()
-    {
-        if (_failureRepeats > 0)
-            Log.Warning($"The last failure to save the preferences to {FilePath} happened {_failureRepeats} more time{(_failureRepeats == 1 ? "" : "s")}.");
-        _failureRepeats = 0;
-    }
+    private bool Write(byte[] bytes) => _failures.Try(FilePath, () => StoredFiles.WriteAtomic(FilePath, bytes));
 
     private byte[] Serialize()
     {
@@ -444,45 +370,15 @@ public sealed class PreferencesStore
 
     private void Load()
     {
-        DeleteLeftoverTemporaryFiles();
-
-        byte[] bytes;
-        try
+        StoredFiles.DeleteLeftovers(FilePath, Log);
+        var read = StoredFiles.Read(FilePath, MaxFileBytes);
+        if (read.Missing) return; // a fresh installation: every read gives its default
+        if (read.Fault != null)
         {
-            using var stream = OpenForReading(out var kind);
-            if (stream == null)
-            {
-                switch (kind)
-                {
-                    case UnixFiles.Kind.Missing: return; // a fresh installation: every read gives its default
-                    case UnixFiles.Kind.Directory: SetAside("is a folder, not a file"); return;
-                    default: SetAside("is not a regular file (a pipe, a socket or a device)"); return;
-                }
-            }
-            if (stream.Length > MaxFileBytes)
-            {
-                SetAside($"is {stream.Length} bytes long, more than the {MaxFileBytes} a preferences file may hold");
-                return;
-            }
-            // Read at most one byte past the bound, in case the file grows under us.
-            bytes = new byte[(int)Math.Min(stream.Length + 1, MaxFileBytes + 1)];
-            int length = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
-            if (length > MaxFileBytes)
-            {
-                SetAside($"is more than the {MaxFileBytes} bytes a preferences file may hold");
-                return;
-            }
-            Array.Resize(ref bytes, length);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return; // a fresh installation: every read gives its default
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside("cannot be read (" + e.Message + ")");
+            SetAside(read.Fault);
             return;
         }
+        byte[] bytes = read.Bytes!;
 
         var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
         var dropped = new List<(string Key, string Problem)>();
@@ -503,72 +399,18 @@ public sealed class PreferencesStore
     }
 
     /// <summary>
-    /// Opens the file for reading when it is a regular file, never waiting on a pipe; null, with what is there
-    /// instead, otherwise.
-    /// </summary>
-    private FileStream? OpenForReading(out UnixFiles.Kind kind)
-    {
-        if (OperatingSystem.IsLinux()) return UnixFiles.OpenRegularForReading(FilePath, out kind);
-        if (Directory.Exists(FilePath)) { kind = UnixFiles.Kind.Directory; return null; }
-        if (!File.Exists(FilePath)) { kind = UnixFiles.Kind.Missing; return null; }
-        kind = UnixFiles.Kind.Regular;
-        return new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
-    }
-
-    private void DeleteLeftoverTemporaryFiles()
-    {
-        string[] leftovers;
-        try
-        {
-            if (!Directory.Exists(Folder)) return;
-            leftovers = Directory.GetFiles(Folder, TempPrefix + "*" + TempSuffix);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Preferences folder {Folder} cannot be listed: {e.Message}");
-            return;
-        }
-        foreach (var file in leftovers) TryDelete(file);
-    }
-
-    private void TryDelete(string file)
-    {
-        try { File.Delete(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Temporary preferences file {file} cannot be deleted: {e.Message}");
-        }
-    }
-
-    /// <summary>
     /// Moves the damaged file out of the way under a name of its own and says so; the store stays empty.
     /// Returns false when the file could not be moved (it is then left untouched and saves are refused).
     /// </summary>
     private bool SetAside(string fault)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        string baseName = FilePath + DamagedInfix + stamp;
         try
         {
-            for (int n = 0; ; n++)
-            {
-                string aside = n == 0 ? baseName : baseName + "-" + n;
-                if (File.Exists(aside) || Directory.Exists(aside)) continue;
-                try
-                {
-                    // A folder in the file's place is moved like a file (a file move refuses folders).
-                    if (Directory.Exists(FilePath)) Directory.Move(FilePath, aside);
-                    else File.Move(FilePath, aside, overwrite: false);
-                }
-                catch (IOException) when ((File.Exists(aside) || Directory.Exists(aside)) && n < 1000)
-                {
-                    continue; // another copy of the game took the name first
-                }
-                KeptAsidePath = aside;
-                _damageStillInPlace = null;
-                Log.Warning($"Preferences file {FilePath} {fault}; kept it as {aside} and started with default settings.");
-                return true;
-            }
+            string aside = StoredFiles.SetAside(FilePath);
+            KeptAsidePath = aside;
+            _damageStillInPlace = null;
+            Log.Warning($"Preferences file {FilePath} {fault}; kept it as {aside} and started with default settings.");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

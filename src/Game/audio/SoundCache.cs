@@ -26,7 +26,7 @@ public static class SoundCache
         var cached = TryOpen(file, sampleRate);
         if (cached != null) return cached;
         var samples = make();
-        if (TrySave(folder, file, sampleRate, samples) && TryOpen(file, sampleRate) is { } saved) return saved;
+        if (TrySave(file, sampleRate, samples) && TryOpen(file, sampleRate) is { } saved) return saved;
         return new CachedSamples(samples);
     }
 
@@ -34,11 +34,17 @@ public static class SoundCache
     internal static CachedSamples? TryOpen(string file, int sampleRate)
     {
         if (!BitConverter.IsLittleEndian) return null;
-        SafeFileHandle? handle = null;
+        FileStream? stream = null;
         try
         {
-            if (!File.Exists(file)) return null;
-            handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Never waiting on a pipe; anything but a regular file is moved aside so that the new file can take its place.
+            stream = StoredFiles.Platform.OpenRegularForReading(file, out var kind) as FileStream;
+            if (stream == null)
+            {
+                if (kind is FileKind.Directory or FileKind.Other) StoredFiles.SetAside(file);
+                return null;
+            }
+            var handle = stream.SafeFileHandle;
             Span<byte> head = stackalloc byte[HeaderBytes];
             if (RandomAccess.Read(handle, head, 0) != head.Length) return null;
             if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic) return null;
@@ -48,8 +54,8 @@ public static class SoundCache
             ulong hash = BinaryPrimitives.ReadUInt64LittleEndian(head[16..]);
             if (count <= 0 || count > 20_000_000 || RandomAccess.GetLength(handle) != HeaderBytes + (long)count * sizeof(float)) return null;
             if (HashOfFile(handle, (long)count * sizeof(float)) != hash) return null;
-            var opened = new CachedSamples(handle, count);
-            handle = null;
+            var opened = new CachedSamples(stream, count);
+            stream = null;
             return opened;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -58,7 +64,7 @@ public static class SoundCache
         }
         finally
         {
-            handle?.Dispose();
+            stream?.Dispose();
         }
     }
 
@@ -82,13 +88,11 @@ public static class SoundCache
         return h;
     }
 
-    private static bool TrySave(string folder, string file, int sampleRate, float[] samples)
+    private static bool TrySave(string path, int sampleRate, float[] samples)
     {
         if (!BitConverter.IsLittleEndian) return false;
-        string temp = file + ".tmp";
         try
         {
-            Tiltfall.Engine.UserFolders.EnsurePrivateDirectory(folder);
             var bytes = MemoryMarshal.AsBytes(samples.AsSpan());
             Span<byte> head = stackalloc byte[HeaderBytes];
             BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
@@ -96,20 +100,13 @@ public static class SoundCache
             BinaryPrimitives.WriteInt32LittleEndian(head[8..], sampleRate);
             BinaryPrimitives.WriteInt32LittleEndian(head[12..], samples.Length);
             BinaryPrimitives.WriteUInt64LittleEndian(head[16..], Hash(bytes, FnvBasis));
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(head);
-                f.Write(bytes);
-                f.Flush(true);
-            }
-            Tiltfall.Engine.UserFolders.MakePrivate(temp);
-            File.Move(temp, file, overwrite: true);
+            StoredFiles.DeleteLeftovers(path, null);
+            StoredFiles.WriteAtomic(path, head, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // No cache this time: the samples are still played; the next start makes them again.
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }
     }
@@ -133,11 +130,13 @@ public static class SoundCache
 public sealed class CachedSamples
 {
     private readonly SafeFileHandle? _file;
+    private readonly FileStream? _stream; // holds the handle open
     private readonly float[]? _memory;
 
-    internal CachedSamples(SafeFileHandle file, int count)
+    internal CachedSamples(FileStream stream, int count)
     {
-        _file = file;
+        _stream = stream;
+        _file = stream.SafeFileHandle;
         Count = count;
     }
 

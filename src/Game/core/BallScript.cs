@@ -28,6 +28,21 @@ public sealed class BallScript : Behaviour
     internal bool intarctable = true;
     internal bool destroyable;
 
+    /// <summary>How long a penalty ball takes to grow from nothing to its size, in seconds of game time.</summary>
+    public const float GrowInSeconds = 0.2f;
+
+    /// <summary>
+    /// How long a penalty ball's knocks (and the knocks of the balls it meets) stay silent after it appears: the
+    /// group's one arrival sound stands for them, instead of a rattle of clicks as the newcomers push in.
+    /// </summary>
+    public const float ArrivalQuietSeconds = 0.6f;
+
+    /// <summary>Set on a penalty ball as it is made: it grows in and keeps quiet for a moment.</summary>
+    internal bool growIn;
+
+    /// <summary>Game time until which this ball's contacts make no knock.</summary>
+    internal float quietUntil = float.NegativeInfinity;
+
     /// <summary>The run recorder's note of this ball (its number in the replay).</summary>
     internal object? recordedAs;
 
@@ -43,6 +58,11 @@ public sealed class BallScript : Behaviour
         rb.mass = Rng.Range(0.85f, 1.15f) * 0.3f;
         rb.freezeRotation = true;
         ratioToReality = SecondBrain.instance.BallRatioToReality;
+        if (growIn)
+        {
+            quietUntil = Time.time + ArrivalQuietSeconds;
+            StartRoutine(GrowIn());
+        }
         rotatedDirection = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -90f * MathX.Deg2Rad);
         SceneController.instance.AddBall(this);
     }
@@ -75,6 +95,10 @@ public sealed class BallScript : Behaviour
         if (destroyable || collision.relativeSpeed < KnockSpeed) return;
         // The board below and the lid above are touched all the time: only knocks across the field click.
         if (MathF.Abs(collision.normal.Z) > 0.7f) return;
+        float now = Time.time;
+        if (now < quietUntil) return;
+        if (collision.collider != null && collision.collider.GetComponent<BallScript>() is { } other && now < other.quietUntil) return;
+        EventDispatcher.TouchSpeed = collision.relativeSpeed;
         EventDispatcher.Raise(EventDispatcher.OnBallTouch);
     }
 
@@ -128,8 +152,20 @@ public sealed class BallScript : Behaviour
 
     private void Catch()
     {
+        var controller = SceneController.instance;
+        if (holeDrop != null) controller.lastCatchAt = holeDrop.transform.position;
         EventDispatcher.Raise(EventDispatcher.OnBallEntersHole);
+        // The last ball is in (every other one is already on its way into a hole): the win sounds now, with the
+        // catch, not after the ball has shrunk away.
+        if (!controller.replay && IsLastCatch(controller)) SoundManager.instance?.PlayWin();
         StartRoutine(ScaleAndDestroy());
+    }
+
+    private bool IsLastCatch(SceneController controller)
+    {
+        foreach (var ball in controller.balls)
+            if (ball != this && !ball.destroyable) return false;
+        return true;
     }
 
     /// <summary>The catch: the ball glides onto the hole (following it when it moves) while shrinking, then goes.</summary>
@@ -160,6 +196,9 @@ public sealed class BallScript : Behaviour
     private IEnumerator WrongHole()
     {
         intarctable = false;
+        // Said at once: a buzz and a flash of the hole that refused, before the ball blinks.
+        SoundManager.instance?.PlayRefusal();
+        holeDrop?.GetComponent<HoleScript>()?.FlashRefusal();
         var look = GetComponentInChildren<MeshRenderer>();
         var c1 = look != null ? look.material.GetColor("_Color") : Color.white;
         var c2 = new Color(0.1f * c1.r, 0.1f * c1.g, 0.1f * c1.b, 1f);
@@ -183,7 +222,31 @@ public sealed class BallScript : Behaviour
         if (template == null) yield break;
         int n = Math.Min(SecondBrain.instance.BallsLimit - controller.balls.Count, 9);
         for (int i = 0; i < n; i++)
-            Instantiate(template, controller.GetRandomBallPos(), Quaternion.Identity);
+        {
+            var ball = Instantiate(template, controller.GetRandomBallPos(), Quaternion.Identity);
+            // Drawn at no size from its first frame; it grows in from its Start on.
+            ball.GetComponentInChildren<MeshRenderer>()?.transform.localScale = Vector3.Zero;
+            if (ball.GetComponent<BallScript>() is { } penalty) penalty.growIn = true;
+        }
+        if (n > 0) SoundManager.instance?.PlayPenaltyArrival();
+    }
+
+    /// <summary>A penalty ball's look grows from nothing to its size (the body is whole from the start).</summary>
+    private IEnumerator GrowIn()
+    {
+        var scale = look.localScale == Vector3.Zero ? Vector3.One : look.localScale;
+        look.localScale = Vector3.Zero;
+        float t = 0f;
+        while (t < 1f)
+        {
+            yield return null;
+            t = MathF.Min(1f, t + Time.deltaTime / GrowInSeconds);
+            // Ease out, with a touch of overshoot so the ball pops into place.
+            float k = 1f - (1f - t) * (1f - t);
+            float pop = 1f + 0.12f * MathF.Sin(MathF.PI * t);
+            look.localScale = scale * (k * pop);
+        }
+        look.localScale = scale;
     }
 
     protected override void OnDisable()

@@ -17,6 +17,15 @@ public sealed class EventDispatcher : Behaviour
         set => Instance.Value = value;
     }
 
+    private static readonly EngineLocal<float> TouchSpeedValue = new(SoundManager.KnockFullSpeed);
+
+    /// <summary>The closing speed of the touch being raised now (units per second); the knock is as loud as it.</summary>
+    public static float TouchSpeed
+    {
+        get => TouchSpeedValue.Value;
+        set => TouchSpeedValue.Value = value;
+    }
+
     /// <summary>A ball touched something.</summary>
     public static GameEvent? OnBallTouch
     {
@@ -48,7 +57,7 @@ public sealed class EventDispatcher : Behaviour
         OnBallEntersHole -= BallEntersHole;
     }
 
-    public void BallTouchSound() => SoundManager.instance.PlayBallHit();
+    public void BallTouchSound() => SoundManager.instance.PlayBallHit(TouchSpeed);
 
     public void BallEntersHole() => SoundManager.instance.PlayBallHole();
 

@@ -20,6 +20,18 @@ public sealed class SceneController : Behaviour
 
     public float gravityAmplifier = 5f;
     [NonSerializedState] public Vector3 gravity;
+
+    /// <summary>
+    /// The board's lean as drawn: the tilt in the field's axes (x, y; about the sine of the tilt), zero under swipe
+    /// alone. Only the picture leans; the balls' physics reads <see cref="gravity"/>.
+    /// </summary>
+    [NonSerializedState] public Vector2 lean;
+
+    /// <summary>The hole that caught the last ball (the win's burst starts there).</summary>
+    [NonSerializedState] public Vector3 lastCatchAt;
+
+    /// <summary>The colours of the balls the level has had, one bit per <see cref="BallColor"/>.</summary>
+    [NonSerializedState] public int colorsSeen;
     public GameObject? leftWall;
     public GameObject? rightWall;
     public GameObject? whiteBallTemplate;
@@ -118,6 +130,8 @@ public sealed class SceneController : Behaviour
                         swipe += touch.deltaPosition * (touchKoeff * rules.ballSpeed) / dt;
                 }
             }
+            lean = control is 0 or 2 ? new Vector2(tilt.X, tilt.Y) : Vector2.Zero;
+            if (lean.LengthSquared() > 1f) lean = Vector2.Normalize(lean);
             switch (control)
             {
                 case 0:
@@ -136,7 +150,11 @@ public sealed class SceneController : Behaviour
         if (gravity.LengthSquared() > cap * cap) gravity = Vector3.Normalize(gravity) * cap;
     }
 
-    public void AddBall(BallScript ball) => balls.AddLast(ball);
+    public void AddBall(BallScript ball)
+    {
+        balls.AddLast(ball);
+        colorsSeen |= 1 << (int)ball.color;
+    }
 
     /// <summary>Whether the win panel is showing.</summary>
     public bool won => winUI.IsLive() && winUI!.activeSelf;

@@ -98,6 +98,7 @@ public sealed class LevelBall
 }
 
 [JsonSourceGenerationOptions(
+    AllowDuplicateProperties = false,
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
     AllowTrailingCommas = true,

@@ -41,26 +41,29 @@ public static class LevelLoader
     public static LevelData Load(string folder, string name)
     {
         var path = FileOf(folder, name);
-        var shown = Path.Combine("content", "levels", name + ".json");
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new LevelFileException(shown, "", "the level file is missing");
-            if (info.Length > MaxFileBytes) throw new LevelFileException(shown, "", $"the file is larger than {MaxFileBytes / 1024} KB");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelFileException(shown, "", "the file cannot be read: " + e.Message);
-        }
-        return Parse(bytes, shown, name);
+        var shown = Shown(folder, name);
+        var read = StoredFiles.Read(path, MaxFileBytes);
+        if (read.Missing) throw new LevelFileException(shown, "", "the level file is missing");
+        if (read.Fault != null) throw new LevelFileException(shown, "", "the file " + read.Fault);
+        return Parse(read.Bytes, shown, name);
+    }
+
+    /// <summary>
+    /// The file as messages name it: content/levels/NAME.json for the game's own levels (wherever the program is
+    /// installed), the path as read for any other folder.
+    /// </summary>
+    public static string Shown(string folder, string name)
+    {
+        bool shipped = string.Equals(Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar),
+            Path.GetFullPath(DefaultFolder).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+        return shipped ? Path.Combine("content", "levels", name + ".json") : FileOf(folder, name);
     }
 
     /// <summary>Reads and checks a level file's bytes; <paramref name="file"/> names it in messages.</summary>
     public static LevelData Parse(ReadOnlySpan<byte> json, string file, string name)
     {
         LevelFile? level;
+        if (json.StartsWith("\uFEFF"u8)) json = json[3..]; // a byte-order mark left by a text editor
         try
         {
             level = JsonSerializer.Deserialize(json, LevelJsonContext.Default.LevelFile);
@@ -83,10 +86,34 @@ public static class LevelLoader
     {
         var m = e.Message;
         if (m.Contains("could not be mapped", StringComparison.Ordinal)) return "not a field of a level file";
-        if (m.Contains("could not be converted", StringComparison.Ordinal)) return "a value of the wrong kind";
+        if (m.Contains("Duplicate property", StringComparison.Ordinal)) return "given twice: each field is given once";
+        if (m.Contains("could not be converted", StringComparison.Ordinal)) return "a value of the wrong kind" + Expected(FieldOf(e.Path));
         int cut = m.IndexOf(" LineNumber:", StringComparison.Ordinal);
         if (cut < 0) cut = m.IndexOf(" Path:", StringComparison.Ordinal);
         return "not valid JSON: " + (cut > 0 ? m[..cut] : m);
+    }
+
+    /// <summary>What the field at <paramref name="field"/> holds, for a value of the wrong kind there.</summary>
+    private static string Expected(string field)
+    {
+        if (field.Length == 0) return ": a level file holds one object { … }";
+        int dot = field.LastIndexOf('.');
+        string last = field[(dot + 1)..];
+        bool item = last.EndsWith(']');
+        int bracket = last.IndexOf('[');
+        string name = bracket >= 0 ? last[..bracket] : last;
+        string? kind = name switch
+        {
+            "position" or "pathPoint" or "size" => item ? "a number" : "two numbers [x, y]",
+            "walls" or "holes" or "balls" => item ? "an object { … }" : "a list [ … ]",
+            "type" or "color" => "a colour name in quotes (\"white\", \"red\", \"blue\" or \"yellow\")",
+            "initText" => "a text in quotes",
+            "regenerateAtStart" => "true or false",
+            "whiteBalls" or "redBalls" or "blueBalls" or "yellowBalls" => "a whole number",
+            "rotation" or "speed" => "a number",
+            _ => null,
+        };
+        return kind == null ? "" : ": it must be " + kind;
     }
 
     private static LevelData Check(LevelFile level, string file, string name)

@@ -1,12 +1,11 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 /// <summary>
 /// The player's best time of every level won, in game seconds from the first frame of play to the win. Kept in
-/// the data folder (<c>records.json</c>), written atomically after every new best. A damaged file, or one of an
-/// unknown version, is kept aside under a new name and named in the log; the game then starts with no best times
-/// and never shows a wrong one.
+/// the data folder (<c>records.json</c>), written atomically after every new best (<see cref="StoredFile"/>). A
+/// damaged file, or one of an unknown version, is kept aside under a new name and named in the log; the game then
+/// starts with no best times and never shows a wrong one.
 /// </summary>
 public sealed class BestTimes
 {
@@ -15,10 +14,15 @@ public sealed class BestTimes
 
     private readonly Dictionary<string, float> _best = new(StringComparer.Ordinal);
     private readonly string _path;
+    private readonly StoredFile _file;
 
     private static readonly EngineLocal<BestTimes?> Shared = new();
 
-    private BestTimes(string path) => _path = path;
+    private BestTimes(string path, EngineLog log)
+    {
+        _path = path;
+        _file = new StoredFile(path, "Best times", "the best times", MaxFileBytes, log, "started with none");
+    }
 
     /// <summary>The best times of the running game, read from its data folder on first use.</summary>
     public static BestTimes Current => Shared.Value ??= Load(Application.persistentDataPath, Engine.Current.Log);
@@ -34,7 +38,7 @@ public sealed class BestTimes
         if (!(seconds >= 0) || float.IsInfinity(seconds)) return false;
         if (_best.TryGetValue(level, out var old) && old <= seconds) return false;
         _best[level] = seconds;
-        if (!Save(out var error)) Engine.Current.Log.Warning($"The best times cannot be written to {_path}: {error}");
+        Save(); // a failure is said once, then counted; the time stays kept for this session
         return true;
     }
 
@@ -50,61 +54,43 @@ public sealed class BestTimes
         return stars;
     }
 
+    /// <summary>Largest records file read: the best times of every level fit in a few kilobytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     public static BestTimes Load(string folder, EngineLog log)
     {
-        var store = new BestTimes(Path.Combine(folder, FileName));
-        var path = store._path;
-        if (!File.Exists(path)) return store;
-        string? problem = null;
-        try
+        var store = new BestTimes(Path.Combine(folder, FileName), log);
+        var bytes = store._file.Read();
+        if (bytes == null) return store;
+        string? problem = RecordsJson.Read(bytes, RecordsJsonContext.Default.BestTimesFile, out var file);
+        if (problem == null)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number)
-                problem = "it is not a file of best times";
-            else if (!v.TryGetInt32(out int version) || version != Version)
-                problem = $"it is of version {v.GetRawText()}, this game reads version {Version}";
-            else if (!root.TryGetProperty("best", out var best) || best.ValueKind != JsonValueKind.Object)
-                problem = "it has no best times";
+            if (file!.version != Version) problem = file.version == null ? "is not a file of best times (it has no version)" : $"is of version {file.version}, and this game reads version {Version}";
+            else if (file.best == null) problem = "has no best times";
             else
             {
-                foreach (var p in best.EnumerateObject())
+                foreach (var (level, t) in file.best)
                 {
-                    if (!Levels.TryParse(p.Name, out _, out _) || p.Value.ValueKind != JsonValueKind.Number
-                        || !p.Value.TryGetSingle(out float t) || !(t >= 0) || float.IsInfinity(t))
+                    if (!Levels.TryParse(level, out _, out _) || !(t >= 0) || float.IsInfinity(t))
                     {
-                        problem = $"the entry '{p.Name}' is not a level's time";
+                        problem = $"holds an entry {LogText.Quote(level)} that is not a level's time";
                         break;
                     }
-                    store._best[p.Name] = t;
+                    store._best[level] = t;
                 }
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            problem = e.Message;
-        }
         if (problem == null) return store;
         store._best.Clear();
-        var aside = DataFile.KeepAside(path);
-        log.Warning($"The best times in {path} are refused ({problem}); "
-            + (aside != null ? $"the file is kept as {aside}" : "the file is left where it is") + "; starting with none");
+        store._file.Refuse(problem);
         return store;
     }
 
-    private bool Save(out string? error)
+    private bool Save()
     {
-        var names = new List<string>(_best.Keys);
-        names.Sort(StringComparer.Ordinal);
-        var sb = new StringBuilder();
-        sb.Append("{\n  \"version\": ").Append(Version).Append(",\n  \"best\": {");
-        for (int i = 0; i < names.Count; i++)
-        {
-            sb.Append(i == 0 ? "\n" : ",\n").Append("    \"").Append(names[i]).Append("\": ")
-                .Append(_best[names[i]].ToString("R", CultureInfo.InvariantCulture));
-        }
-        sb.Append(names.Count > 0 ? "\n  }\n}\n" : "}\n}\n");
-        return DataFile.WriteAtomic(_path, Encoding.UTF8.GetBytes(sb.ToString()), out error);
+        var best = new SortedDictionary<string, float>(_best, StringComparer.Ordinal);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(new BestTimesFile { version = Version, best = new Dictionary<string, float>(best) }, RecordsJsonContext.Default.BestTimesFile);
+        return _file.Write(bytes);
     }
 
     /// <summary>A time as the screens show it: seconds with two decimals in the player's number format.</summary>

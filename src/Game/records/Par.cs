@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 
 
 /// <summary>
@@ -48,9 +47,16 @@ public sealed class ParTable
     /// </summary>
     public static string HashOfFile(string path)
     {
-        var text = File.ReadAllText(path, Encoding.UTF8).Replace("\r\n", "\n", StringComparison.Ordinal);
+        var read = StoredFiles.Read(path, LevelLoader.MaxFileBytes);
+        if (read.Bytes == null) throw new IOException($"{path} {read.Fault ?? "is missing"}");
+        var bytes = read.Bytes.AsSpan();
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..]; // as a text reader would skip it
+        var text = Encoding.UTF8.GetString(bytes).Replace("\r\n", "\n", StringComparison.Ordinal);
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
     }
+
+    /// <summary>Largest par file read: one line for each of the three hundred levels is about 30 KB.</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     /// <summary>Reads the par file of a levels folder; a missing or damaged file gives an empty table and a message.</summary>
     public static ParTable Load(string folder, out string? error)
@@ -58,42 +64,42 @@ public sealed class ParTable
         error = null;
         var table = new ParTable();
         var path = Path.Combine(folder, FileName);
-        try
+        var read = StoredFiles.Read(path, MaxFileBytes);
+        if (read.Missing)
         {
-            if (!File.Exists(path))
-            {
-                error = $"{path} is missing";
-                return table;
-            }
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            var root = doc.RootElement;
-            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || v.GetInt32() != Version)
-            {
-                error = $"{path} is not a par file of version {Version}";
-                return table;
-            }
-            if (!root.TryGetProperty("levels", out var levels) || levels.ValueKind != JsonValueKind.Object)
-            {
-                error = $"{path} has no levels";
-                return table;
-            }
-            foreach (var p in levels.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Object
-                    || !p.Value.TryGetProperty("par", out var par) || par.ValueKind != JsonValueKind.Number
-                    || !p.Value.TryGetProperty("level", out var hash) || hash.ValueKind != JsonValueKind.String)
-                {
-                    error = $"{path}: the entry of {p.Name} needs \"par\" (seconds) and \"level\" (the level file's hash)";
-                    continue;
-                }
-                float seconds = par.GetSingle();
-                if (!(seconds > 0 && seconds < 100000)) continue;
-                table._levels[p.Name] = (seconds, hash.GetString()!);
-            }
+            error = $"{path} is missing";
+            return table;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        if (read.Fault != null)
         {
-            error = $"{path} cannot be read: {e.Message}";
+            error = $"{path} {read.Fault}";
+            return table;
+        }
+        string? problem = RecordsJson.Read(read.Bytes, RecordsJsonContext.Default.ParFile, out var file);
+        if (problem != null)
+        {
+            error = $"{path} {problem}";
+            return table;
+        }
+        if (file!.version != Version)
+        {
+            error = $"{path} is not a par file of version {Version}";
+            return table;
+        }
+        if (file.levels == null)
+        {
+            error = $"{path} has no levels";
+            return table;
+        }
+        foreach (var (name, entry) in file.levels)
+        {
+            if (entry is not { par: { } seconds, level: { } hash })
+            {
+                error = $"{path}: the entry of {name} needs \"par\" (seconds) and \"level\" (the level file's hash)";
+                continue;
+            }
+            if (!(seconds > 0 && seconds < 100000)) continue;
+            table._levels[name] = (seconds, hash);
         }
         return table;
     }
@@ -118,6 +124,17 @@ public sealed class ParTable
                 .Append(i + 1 < names.Count ? ",\n" : "\n");
         }
         sb.Append("  }\n}\n");
-        return DataFile.WriteAtomic(Path.Combine(folder, FileName), Encoding.UTF8.GetBytes(sb.ToString()), out error);
+        // Written by hand, one line a level, so that a new par shows in a review as the one line it changed.
+        error = null;
+        try
+        {
+            StoredFiles.WriteAtomic(Path.Combine(folder, FileName), Encoding.UTF8.GetBytes(sb.ToString()));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
     }
 }

@@ -35,7 +35,6 @@ public sealed class WinRecordsUI : Behaviour
         float best = recorder.NewBest ? time : recorder.PreviousBest ?? time;
         string line = ReplayScene.Text("records.time") + " " + BestTimes.Format(time, culture) + "   ·   "
             + ReplayScene.Text("records.best") + " " + BestTimes.Format(best, culture);
-        if (recorder.NewBest && recorder.PreviousBest != null) line += "   ·   " + ReplayScene.Text("records.new_best");
         if (timeLine != null) timeLine.text = line;
         stars?.Show(ParTable.Stars(time, ParTable.Current.Of(recorder.levelName)));
     }

@@ -40,6 +40,9 @@ public sealed class ReplayPlayback
 
     public bool AtEnd => Sample + 1 >= _replay.SampleCount;
 
+    /// <summary>True once the last sample is shown and it ended exactly where the samples end.</summary>
+    public bool AllSamplesRead => AtEnd && _position == _replay.Samples.Length;
+
     /// <summary>The balls on the board, in the order they appeared.</summary>
     public List<Ball> Balls { get; } = new(128);
 

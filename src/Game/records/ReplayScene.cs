@@ -20,8 +20,7 @@ public static class ReplayScene
     {
         var replay = Pending.Value ?? throw new InvalidOperationException("There is no replay to watch");
         var level = LevelLoader.Load(GameScenes.Options.LevelsFolder, replay.Level);
-        if (level.Holes.Count != replay.HoleCount)
-            throw new ReplayRefusedException($"the replay of {replay.Level} does not fit the level's holes");
+        ReplayFile.Verify(replay, level);
         return () => Build(replay, level);
     }
 
@@ -38,20 +37,10 @@ public static class ReplayScene
     /// </summary>
     public static bool WatchBest(string level, out string? reason)
     {
-        var path = ReplayFile.PathOf(Application.persistentDataPath, level);
-        try
-        {
-            var replay = ReplayFile.Load(path, level, RunRecorder.LevelHash(level));
-            reason = null;
-            Watch(replay);
-            return true;
-        }
-        catch (ReplayRefusedException e)
-        {
-            reason = e.Message;
-            Debug.LogWarning($"The replay {path} is refused: {e.Message}");
-            return false;
-        }
+        var replay = ReplayFile.LoadBest(Application.persistentDataPath, level, GameScenes.Options.LevelsFolder, Engine.Current.Log, out reason);
+        if (replay == null) return false;
+        Watch(replay);
+        return true;
     }
 
     /// <summary>Whether a best run of <paramref name="level"/> is kept.</summary>
@@ -159,6 +148,9 @@ public sealed class ReplayViewer : Behaviour
     public float RunTime => (float)_time;
 
     public bool Ended { get; private set; }
+
+    /// <summary>Why the replay stopped before its end; null while it plays as recorded.</summary>
+    public string? Problem => _problem;
 
     public Replay Replay => _playback.Replay;
 
@@ -333,15 +325,34 @@ public static class MenuArrival
         {
             scenes.SceneLoaded -= handler;
             if (scene.buildIndex != Levels.MenuSceneIndex) return;
-            var main = EngineObject.FindObjectOfType<MainUI>();
-            if (main == null) return;
-            switch (pack)
-            {
-                case 0: main.EasyGame(); break;
-                case 1: main.MediumGame(); break;
-                case 2: main.HardGame(); break;
-            }
+            OpenPackNow(pack);
         };
         scenes.SceneLoaded += handler;
+    }
+
+    /// <summary>Shows the level selection of <paramref name="pack"/> in the menu now showing; false when there is none.</summary>
+    public static bool OpenPackNow(int pack)
+    {
+        var main = EngineObject.FindObjectOfType<MainUI>();
+        if (main == null) return false;
+        switch (pack)
+        {
+            case 0: main.EasyGame(); break;
+            case 1: main.MediumGame(); break;
+            case 2: main.HardGame(); break;
+            default: return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// In the menu now showing: watches the best run of <paramref name="level"/> from its pack's level selection,
+    /// or leaves that selection showing with the reason the replay is refused.
+    /// </summary>
+    public static void WatchFromLevelSelection(string level)
+    {
+        if (!Levels.TryParse(level, out int pack, out _) || !OpenPackNow(pack)) return;
+        foreach (var records in EngineObject.FindObjectsOfType<LevelRecordsUI>())
+            if (records.select != null && records.select.episode == pack) records.Watch(level);
     }
 }

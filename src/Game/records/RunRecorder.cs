@@ -231,9 +231,8 @@ public sealed class RunRecorder : Behaviour
         NewBest = best.Offer(levelName, PlayTime);
         if (NewBest && replay != null && GameScenes.Options.KeepsReplays)
         {
-            var path = ReplayFile.PathOf(Application.persistentDataPath, levelName);
-            if (!ReplayFile.Save(path, replay, out var error))
-                Debug.LogWarning($"The replay of {levelName} cannot be written to {path}: {error}");
+            // A failure is said once and then counted; the run stays the last run for the win screen.
+            ReplayFile.StoredBest(Application.persistentDataPath, levelName, Engine.Current.Log).Write(ReplayFile.Encode(replay));
         }
     }
 

@@ -44,11 +44,17 @@ public static partial class MenuScene
         var manager = go.AddComponent<SoundManager>();
 
         manager.ballHitSound = Source("BallHitSound", go, GameSounds.BallHit(), loop: false, volume: 0.6f);
-        manager.music = Source("Music", go, GameSounds.Music(), loop: true, volume: 0.45f);
+        manager.musicDeck = new MusicDeck();
+        manager.music = Source("Music", go, GameSounds.Music(manager.musicDeck), loop: true, volume: 0.45f);
         manager.ballHoleSound = Source("BallHoleSound", go, GameSounds.BallInHole(), loop: false, volume: 0.8f);
+        // The moments' sources get their clips from the sound manager once they are made.
+        manager.winSound = Source("WinSound", go, null, loop: false, volume: 0.8f);
+        manager.refusalSound = Source("RefusalSound", go, null, loop: false, volume: 0.7f);
+        manager.penaltySound = Source("PenaltySound", go, null, loop: false, volume: 0.6f);
+        manager.starTickSound = Source("StarTickSound", go, null, loop: false, volume: 0.6f);
     }
 
-    private static AudioSource Source(string name, GameObject parent, AudioClip clip, bool loop, float volume)
+    private static AudioSource Source(string name, GameObject parent, AudioClip? clip, bool loop, float volume)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent.transform, false);

@@ -34,6 +34,18 @@ public sealed class LevelInitTextUI : Behaviour
         Time.timeScale = 0f;
     }
 
+    /// <summary>
+    /// One press of Enter, Space or an arrow key starts the level from the intro (the arrow then tilts at once);
+    /// the start button and the back key start it as well.
+    /// </summary>
+    protected override void Update()
+    {
+        if (initTextUI == null || !initTextUI.activeInHierarchy) return;
+        if (Input.GetKeyDown("return") || Input.GetKeyDown("space") || Input.GetKeyDown("keypad enter")
+            || Input.GetKeyDown("up") || Input.GetKeyDown("down") || Input.GetKeyDown("left") || Input.GetKeyDown("right"))
+            StartGame();
+    }
+
     public void StartGame()
     {
         mainUI?.SetActive(true);

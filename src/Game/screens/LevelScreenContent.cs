@@ -8,6 +8,9 @@ public static class LevelScreenContent
     /// <summary>The width of the cards the intro, pause menu and win panel sit on.</summary>
     public const float CardWidth = 960;
 
+    /// <summary>The new best's own colour: a bright gold, apart from the title's orange and the done green.</summary>
+    public static readonly Color NewBestColor = Color.FromRgb(0xFFD84D);
+
     public static void Build(LevelScreens screens)
     {
         var canvas = screens.Canvas;
@@ -19,6 +22,7 @@ public static class LevelScreenContent
         // The run's clock and recording (best times, replays).
         screens.Controller.gameObject.AddComponent<RunRecorder>().levelName = screens.Level.Name;
 
+        canvas.AddComponent<MusicCue>();
         InGame(screens);
         Intro(screens);
         Pause(screens);
@@ -46,6 +50,25 @@ public static class LevelScreenContent
         icon.color = UIKit.Ink.WithAlpha(0.8f);
         // In a level the back key opens the pause menu.
         menu.gameObject.AddComponent<BackButtonCaller>();
+
+        // The play display: name and time, balls left and the next star's limit, in a corner the level leaves free.
+        var box = UIKit.Panel(panel.transform, "PlayDisplay", UIKit.Surface.WithAlpha(0.55f), 24);
+        box.raycastTarget = false;
+        box.rect!.Place(UIKit.TopLeft, new Vector2(PlayDisplay.Margin, PlayDisplay.Margin), PlayDisplay.Size, UIKit.TopLeft);
+        var display = box.gameObject.AddComponent<PlayDisplay>();
+        display.box = box.rect;
+        display.levelName = HudLabel(box.transform, "LevelName", UIKit.Ink);
+        display.time = HudLabel(box.transform, "Time", UIKit.Ink);
+        display.ballsLeft = HudLabel(box.transform, "BallsLeft", UIKit.InkMuted);
+        display.nextStar = HudLabel(box.transform, "NextStar", UIKit.InkMuted);
+    }
+
+    private static Text HudLabel(Transform box, string name, Color color)
+    {
+        var label = UIKit.PlainLabel(box, name, "", UIKit.CaptionSize, color, TextAnchor.MiddleLeft);
+        label.wrap = false;
+        label.raycastTarget = false;
+        return label;
     }
 
     private static void Intro(LevelScreens screens)
@@ -58,6 +81,9 @@ public static class LevelScreenContent
         intro.initTextUI = panel;
         intro.mainUI = screens.InGamePanel;
         intro.initTextText = UIKit.Height(UIKit.PlainLabel(card.transform, "IntroText", "", UIKit.BodySize + 8, UIKit.Ink), 380);
+        // The keys, as keycaps, on the intro that comes first.
+        var keys = UIKit.Height(UIKit.Node(card.transform, "Keys"), 2 * IntroKeys.RowHeight);
+        keys.gameObject.AddComponent<IntroKeys>().card = card.GetComponent<UIRect>();
         var start = UIKit.Button(card.transform, "Start", "intro.start", UIKit.ButtonStyle.Primary, UIPictures.Load(UIPictures.Play));
         start.onClick.AddListener(intro.StartGame);
         start.gameObject.AddComponent<BackButtonCaller>();
@@ -95,7 +121,7 @@ public static class LevelScreenContent
         var card = Card(panel.transform, "WinCard", 3 * UIKit.ButtonHeight + 3 * UIKit.Gap + 600);
         var title = UIKit.Height(UIKit.Label(card.transform, "Title", "win.title", UIKit.TitleSize - 10, UIKit.Accent), 170);
         title.bold = true;
-        UIKit.Height(UIKit.Label(card.transform, "Message", "win.message", UIKit.BodySize, UIKit.InkMuted), 80);
+        var message = UIKit.Height(UIKit.Label(card.transform, "Message", "win.message", UIKit.BodySize, UIKit.InkMuted), 80);
         var packDone = UIKit.Height(UIKit.Label(card.transform, "PackDone", "win.pack_done", UIKit.BodySize, UIKit.Done), 80);
         card.gameObject.AddComponent<PackDoneLine>().line = packDone.gameObject;
         // This run's time and the best on the left, the run's stars on the right.
@@ -105,6 +131,22 @@ public static class LevelScreenContent
         records.timeLine.rect!.Stretch(0, 0, 240, 0);
         records.stars = StarRow(row.transform, "Stars", 70);
         records.stars.GetComponent<UIRect>()!.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(230, 80), new Vector2(1, 0.5f));
+        records.stars.gameObject.AddComponent<StarReveal>().stars = records.stars;
+        // A new best on a line of its own, in its own colour, in the place of the message line (the card keeps its
+        // height); one line always: it shrinks before it would wrap.
+        var newBest = UIKit.Height(UIKit.PlainLabel(card.transform, "NewBest", "", UIKit.BodySize + 4, NewBestColor), 80);
+        newBest.transform.SetSiblingIndex(message.transform.GetSiblingIndex() + 1);
+        newBest.wrap = false;
+        newBest.bold = true;
+        newBest.gameObject.SetActive(false);
+        var newBestLine = card.gameObject.AddComponent<NewBestLine>();
+        newBestLine.line = newBest;
+        newBestLine.instead = message.gameObject;
+
+        // The moment itself: the card grows and fades in, sparks fly from the last hole.
+        var entrance = panel.AddComponent<PanelEntrance>();
+        entrance.card = card.gameObject;
+        panel.AddComponent<WinBurst>();
 
         UIKit.Button(card.transform, "NextLevel", "win.next", UIKit.ButtonStyle.Primary, UIPictures.Load(UIPictures.Next))
             .onClick.AddListener(win.NextLevel);

@@ -17,6 +17,8 @@ public sealed class MainUI : Behaviour
 
     protected override void Start()
     {
+        SoundManager.PlayMusicOf(MusicTrack.Menu);
+        UiMotion.StartSceneFade();
         int stored = PlayerPrefs.GetInt(PrefKeys.SoundState, 1);
         if (stored != SoundManager.SoundState) SoundManager.SoundState = stored;
         // The picture shows the switch as it really is, also when it was turned off before a level was played.

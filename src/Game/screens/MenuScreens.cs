@@ -194,6 +194,9 @@ public static class MenuScreens
     /// The level button every level's button is copied from: a rounded square with its number (first child) and
     /// a done mark (second child) in its top right corner. The template itself stays hidden.
     /// </summary>
+    /// <summary>The height of a level button's top row: the watch button at its left, the done mark at its right.</summary>
+    private const float TopRow = 40;
+
     private static Button LevelButtonTemplate(Transform grid, float cell, PackLook look)
     {
         var rect = UIKit.Node(grid, "LevelButtonTemplate");
@@ -213,24 +216,19 @@ public static class MenuScreens
         // The number sits a little low, so the done mark above it never covers a two- or three-digit number.
         number.rect!.Stretch(8, 34, 8, 4);
 
-        var done = UIKit.Panel(rect.transform, "Done", UIKit.Done, 24);
+        // The done mark keeps to the corner, above the number's band (see LevelRecords).
+        var done = UIKit.Panel(rect.transform, "Done", UIKit.Done, 22);
         done.raycastTarget = false;
-        done.rect!.Place(UIKit.TopRight, new Vector2(-6, 6), new Vector2(48, 48));
+        done.rect!.Place(UIKit.TopRight, new Vector2(-4, 4), new Vector2(TopRow, TopRow));
         var tick = UIKit.Picture(done.transform, "Tick", UIPictures.Load(UIPictures.Tick), UIKit.OnAccent);
-        tick.rect!.Stretch(8, 8, 8, 8);
+        tick.rect!.Stretch(7, 7, 7, 7);
         done.gameObject.SetActive(false);
 
-        // The pack's frame along the bottom edge, with a hole in its rim's metal or wood. They hang from the number
-        // (inset 8, 34, 8, 4 in the button), so that the button keeps its two children: the number and the done mark.
+        // The pack's frame along the bottom edge. It hangs from the number (inset 8, 34, 8, 4 in the button), so
+        // that the button keeps its two children: the number and the done mark.
         var frame = UIKit.Panel(number.transform, "Frame", look.Frame, 6);
         frame.raycastTarget = false;
         frame.rect!.Place(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(cell - 36, 14), new Vector2(0.5f, 1));
-        var rim = UIKit.Panel(number.transform, "Rim", look.Rim, 10);
-        rim.raycastTarget = false;
-        rim.rect!.Place(UIKit.TopLeft, new Vector2(0, -26), new Vector2(20, 20));
-        var pit = UIKit.Panel(rim.transform, "Pit", Color.FromRgb(0x0A0A0C), 6);
-        pit.raycastTarget = false;
-        pit.rect!.Stretch(4, 4, 4, 4);
 
         rect.gameObject.SetActive(false);
         return button;
@@ -278,12 +276,19 @@ public static class MenuScreens
     /// a button in the top left corner that watches the level's best run ("Number/Watch") — and the selection's
     /// records component with the line that says when a replay is refused.
     /// </summary>
+    // The band starts a little above the top row's bottom: the line's box reaches into it, its digits do not.
+    private const float NumberTop = TopRow - 6;
+    private const float NumberSize = 46;
+
     private static void LevelRecords(GameObject screen, SelectLevelUI select, float cell)
     {
         // Under the number label (the template's first child), so that the button keeps its two children, the
         // number and the done mark, as the level selection reads them.
+        // The number has the band between the top row (the watch button and the done mark, which never cover
+        // it, even a three-digit one) and the records under it.
         var number = select.buttonReference!.transform.Find("Number")!;
-        number.GetComponent<UIRect>()!.Stretch(8, 4, 8, 72);
+        number.GetComponent<UIRect>()!.Stretch(8, NumberTop, 8, 72);
+        number.GetComponent<Text>()!.fontSize = NumberSize;
 
         var record = UIKit.Node(number, "Record");
         record.Place(UIKit.BottomCentre, new Vector2(0, 70), new Vector2(cell - 8, 72), new Vector2(0.5f, 1f));
@@ -301,8 +306,8 @@ public static class MenuScreens
         }
         record.gameObject.SetActive(false);
 
-        var watch = UIKit.IconButton(number, "Watch", UIPictures.Load(UIPictures.Play), 60);
-        watch.rect!.Place(UIKit.TopLeft, new Vector2(-2, 2), new Vector2(60, 60));
+        var watch = UIKit.IconButton(number, "Watch", UIPictures.Load(UIPictures.Play), TopRow);
+        watch.rect!.Place(UIKit.TopLeft, new Vector2(-4, 4 - NumberTop), new Vector2(TopRow, TopRow));
         // Darker than the level button it sits on, so that it reads as a button of its own.
         watch.GetComponent<ControlTint>()!.SetColors(UIKit.Surface, UIKit.RaisedHover, UIKit.RaisedPressed);
         watch.GetComponent<Image>()!.color = UIKit.Surface;

@@ -8,5 +8,6 @@ public static class ScreenSwitch
     {
         target?.SetActive(true);
         current.SetActive(false);
+        UiMotion.StartFade();
     }
 }

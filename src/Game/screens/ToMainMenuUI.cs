@@ -7,9 +7,17 @@ public sealed class ToMainMenuUI : Behaviour
     /// <summary>The screen to return to (the in-level screen).</summary>
     public GameObject? backGO;
 
-    protected override void OnEnable() => Time.timeScale = 0f;
+    protected override void OnEnable()
+    {
+        Time.timeScale = 0f;
+        SoundManager.instance?.SetPaused(true);
+    }
 
-    protected override void OnDisable() => Time.timeScale = 1f;
+    protected override void OnDisable()
+    {
+        Time.timeScale = 1f;
+        SoundManager.instance?.SetPaused(false);
+    }
 
     public void ToMainMenu() => SceneManager.LoadScene(Levels.MenuSceneIndex);
 

@@ -3,7 +3,7 @@ using System.Collections;
 /// <summary>
 /// The tilt calibration screen. Calibrate averages the accelerometer over 60 frames while the player holds the
 /// pose that should count as level and turns the mean into the correction rotation; a spirit-level dot shows the
-/// corrected tilt live. Leaving stores the rotation as text under "AccQuat".
+/// corrected tilt live. The new rotation is stored (as text under "AccQuat") the moment it applies, and again on leaving.
 /// </summary>
 public sealed class CalibrateUI : Behaviour
 {
@@ -51,6 +51,7 @@ public sealed class CalibrateUI : Behaviour
             k++;
         }
         GameRules.instance.accQuat = Quaternion.Inverse(TiltMath.FromToRotation(TiltMath.Flat, calibInput));
+        SettingsStore.Keep(PrefKeys.AccQuat, CalibrationText.Format(GameRules.instance.accQuat));
         string str = calibText?.text ?? Measuring;
         if (calibText != null) calibText.text = Finished;
         yield return _doneWait;

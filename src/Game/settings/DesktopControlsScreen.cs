@@ -54,6 +54,8 @@ public static class DesktopControlsScreen
         ui.invertY.onValueChanged.AddListener(_ => ui.OnInvert());
         ui.pauseOnFocusLoss = UIKit.Toggle(body, "PauseOnFocusLoss", "keys_tilt.pause_on_focus_loss");
         ui.pauseOnFocusLoss.onValueChanged.AddListener(_ => ui.OnPauseOnFocusLoss());
+        ui.playDisplay = UIKit.Toggle(body, "PlayDisplay", "keys_tilt.play_display");
+        ui.playDisplay.onValueChanged.AddListener(_ => ui.OnPlayDisplay());
 
         // ---- keys: one row per action, its name and its two keys
         body = keysColumn.transform;

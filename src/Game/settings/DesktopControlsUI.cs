@@ -18,6 +18,7 @@ public sealed class DesktopControlsUI : Behaviour
     public Toggle? invertX;
     public Toggle? invertY;
     public Toggle? pauseOnFocusLoss;
+    public Toggle? playDisplay;
 
     /// <summary>The key buttons, action by action, slot by slot (as <see cref="KeyBindings"/> orders them).</summary>
     public Button[] keyButtons = [];
@@ -141,6 +142,12 @@ public sealed class DesktopControlsUI : Behaviour
         if (!_loading && pauseOnFocusLoss != null) InGameUI.PauseOnFocusLoss = pauseOnFocusLoss.isOn;
     }
 
+    /// <summary>Bound to the play display's toggle: the time and balls show during play, or not.</summary>
+    public void OnPlayDisplay()
+    {
+        if (!_loading && playDisplay != null) PlayDisplay.Show = playDisplay.isOn;
+    }
+
     /// <summary>Every key, the tilt strength, the easing, the axes and the focus pause back to how the game ships.</summary>
     public void ResetToDefaults()
     {
@@ -148,6 +155,7 @@ public sealed class DesktopControlsUI : Behaviour
         Controls.Bindings.ResetToDefaults();
         Controls.ResetTilt();
         InGameUI.PauseOnFocusLoss = true;
+        PlayDisplay.Show = true;
         ShowSettings();
         Say("keys.reset_done");
     }
@@ -176,6 +184,7 @@ public sealed class DesktopControlsUI : Behaviour
             if (invertX != null) invertX.isOn = c.InvertX;
             if (invertY != null) invertY.isOn = c.InvertY;
             if (pauseOnFocusLoss != null) pauseOnFocusLoss.isOn = InGameUI.PauseOnFocusLoss;
+            if (playDisplay != null) playDisplay.isOn = PlayDisplay.Show;
         }
         finally
         {

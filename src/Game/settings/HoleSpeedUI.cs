@@ -1,4 +1,7 @@
-/// <summary>The hole speed screen: the slider sets how fast moving holes glide (0 holds them still); leaving stores it.</summary>
+/// <summary>
+/// The hole speed screen: the slider sets how fast moving holes glide (0 holds them still), and the store keeps it
+/// at once; leaving stores it too.
+/// </summary>
 public sealed class HoleSpeedUI : Behaviour
 {
     public Slider? slider;
@@ -7,7 +10,9 @@ public sealed class HoleSpeedUI : Behaviour
     /// <summary>Bound to the slider's change notification (the player's or the start-up's).</summary>
     public void OnSlider()
     {
-        if (slider != null) GameRules.instance.holeSpeed = slider.value;
+        if (slider == null) return;
+        GameRules.instance.holeSpeed = slider.value;
+        SettingsStore.Keep(PrefKeys.HoleSpeed, slider.value);
     }
 
     public void Back()

@@ -1,4 +1,4 @@
-/// <summary>The orientation screen: portrait or landscape, applied at once; leaving stores it.</summary>
+/// <summary>The orientation screen: portrait or landscape, applied and kept at once; leaving stores it too.</summary>
 public sealed class ScreenOrientationUI : Behaviour
 {
     public Toggle? vertical;
@@ -24,7 +24,12 @@ public sealed class ScreenOrientationUI : Behaviour
     public void Toggled()
     {
         if (vertical == null) return;
-        Screen.orientation = vertical.isOn ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+        var chosen = vertical.isOn ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+        if (Screen.orientation == chosen) return; // the screen showing what is already set (OnEnable) chooses nothing
+        Screen.orientation = chosen;
+        SettingsStore.Keep(PrefKeys.Orientation, chosen == ScreenOrientation.Portrait ? 0 : 1);
+        // The player has chosen: from now on the stored setting decides, not the command line's.
+        GameScenes.Options.Orientation = null;
     }
 
     public void Back()

@@ -58,6 +58,29 @@ public class DesktopPlatformTests
         Assert.Equal((tag, expected), (l.Tag, l.Language));
     }
 
+    [Theory]
+    [InlineData(null, "ja-JP", "de_DE.UTF-8", "ja-JP", DeviceLanguage.Japanese)]          // the system's setting before the locale
+    [InlineData(null, "zh-Hans-CN", null, "zh-Hans-CN", DeviceLanguage.ChineseSimplified)]  // macOS spells the script
+    [InlineData(null, "zh-Hant-TW", null, "zh-Hant-TW", DeviceLanguage.ChineseTraditional)]
+    [InlineData(null, "", "de_DE.UTF-8", "de-DE", DeviceLanguage.German)]                  // nothing said: the locale
+    [InlineData(null, null, "de_DE.UTF-8", "de-DE", DeviceLanguage.German)]
+    [InlineData("ar", "ja-JP", null, "ar", DeviceLanguage.Arabic)]                          // --lang still wins
+    public void OnWindowsAndMacTheSystemsLanguageSettingComesBeforeTheLocale(string? arg, string? os, string? lang,
+        string tag, DeviceLanguage expected)
+    {
+        var l = DesktopLanguage.Resolve(arg, name => name == "LANG" ? lang : null, () => os);
+        Assert.Equal((tag, expected), (l.Tag, l.Language));
+    }
+
+    [Fact]
+    public void OnThisSystemTheLanguageSettingIsReadWithoutFailing()
+    {
+        // Linux keeps its language in the locale variables alone; Windows and macOS answer with a tag.
+        var read = OsLanguage.Read();
+        if (OperatingSystem.IsLinux()) Assert.Null(read);
+        else Assert.NotEqual(DeviceLanguage.Unknown, Tiltfall.Engine.SystemLanguage.FromLocale(read));
+    }
+
     [Fact]
     public void WithoutAWindowTheClipboardKeepsItsTextAndThereIsNoScreen()
     {

@@ -97,8 +97,12 @@ public class LogicAheadTests
         try
         {
             ahead.Begin();
+#if DEBUG
             var error = Assert.Throws<InvalidOperationException>(ahead.Finish);
             Assert.Contains("OnWindowThread", error.Message);
+#else
+            ahead.Finish(); // the check is a debug build's: a release build leaves it out
+#endif
         }
         finally
         {

@@ -39,7 +39,7 @@ public class ServiceWindowTests
 
     // Allow and refuse are the two accent buttons: stacked in the portrait pop-up, side by side in the landscape one.
     // The window starts in the shape asked for and the game keeps it (the stored orientation says the same).
-    [Theory]
+    [WindowTheory]
     [InlineData(false, 540, 960)]
     [InlineData(true, 960, 540)]
     public void TheConsentPopUpTakesTheLayoutOfTheScreensShape(bool landscape, int width, int height)
@@ -65,7 +65,7 @@ public class ServiceWindowTests
         Assert.True(shot.Variety(60, 240, 480, 520) > 20, "the question's texts look blank");
     }
 
-    [Fact]
+    [WindowFact]
     public void TheRatePanelShowsItsStarsAndAnswers()
     {
         var shot = Shoot("services-rate", 40);
@@ -81,7 +81,7 @@ public class ServiceWindowTests
         Assert.True(Box(shot, Accent).y0 > y1, "the like answer is not under the stars");
     }
 
-    [Fact]
+    [WindowFact]
     public void AShownHouseAdCoversTheWindowWithTheGamesBalls()
     {
         var shot = Shoot("services-ad", 3000);
@@ -91,7 +91,7 @@ public class ServiceWindowTests
             Assert.Contains(shot.Pixels(), p => Near(p.C, ball, 10));
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("services-share")]
     [InlineData("services-screenshot")]
     public void TheShareSheetOpensWithItsCopyButtonAndText(string scene)
@@ -102,7 +102,7 @@ public class ServiceWindowTests
         Assert.True(shot.Variety(60, 250, 480, y0) > 15, "the shared text looks blank");
     }
 
-    [Fact]
+    [WindowFact]
     public void TheAchievementsOverlayMarksTheUnlockedPack()
     {
         var data = Path.Combine(Path.GetTempPath(), "tiltfall-achievements-" + Guid.NewGuid().ToString("N"));

@@ -78,6 +78,9 @@ public class TextLayoutTests
                 if (language == "ko" && inWord)
                     // Korean breaks between words, and inside one only when the word alone is wider than the line.
                     Assert.True(WordWidth(text, lines[i].Start) > width, $"{where}: \"{previous}\" | \"{line}\" splits a word");
+                // Hangul, kana and Han characters take no hyphen where a line splits them.
+                if (language is "ko" or "ja" or "zh-CN" && text[lines[i].Start - 1] >= '\u2E80')
+                    Assert.False(lines[i - 1].Hyphen, $"{where}: \"{previous}\" | \"{line}\" has a hyphen inside a word");
                 if (Hyphenator.For(language) != null && inWord)
                 {
                     Assert.True(lines[i - 1].Hyphen, $"{where}: \"{previous}\" | \"{line}\" splits a word without a hyphen");

@@ -9,7 +9,8 @@ namespace Tiltfall.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public class ClickTests
 {
-    [Fact]
+    [WindowFact]
+    [Trait("Program", GameProcess.PackageTrait)]
     public void AClickShorterThanAFrameAnswersTheConsentQuestion()
     {
         // First start: the consent question covers the menu. "Yes, allow" sits at (270, 567) of the 540×960
@@ -26,9 +27,8 @@ public class ClickTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "tiltfall-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var program = Path.Combine(AppContext.BaseDirectory, "tiltfall.dll");
         var script = new System.Text.StringBuilder();
-        script.AppendLine("dotnet \"$GAME\" 2>\"$DIR/err\" >\"$DIR/out\" &");
+        script.AppendLine("\"$@\" 2>\"$DIR/err\" >\"$DIR/out\" &");
         script.AppendLine("pid=$!");
         // The first frame is up once the start-up trace is printed; give up after a minute.
         script.AppendLine("i=0; until grep -q 'startup first frame' \"$DIR/err\" 2>/dev/null; do i=$((i+1)); [ $i -gt 600 ] && break; sleep 0.1; done");
@@ -45,11 +45,13 @@ public class ClickTests
         var start = new ProcessStartInfo(display ? "sh" : "xvfb-run") { UseShellExecute = false, WorkingDirectory = dir };
         if (!display)
         {
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x1024x24", "sh"]) start.ArgumentList.Add(a);
+            // The X authority file in the run's folder, as GameProcess has it (xvfb-run's own temporary one fails to go now and then).
+            foreach (var a in (string[])["-a", "-f", Path.Combine(dir, "Xauthority"), "-s", "-screen 0 1280x1024x24", "sh"]) start.ArgumentList.Add(a);
         }
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add(script.ToString());
-        start.Environment["GAME"] = program;
+        start.ArgumentList.Add("click-script"); // $0; the game's command follows as "$@"
+        foreach (var word in GameProcess.Command(shipped: true)) start.ArgumentList.Add(word);
         start.Environment["DIR"] = dir;
         start.Environment["TILTFALL_TRACE_STARTUP"] = "1";
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");

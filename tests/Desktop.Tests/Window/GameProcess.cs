@@ -38,6 +38,34 @@ public static class GameProcess
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
+    /// <summary>
+    /// Names the shipped program the tests start instead of the build beside them: a package's <c>tiltfall</c>
+    /// launcher (.ci/run sets it to the native package, unpacked, for the tests marked <see cref="PackageTrait"/>).
+    /// </summary>
+    public const string ProgramVariable = "TILTFALL_TEST_PROGRAM";
+
+    /// <summary>
+    /// Names the scene host (the game with its test scenes) the tests start instead of the build beside them: .ci/run
+    /// compiles one natively, as the package is, for the tests marked <see cref="PackageTrait"/> that need a test scene.
+    /// </summary>
+    public const string SceneHostVariable = "TILTFALL_TEST_SCENE_HOST";
+
+    /// <summary>The trait of the tests that run natively compiled as well: <c>--filter Program=package</c>.</summary>
+    public const string PackageTrait = "package";
+
+    /// <summary>
+    /// The command that starts the shipped program or the scene host: the one named by <see cref="ProgramVariable"/>
+    /// or <see cref="SceneHostVariable"/>, else the build beside the tests through <c>dotnet</c>.
+    /// </summary>
+    public static string[] Command(bool shipped)
+    {
+        string variable = shipped ? ProgramVariable : SceneHostVariable;
+        var program = Environment.GetEnvironmentVariable(variable);
+        if (string.IsNullOrEmpty(program)) return ["dotnet", Path.Combine(AppContext.BaseDirectory, shipped ? "tiltfall.dll" : "tiltfall-scenes.dll")];
+        if (!File.Exists(program)) throw new FileNotFoundException($"{variable} names {program}, which is not there");
+        return [Path.GetFullPath(program)];
+    }
+
     /// <summary>A fresh folder for one run (or several runs on the same store).</summary>
     public static string NewFolder()
     {
@@ -51,9 +79,9 @@ public static class GameProcess
     public static ProcessStartInfo StartInfo(IReadOnlyList<string> args, string dir, IReadOnlyDictionary<string, string>? environment = null,
         bool shipped = false)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, shipped ? "tiltfall.dll" : "tiltfall-scenes.dll");
+        var command = Command(shipped);
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(display ? "dotnet" : "xvfb-run")
+        var start = new ProcessStartInfo(display ? command[0] : "xvfb-run")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -72,9 +100,9 @@ public static class GameProcess
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add("-s");
             start.ArgumentList.Add("-screen 0 1280x1024x24");
-            start.ArgumentList.Add("dotnet");
+            start.ArgumentList.Add(command[0]);
         }
-        start.ArgumentList.Add(program);
+        foreach (var word in command.Skip(1)) start.ArgumentList.Add(word);
         foreach (var a in args) start.ArgumentList.Add(a);
         // The game's own folders live in the test's folder, never in the user's.
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");

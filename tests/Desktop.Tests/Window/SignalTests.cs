@@ -16,7 +16,8 @@ public class SignalTests
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
-    [Theory]
+    [WindowTheory]
+    [Trait("Program", GameProcess.PackageTrait)]
     [InlineData(SIGTERM)]
     [InlineData(SIGINT)]
     [InlineData(SIGHUP)]
@@ -24,7 +25,7 @@ public class SignalTests
     {
         var dir = GameProcess.NewFolder();
         string errors;
-        using (var game = Process.Start(WithHangupsDelivered(GameProcess.StartInfo(["--scene", "test-progress"], dir)))!)
+        using (var game = Process.Start(WithSignalsDelivered(GameProcess.StartInfo(["--scene", "test-progress"], dir)))!)
         {
             var errorText = game.StandardError.ReadToEndAsync();
             try
@@ -34,7 +35,11 @@ public class SignalTests
                 while (pid == 0 && game.StandardOutput.ReadLine() is { } line)
                     if (line.StartsWith("progress written (pid ", StringComparison.Ordinal)) pid = int.Parse(line[22..^1]);
                 Assert.True(pid > 0, "the game never got as far as writing the progress");
+                var sent = Stopwatch.StartNew();
                 Assert.Equal(0, Kill(pid, signal));
+                // The game itself, not the display wrapper around it (which then takes its X server down).
+                while (!Gone(pid) && sent.Elapsed < GameProcess.Timeout) await Task.Delay(5);
+                Assert.True(sent.Elapsed < TimeSpan.FromSeconds(0.5), $"the game took {sent.Elapsed.TotalSeconds:0.00} s to end after signal {signal}");
                 await EndedOrSaySo(game, errorText, $"after signal {signal}");
             }
             finally
@@ -82,16 +87,29 @@ public class SignalTests
         }
     }
 
+    /// <summary>A process that has ended: no longer there, or a zombie waiting for its parent to collect it.</summary>
+    private static bool Gone(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)..].StartsWith('Z');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
     /// <summary>
-    /// The same start with SIGHUP and SIGINT at their default handling. A process started under nohup, or in the
-    /// background of a script (as a test runner may be), passes "ignore hangups" and "ignore interrupts" on to its
-    /// children, and the game rightly keeps ignoring them then; the test wants the hangup a closed session sends and
-    /// the interrupt of Ctrl+C.
+    /// The same start with every signal the test sends at its default handling. A process started under nohup, or
+    /// from a shell that ignores Ctrl+C (as a test runner may be), passes "ignore" on to its children, and the game
+    /// rightly keeps ignoring such a signal then; the test wants the signals a shutdown, Ctrl+C and a closed session send.
     /// </summary>
-    private static ProcessStartInfo WithHangupsDelivered(ProcessStartInfo start)
+    private static ProcessStartInfo WithSignalsDelivered(ProcessStartInfo start)
     {
         start.ArgumentList.Insert(0, start.FileName);
-        start.ArgumentList.Insert(0, "--default-signal=HUP,INT");
+        start.ArgumentList.Insert(0, "--default-signal=HUP,INT,TERM");
         start.FileName = "env";
         return start;
     }

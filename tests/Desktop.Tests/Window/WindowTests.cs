@@ -7,7 +7,7 @@ public class WindowTests
 {
     private static string Describe(GameRun run) => $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}";
 
-    [Fact]
+    [WindowFact]
     public void TheTestSceneDrawsTheRedBallRightOfCentreAndItsControls()
     {
         var run = GameProcess.Run(["--scene", "test", "--frames", "30"]);
@@ -30,7 +30,7 @@ public class WindowTests
         Assert.Equal(1, run.Count("Font 'sans' for"));
     }
 
-    [Fact]
+    [WindowFact]
     public void DrawingTheBusiestSceneMakesNoGarbagePerFrame()
     {
         // 60 rolling balls, 8 gliding holes, 20 labels: after a warm-up the frame loop allocates nothing (a few
@@ -46,7 +46,7 @@ public class WindowTests
     /// A screen that does not change is drawn once and then left on show (the loop still runs every tick); a level
     /// in play, started as a player starts it (consent answered, intro dismissed), draws every frame.
     /// </summary>
-    [Theory]
+    [WindowTheory]
     [InlineData("menu", 0, 30)]
     // A level whose balls start above a wall, so that they roll from the first frame (e2s49, made by hand).
     [InlineData("e2s49", 240, 240)]
@@ -69,7 +69,7 @@ public class WindowTests
         Assert.True(new Shot(run.Screenshot!).Variety(0, 0, 540, 960) > 20, "the screenshot looks blank");
     }
 
-    [Fact]
+    [WindowFact]
     public void LandscapeOpensAWideWindowWithTheSameScene()
     {
         var run = GameProcess.Run(["--scene", "test", "--frames", "10", "--landscape"]);
@@ -82,7 +82,7 @@ public class WindowTests
         Assert.Contains(shot.Pixels(840, 0, 960, 540), p => Board(p.C));
     }
 
-    [Fact]
+    [WindowFact]
     public void TurningToLandscapeReshapesTheWindowAtOnce()
     {
         // The scene sets the landscape orientation on its third frame; by the tenth the window is wide.
@@ -92,7 +92,7 @@ public class WindowTests
         Assert.Equal((960, 540), (shot.Width, shot.Height));
     }
 
-    [Fact]
+    [WindowFact]
     public void QuittingSavesThePreferences()
     {
         // The scene stores a value and quits on its third frame, long before the frames asked for run out.
@@ -102,7 +102,7 @@ public class WindowTests
         Assert.Contains("42", run.PrefsText);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(200, 200, 112, 200)]
     [InlineData(1000, 500, 281, 500)]
     public void AnOddWindowLetterboxesTheGame(int w, int h, int gameW, int gameH)
@@ -115,7 +115,7 @@ public class WindowTests
         Assert.True(shot.Variety(0, 0, shot.Width, shot.Height) > 10);
     }
 
-    [Fact]
+    [WindowFact]
     public void WithoutAnAudioDeviceTheGameRunsSilentAndSaysSoOnce()
     {
         // No sound server and no ALSA configuration: the device cannot open.
@@ -130,16 +130,18 @@ public class WindowTests
         Assert.Equal(1, run.Count("the game runs silent") + run.Count("Audio device ready"));
     }
 
-    [Fact]
-    public void WithoutFontconfigFontsTextIsDrawnInTheBuiltInFont()
+    [WindowFact]
+    public void WithoutFontconfigFontsTheShippedFontsDrawTheText()
     {
+        // fontconfig knowing no font at all: the game's own fonts still draw every label, Japanese too.
         var conf = Path.Combine(Path.GetTempPath(), $"tiltfall-nofonts-{Guid.NewGuid():N}.conf");
         File.WriteAllText(conf, "<?xml version=\"1.0\"?>\n<fontconfig></fontconfig>\n");
         try
         {
-            var run = GameProcess.Run(["--scene", "test", "--frames", "10"], new Dictionary<string, string> { ["FONTCONFIG_FILE"] = conf });
+            var run = GameProcess.Run(["--scene", "test", "--frames", "10", "--lang", "ja"], new Dictionary<string, string> { ["FONTCONFIG_FILE"] = conf });
             Assert.True(run.ExitCode == 0 && run.Screenshot != null, Describe(run));
-            Assert.Equal(1, run.Count("built-in font"));
+            Assert.Equal(0, run.Count("built-in font"));
+            Assert.True(run.Count("content/fonts/NotoSansCJKJP-Regular.otf") == 1, Describe(run));
             // The label "Play" still shows: white pixels on the button.
             var shot = new Shot(run.Screenshot!);
             Assert.Contains(shot.Pixels(60, 190, 480, 236), p => p.C.r > 230 && p.C.g > 230 && p.C.b > 230);
@@ -150,7 +152,7 @@ public class WindowTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void TheStartUpProfileIsKeptPrivatelyAndADamagedOneIsWrittenAnew()
     {
         // The child runs the assemblies next to this test, so its build has the same name.
@@ -183,7 +185,7 @@ public class WindowTests
         Assert.NotEqual(junk, File.ReadAllBytes(Path.Combine(Jit(run.Folder), name)));
     }
 
-    [Fact]
+    [WindowFact]
     public void AnUnknownLangIsReportedWithTheKnownOnesAndTheDeviceLanguageUsed()
     {
         var run = GameProcess.Run(["--lang", "xx-Klingon", "--frames", "5"], new Dictionary<string, string> { ["LANG"] = "de_DE.UTF-8" }, screenshot: false);
@@ -193,7 +195,8 @@ public class WindowTests
         Assert.Contains("device language: German", run.Errors);
     }
 
-    [Theory]
+    [WindowTheory]
+    [Trait("Program", GameProcess.PackageTrait)]
     [InlineData(null, "Arabic")]          // the language picked in Settings → Language
     [InlineData("ja", "Japanese")]        // --lang overrides it for this run
     public void ThePickedLanguageIsUsedFromTheStartUnlessLangOverridesIt(string? lang, string expected)
@@ -206,12 +209,12 @@ public class WindowTests
                 Directory.CreateDirectory(config);
                 File.WriteAllText(Path.Combine(config, "desktop.json"),
                     "{ \"version\": 1, \"int\": {}, \"float\": {}, \"string\": { \"language\": \"Arabic\" } }");
-            });
+            }, shipped: true);
         Assert.True(run.ExitCode == 0, Describe(run));
         Assert.Contains("device language: " + expected, run.Errors);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("no-such-scene", false)]
     // The shipped program has only the game's scenes: the window test's own is unknown to it.
     [InlineData("test", true)]
@@ -222,7 +225,7 @@ public class WindowTests
         Assert.Contains($"tiltfall: there is no scene named \"{scene}\"", run.Errors);
     }
 
-    [Fact]
+    [WindowFact]
     public void LandscapeOnTheCommandLineShapesOneRunAndLeavesTheStoredOrientation()
     {
         var run = GameProcess.Run(["--frames", "20", "--landscape"]);
@@ -236,7 +239,7 @@ public class WindowTests
     /// No X server to open the window on: the program names the variable and what to try, and ends with exit code 1
     /// of its own (never a signal: a segmentation fault shows as 139).
     /// </summary>
-    [Theory]
+    [WindowTheory]
     [InlineData(null, null, "DISPLAY and WAYLAND_DISPLAY are not set")]
     [InlineData(null, "wayland-0", "WAYLAND_DISPLAY is set (wayland-0) but DISPLAY is not")]
     [InlineData("unreachable", null, "names cannot be reached")]
@@ -270,7 +273,7 @@ public class WindowTests
         Assert.Equal("", output);
     }
 
-    [Fact]
+    [WindowFact]
     public void BadArgumentsAreNamedWithoutOpeningAWindow()
     {
         var run = GameProcess.Run(["--frames", "zero"], screenshot: false);

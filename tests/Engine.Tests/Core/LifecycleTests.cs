@@ -131,6 +131,66 @@ public class LifecycleTests
         Assert.Empty(probe.journal);
     }
 
+    private class Marks : Behaviour
+    {
+        public List<GameObject> inside = new();
+        public GameObject[] row = [];
+        [SerializeField] private List<int> _counts = new();
+        public List<int> Counts => _counts;
+    }
+
+    private sealed class MoreMarks : Marks
+    {
+        public List<GameObject>? unmade;
+    }
+
+    [Fact]
+    public void ACopysListsAndArraysAreItsOwnWithTheirReferencesRemapped()
+    {
+        using var host = new HeadlessHost();
+        var outside = new GameObject("outside");
+        var template = GameObject.CreateTemplate("ball");
+        var child = new GameObject("mark");
+        child.transform.SetParent(template.transform);
+        var marks = template.AddComponent<MoreMarks>();
+        marks.inside.AddRange([child, outside]);
+        marks.row = [child, outside];
+        marks.Counts.AddRange([3, 4]);
+
+        var copy = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<MoreMarks>()!;
+        var copiedChild = copy.transform.GetChild(0).gameObject;
+
+        Assert.NotSame(marks.inside, copy.inside);
+        Assert.Equal([copiedChild, outside], copy.inside);
+        Assert.NotSame(marks.row, copy.row);
+        Assert.Equal([copiedChild, outside], copy.row);
+        Assert.NotSame(marks.Counts, copy.Counts); // a private field of the base class, marked as authored
+        Assert.Equal([3, 4], copy.Counts);
+        copy.inside.Clear();
+        Assert.Equal(2, marks.inside.Count);
+        Assert.Null(copy.unmade);
+        Assert.DoesNotContain(host.Engine.Log.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AListFieldTheCopysConstructorDoesNotMakeIsNamedInTheLogAndTheCopyIsWhole()
+    {
+        using var host = new HeadlessHost();
+        var template = GameObject.CreateTemplate("ball");
+        new GameObject("mark").transform.SetParent(template.transform);
+        var marks = template.AddComponent<MoreMarks>();
+        marks.unmade = [template.transform.GetChild(0).gameObject];
+        marks.inside.Add(template);
+
+        var copy = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+
+        var made = copy.GetComponent<MoreMarks>()!;
+        Assert.Null(made.unmade);
+        Assert.Equal([copy], made.inside);
+        Assert.Equal(1, copy.transform.childCount);
+        Assert.Single(host.Engine.Log.Lines, l => l.StartsWith("error:", StringComparison.Ordinal) && l.Contains("MoreMarks.unmade", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ASceneLoadKeepsSurvivorsAndTearsDownTheRest()
     {

@@ -3,7 +3,8 @@ using Tiltfall.Engine.Tests.Core;
 
 namespace Tiltfall.Engine.Tests.Physics;
 
-/// <summary>The physics of the engine.</summary>
+/// <summary>The physics of the engine; run alone because one of them counts garbage (see <see cref="GarbageCountedAlone"/>).</summary>
+[Collection(GarbageCountedAlone.Name)]
 public class PhysicsTests
 {
     private static GameObject Ball(string name, Vector3 at, Vector3 force, List<string> journal)

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -163,6 +162,33 @@ public class DamagedFileTests
         Assert.Equal(store.Count, reloaded.Count);
     }
 
+    /// <summary>Values at the very edges of what a rule allows, and just past them.</summary>
+    public static TheoryData<string, bool> Edges => new()
+    {
+        { "\"int\": { \"ControlType\": 0 }", true },
+        { "\"int\": { \"ControlType\": 2 }", true },
+        { "\"int\": { \"ControlType\": -1 }", false },
+        { "\"int\": { \"ControlType\": 3 }", false },
+        { "\"float\": { \"BallSpeed\": 0.1 }", true },
+        { "\"float\": { \"BallSpeed\": 10 }", true },
+        { "\"float\": { \"BallSpeed\": 0.099 }", false },
+        { "\"float\": { \"BallSpeed\": 10.001 }", false },
+        { "\"string\": { \"AccQuat\": \"" + new string('1', 200) + "\" }", true },
+        { "\"string\": { \"AccQuat\": \"" + new string('1', 201) + "\" }", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void AValueAtTheEdgeOfItsRangeIsKeptAndOnePastItIsDropped(string section, bool kept)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(PreferencesStore.FileName), "{ \"version\": 1, " + section + " }");
+        var log = new EngineLog();
+        var store = LoadWithRules(folder.Path, log);
+        Assert.Equal(kept, store.Count == 1);
+        Assert.Equal(kept, log.Lines.Count == 0);
+    }
+
     [Fact]
     public void AValueThatBreaksARuleDeclaredAfterLoadingIsDroppedToo()
     {
@@ -182,35 +208,25 @@ public class DamagedFileTests
         Assert.True(store.IsDirty);
     }
 
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
-
-    public static TheoryData<string, string> SpecialFiles => new()
-    {
-        { PreferencesStore.FileName, "a pipe" },
-        { PreferencesStore.FileName, "a folder" },
-        { HeadlessHost.HostSettingsFileName, "a pipe" },
-        { HeadlessHost.HostSettingsFileName, "a folder" },
-    };
+    // A pipe, a socket or a device in the file's place needs the desktop's file platform to be told from a file
+    // without waiting: those cases are in the desktop tests' table of every stored file.
+    public static TheoryData<string> SpecialFiles => new() { PreferencesStore.FileName, HeadlessHost.HostSettingsFileName };
 
     [Theory]
     [MemberData(nameof(SpecialFiles))]
-    public async Task APipeOrAFolderInTheFilesPlaceIsMovedAsideAndSavesWork(string name, string what)
+    public async Task AFolderInTheFilesPlaceIsMovedAsideAndSavesWork(string name)
     {
         using var folder = new TempFolder();
         string file = folder.File(name);
-        if (what == "a pipe") Assert.Equal(0, MakeFifo(file, Convert.ToInt32("600", 8)));
-        else Directory.CreateDirectory(Path.Combine(file, "inside"));
+        Directory.CreateDirectory(Path.Combine(file, "inside"));
         var log = new EngineLog();
 
-        // Opening a pipe the ordinary way waits for a writer forever: the guard only keeps a regression from
-        // hanging the whole suite.
         var store = await Task.Run(() => new PreferencesStore(folder.Path, log, name)).WaitAsync(TimeSpan.FromMinutes(2));
 
         string aside = Assert.IsType<string>(store.KeptAsidePath);
         Assert.Contains(aside, Assert.Single(log.Lines), StringComparison.Ordinal);
-        Assert.Contains(what == "a pipe" ? "not a regular file" : "is a folder", log.Lines[0], StringComparison.Ordinal);
-        if (what == "a folder") Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
+        Assert.Contains("is a folder", log.Lines[0], StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
         store.SetInt("soundState", 0);
         store.Save();
         Assert.False(store.IsDirty);

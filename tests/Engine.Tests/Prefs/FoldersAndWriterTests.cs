@@ -66,6 +66,28 @@ public class FoldersAndWriterTests
     }
 
     [Fact]
+    public void FlushReturnsOnlyOnceTheWriteInFlightIsOnDisk()
+    {
+        using var folder = new TempFolder();
+        var store = new PreferencesStore(folder.Path, new EngineLog()) { WriteOnWorker = true };
+        // Megabytes to write, so that the write is still in flight when Flush is asked: Flush waits until the
+        // writer's temporary file appears (the writer has taken the bytes and is writing them).
+        store.SetString("bulk", new string('x', 3 << 20));
+        using var writing = new SemaphoreSlim(0);
+        using var watcher = new FileSystemWatcher(folder.Path, "*.tmp") { EnableRaisingEvents = true };
+        watcher.Created += (_, _) => writing.Release();
+        for (int i = 0; i < 10; i++)
+        {
+            store.SetInt("n", i);
+            store.Save();
+            Assert.True(writing.Wait(TimeSpan.FromSeconds(30)));
+            // What a quit reads after Flush must be the file as written.
+            Assert.True(store.Flush());
+            Assert.Equal(i, new PreferencesStore(folder.Path, new EngineLog()).GetInt("n", -1));
+        }
+    }
+
+    [Fact]
     public void SavesOnTheWriterReachTheDiskInOrderAndTheNewestWins()
     {
         using var folder = new TempFolder();

@@ -13,6 +13,10 @@ public sealed class SoundSynthTests(MusicFixture fixture) : IClassFixture<MusicF
         "hit" => SoundSynth.BallHit(rate),
         "hole" => SoundSynth.BallInHole(rate),
         "music" => SoundSynth.MusicLoop(rate),
+        "win" => SoundSynth.Win(rate),
+        "refusal" => SoundSynth.Refusal(rate),
+        "penalty" => SoundSynth.PenaltyArrival(rate),
+        "tick" => SoundSynth.StarTick(rate),
         _ => throw new ArgumentException(clip),
     };
 
@@ -27,6 +31,11 @@ public sealed class SoundSynthTests(MusicFixture fixture) : IClassFixture<MusicF
     [InlineData("hole", 48000, 0.30, 0.60)]
     [InlineData("music", 44100, 30.0, 60.0)]
     [InlineData("music", 22050, 30.0, 60.0)]
+    [InlineData("win", 44100, 0.8, 1.3)]        // about a second
+    [InlineData("refusal", 44100, 0.15, 0.35)]  // a short buzz
+    [InlineData("refusal", 8000, 0.15, 0.35)]
+    [InlineData("penalty", 44100, 0.2, 0.5)]
+    [InlineData("tick", 48000, 0.05, 0.2)]
     public void Clip_has_its_length_and_a_clean_level(string clip, int rate, double minSeconds, double maxSeconds)
     {
         float[] samples = MakeOrShared(clip, rate);
@@ -50,6 +59,10 @@ public sealed class SoundSynthTests(MusicFixture fixture) : IClassFixture<MusicF
     [Theory]
     [InlineData("hit")]
     [InlineData("hole")]
+    [InlineData("win")]
+    [InlineData("refusal")]
+    [InlineData("penalty")]
+    [InlineData("tick")]
     public void One_shot_starts_and_ends_in_silence(string clip)
     {
         float[] samples = Make(clip, SoundSynth.DefaultSampleRate);
@@ -100,10 +113,22 @@ public sealed class SoundSynthTests(MusicFixture fixture) : IClassFixture<MusicF
         Assert.Equal(Math.Round(expected), fixture.Music.Length);
     }
 
+    [Fact]
+    public void The_refusal_is_a_low_buzz()
+    {
+        // Most of its energy below 400 Hz: counted by zero crossings of the low-passed buzz (110 and 92 Hz).
+        float[] samples = SoundSynth.Refusal();
+        int crossings = 0;
+        for (int i = 1; i < samples.Length; i++) if ((samples[i - 1] < 0) != (samples[i] < 0)) crossings++;
+        double hz = crossings / 2.0 / (samples.Length / (double)SoundSynth.DefaultSampleRate);
+        Assert.InRange(hz, 60, 400);
+    }
+
     [Theory]
     [InlineData("hit")]
     [InlineData("hole")]
     [InlineData("music")]
+    [InlineData("win")]
     public void Every_run_makes_the_same_samples(string clip)
     {
         float[] first = MakeOrShared(clip, SoundSynth.DefaultSampleRate);
@@ -116,9 +141,48 @@ public sealed class SoundSynthTests(MusicFixture fixture) : IClassFixture<MusicF
     [InlineData("hole", 7999)]
     [InlineData("music", 192001)]
     [InlineData("music", -44100)]
+    [InlineData("win", 7999)]
     public void Sample_rate_outside_the_supported_range_is_refused(string clip, int rate)
     {
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => Make(clip, rate));
         Assert.Equal("sampleRate", e.ParamName);
+    }
+}
+
+/// <summary>The packs' loops, made once for the tests that share them.</summary>
+public sealed class PackMusicFixture
+{
+    public Dictionary<MusicTrack, float[]> Loops { get; } = new()
+    {
+        [MusicTrack.Easy] = SoundSynth.MusicLoop(MusicTrack.Easy),
+        [MusicTrack.Medium] = SoundSynth.MusicLoop(MusicTrack.Medium),
+        [MusicTrack.Hard] = SoundSynth.MusicLoop(MusicTrack.Hard),
+    };
+}
+
+public sealed class PackMusicTests(MusicFixture menu, PackMusicFixture packs) : IClassFixture<MusicFixture>, IClassFixture<PackMusicFixture>
+{
+    [Theory]
+    [InlineData(MusicTrack.Easy)]
+    [InlineData(MusicTrack.Medium)]
+    [InlineData(MusicTrack.Hard)]
+    public void Each_pack_has_a_seamless_loop_of_its_own(MusicTrack track)
+    {
+        float[] loop = packs.Loops[track];
+        Assert.Equal(SoundSynth.MusicLoopFrames(track), loop.Length);
+        Assert.InRange(loop.Length / (double)SoundSynth.DefaultSampleRate, 30, 75);
+        Assert.Equal(SoundSynth.MusicLoopSecondsOf(track), loop.Length / (double)SoundSynth.DefaultSampleRate, 3);
+        double peak = loop.Max(Math.Abs);
+        Assert.InRange(peak, 0.5, 0.9);
+        // The join: no step and no bend beyond what the music does from one sample to the next.
+        Assert.True(Math.Abs(loop[0] - loop[^1]) < 0.03, "the loop steps at its seam");
+        Assert.True(Math.Abs(loop[0] - 2.0 * loop[^1] + loop[^2]) < 0.01, "the loop bends at its seam");
+
+        // Music of its own: not the menus' loop, nor another pack's, at another length or in another key.
+        foreach (var (other, samples) in packs.Loops.Append(new(MusicTrack.Menu, menu.Music)))
+        {
+            if (other == track) continue;
+            Assert.NotEqual(samples.Length, loop.Length);
+        }
     }
 }

@@ -8,9 +8,9 @@ namespace Tiltfall.Game.Tests.Gameplay;
 /// The balls roll in lanes rather than in one heap: in a heap whose contacts keep forming and breaking, Jitter2
 /// 2.13 itself still allocates now and then (pooled islands growing their body sets, contact shards growing), a
 /// few hundred bytes every few thousand frames even after 40 000 frames; that lies in the physics library, below
-/// the engine and the game. The count is the test thread's own, and the library's search lists are one per thread,
-/// so the test runs beside the others.
+/// the engine and the game. Counted alone (see <see cref="GarbageCountedAlone"/>).
 /// </remarks>
+[Collection(GarbageCountedAlone.Name)]
 public class SteadyPlayGarbageTests
 {
     public const string BusiestLevel = "e2s0";
@@ -34,7 +34,9 @@ public class SteadyPlayGarbageTests
     }
 
     [Fact]
-    public void SixHundredFramesOfTheBusiestLevelMakeNoGarbage()
+    public void SixHundredFramesOfTheBusiestLevelMakeNoGarbage() => FreshThread.Run(BusiestLevelMakesNoGarbage);
+
+    private static void BusiestLevelMakesNoGarbage()
     {
         using var host = new HeadlessHost(configure: e => GameScenes.RegisterAll(e, new GameSceneOptions()));
         Assert.True(GameScenes.StartInLevel(host.Engine, BusiestLevel, out _));

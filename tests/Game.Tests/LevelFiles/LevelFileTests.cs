@@ -53,6 +53,11 @@ public class LevelFileTests
     [InlineData("""{ "holes": [ { "type": "white", "position": [0, 0] } ], "regenerateAtStart": true, "balls": [ { "color": "white", "position": [0, 1] } ] }""", "balls", "not both")]
     [InlineData("""{ "holes": [ { "type": "white", "position": [0, 0] } ], "balls": [ { "color": "white", "position": [0, 1] } ], "initText": null }""", "initText", "text")]
     [InlineData("""{ "holes": [ { "type": "white", "position": [0, 0] } ] "balls": [] }""", "", "not valid JSON")]
+    [InlineData("""{ "holes": 7, "balls": [] }""", "holes", "wrong kind: it must be a list")]
+    [InlineData("""{ "holes": [ { "type": 3, "position": [0, 0] } ], "balls": [] }""", "holes[0].type", "it must be a colour name")]
+    [InlineData("""{ "holes": [ { "type": "white", "position": [0, 0] } ], "balls": [ { "color": "white", "position": "here" } ] }""", "balls[0].position", "it must be two numbers")]
+    [InlineData("""{ "holes": [ { "type": "white", "position": [0, 0] } ], "holes": [ { "type": "red", "position": [0, 0] } ], "balls": [] }""", "holes", "given twice")]
+    [InlineData("""{ "holes": [ { "type": "white", "type": "red", "position": [0, 0] } ], "balls": [] }""", "holes[0].type", "given twice")]
     [InlineData("""[1, 2]""", "", "wrong kind")]
     [InlineData("""null""", "", "no level")]
     [InlineData("", "", "not valid JSON")]
@@ -100,6 +105,23 @@ public class LevelFileTests
             walls: Times(OneWall, LevelLoader.MaxWalls)));
         Assert.Equal((16, 60, 64), (level.Holes.Count, level.Balls.Count, level.Walls.Count));
         Assert.Equal(new HoleData(HoleType.white, new Vector2(-2.6f, 4.8f), new Vector2(2.6f, -4.8f), 10), level.Holes[0]);
+    }
+
+    [Fact]
+    public void AByteOrderMarkFromATextEditorIsAccepted()
+    {
+        var level = LevelLoader.Parse([0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Good)], "content/levels/e0s4.json", "e0s4");
+        Assert.Equal(2, level.Holes.Count);
+    }
+
+    [Fact]
+    public void AFileOfAnotherFolderIsNamedAsRead()
+    {
+        using var world = GameWorld.Create();
+        world.WriteLevel("e0s1", """{ "holes": [] }""");
+        string read = LevelLoader.FileOf(world.LevelsFolder, "e0s1");
+        Assert.StartsWith(read + ": holes: ", Assert.Throws<LevelFileException>(() => LevelLoader.Load(world.LevelsFolder, "e0s1")).Message);
+        Assert.StartsWith(LevelLoader.FileOf(world.LevelsFolder, "e0s9") + ": ", Assert.Throws<LevelFileException>(() => LevelLoader.Load(world.LevelsFolder, "e0s9")).Message);
     }
 
     [Fact]

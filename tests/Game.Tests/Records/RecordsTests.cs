@@ -45,6 +45,32 @@ public class RecordsTests
     }
 
     [Fact]
+    public void A_packs_stars_count_its_first_and_its_last_level()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tiltfall-best-" + Guid.NewGuid().ToString("N"));
+        using var log = new EngineLog();
+        try
+        {
+            var best = BestTimes.Load(folder, log);
+            var par = new ParTable();
+            string first = Levels.SceneName(1, 1), last = Levels.SceneName(1, Levels.LevelsPerPack);
+            par.Set(first, 10f, "");
+            par.Set(last, 10f, "");
+            Assert.Equal(0, best.PackStars(1, par));
+            best.Offer(last, 9f);   // at par: three stars
+            Assert.Equal(3, best.PackStars(1, par));
+            best.Offer(first, 15f); // within twice the par: two
+            Assert.Equal(5, best.PackStars(1, par));
+            best.Offer(Levels.SceneName(2, 1), 1f); // another pack's
+            Assert.Equal(5, best.PackStars(1, par));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_best_time_is_kept_only_when_beaten_and_read_back_after_a_restart()
     {
         var folder = Path.Combine(Path.GetTempPath(), "tiltfall-best-" + Guid.NewGuid().ToString("N"));
@@ -129,7 +155,11 @@ public class RecordsTests
         var line = ScreenWorld.Child(win, "RunTime").GetComponent<Text>()!.text;
         string time = BestTimes.Format(recorder.PlayTime, world.Engine.Platform.Culture);
         Assert.Equal($"Time {time}   ·   Best {time}", line);
-        Assert.Equal(stars, ScreenWorld.Child(win, "Stars").GetComponent<StarRowUI>()!.Lit);
+        // The earned stars fill one by one once the panel is in.
+        var starRow = ScreenWorld.Child(win, "Stars").GetComponent<StarRowUI>()!;
+        Assert.Equal(0, starRow.Lit);
+        world.Step(90);
+        Assert.Equal(stars, starRow.Lit);
         // The win screen's own buttons are all there, the replay button after them.
         Assert.Equal(["NextLevel", "Replay", "MainMenu", "WatchReplay"],
             ScreenWorld.Child(win, "WinCard").GetComponentsInChildren<Button>().Select(b => b.name));

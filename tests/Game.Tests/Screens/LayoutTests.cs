@@ -29,14 +29,14 @@ public class LayoutTests
 
     private static readonly Dictionary<string, TextRenderer> Measurers = new();
 
-    /// <summary>The desktop's text layout for a language, measuring only (no window).</summary>
+    /// <summary>The desktop's text layout for a language, with the fonts the game draws with, measuring only (no window).</summary>
     private static TextRenderer Measurer(DeviceLanguage language)
     {
         string tag = CatalogSetup.FontLanguage(language);
         lock (Measurers)
         {
             if (!Measurers.TryGetValue(tag, out var r))
-                Measurers[tag] = r = new TextRenderer(new CachingFontLocator(new FontconfigLocator()), tag, _ => { }, measureOnly: true);
+                Measurers[tag] = r = new TextRenderer(FontSources.ForThisSystem(cacheFolder: null), tag, _ => { }, measureOnly: true);
             return r;
         }
     }

@@ -45,8 +45,12 @@ public class LevelFlowTests
 
         world.Engine.SetFocus(true);
         world.Step(2);
-        Assert.Equal(loud, music.volume, 4);
         Assert.Equal(setting == 1, Panel("PausePanel").activeSelf);   // back from the other window: still paused
+        // Paused, the music stays lowered until play goes on.
+        Assert.Equal(setting == 1 ? loud * SoundManager.PausedMusicVolume : loud, music.volume, 4);
+        if (setting == 1) world.Click(ScreenWorld.ButtonIn(Panel("PausePanel"), "Resume"));
+        world.Step(2);
+        Assert.Equal(loud, music.volume, 4);
     }
 
     [Fact]

@@ -1,13 +1,14 @@
 namespace Tiltfall.Game.Tests.Screens;
 
 /// <summary>
-/// The settings screens: each changes the live game at once while the player works it, and writes its keys (and
-/// saves the store) only when the player leaves by its back button.
+/// The settings screens: each changes the live game at once while the player works it. Ball speed, hole speed,
+/// orientation and a calibration also reach the store (saved) the moment they apply, so a signal before Back loses
+/// nothing; the others write their keys (and save the store) when the player leaves by the back button.
 /// </summary>
 public class SettingsTests
 {
     public sealed record Case(string Screen, Action<ScreenWorld> Change, Action<GameRules, ScreenWorld> Live, (string key, object value)[] Stored,
-        Action<PreferencesStore>? Before = null)
+        Action<PreferencesStore>? Before = null, bool AtOnce = false)
     {
         public override string ToString() => Screen + ": " + string.Join(", ", Stored.Select(s => s.key + "=" + s.value));
     }
@@ -18,10 +19,10 @@ public class SettingsTests
     {
         new Case("BallSpeed", w => Ui<BallSpeedUI>(w).slider!.value = 99f,
             (r, _) => Assert.Equal(SettingsScreens.BallSpeedMax, r.ballSpeed),
-            [(PrefKeys.BallSpeed, SettingsScreens.BallSpeedMax)]),
+            [(PrefKeys.BallSpeed, SettingsScreens.BallSpeedMax)], AtOnce: true),
         new Case("HoleSpeed", w => Ui<HoleSpeedUI>(w).slider!.value = -1f,
             (r, _) => Assert.Equal(0f, r.holeSpeed),
-            [(PrefKeys.HoleSpeed, 0f)]),
+            [(PrefKeys.HoleSpeed, 0f)], AtOnce: true),
         new Case("WhiteFirst", w => w.Click(Ui<RedBallUI>(w).onoff!),
             (r, _) => Assert.False(r.redOn),
             [(PrefKeys.RedOn, 0), (PrefKeys.AllowRedBeforeWhiteBalls, 0)]),
@@ -39,18 +40,25 @@ public class SettingsTests
             [(PrefKeys.ControlType, 0), (PrefKeys.ControlTypeStats, "tilt")], s => s.SetInt(PrefKeys.ControlType, 2)),
         new Case("Orientation", w => w.Click(Ui<ScreenOrientationUI>(w).horizontal!),
             (_, w) => Assert.Equal(ScreenOrientation.LandscapeLeft, w.Engine.Screen.orientation),
-            [(PrefKeys.Orientation, 1)]),
+            [(PrefKeys.Orientation, 1)], AtOnce: true),
         new Case("Orientation", w => w.Click(Ui<ScreenOrientationUI>(w).vertical!),
             (_, w) => Assert.Equal(ScreenOrientation.Portrait, w.Engine.Screen.orientation),
-            [(PrefKeys.Orientation, 0)], s => s.SetInt(PrefKeys.Orientation, 1)),
+            [(PrefKeys.Orientation, 0)], s => s.SetInt(PrefKeys.Orientation, 1), AtOnce: true),
         new Case("Calibrate", _ => { },
             (r, _) => Assert.Equal(Quaternion.Identity, r.accQuat),
             [(PrefKeys.AccQuat, "0:0:0")]),
+        new Case("Calibrate", w =>
+            {
+                w.Click(Ui<CalibrateUI>(w).calibrateButton!);
+                w.Step(CalibrateUI.Frames + 2);
+            },
+            (r, _) => Assert.Equal(Quaternion.Identity, r.accQuat),
+            [(PrefKeys.AccQuat, "0:0:0")], s => s.SetString(PrefKeys.AccQuat, "10:0:350"), AtOnce: true),
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ASettingAppliesAtOnceAndIsStoredAndSavedOnlyOnBack(Case c)
+    public void ASettingAppliesAtOnceAndIsSavedAtOnceOrOnBack(Case c)
     {
         using var world = ScreenWorld.Start(store: c.Before);
         var settings = world.One<SettingsUI>();
@@ -65,7 +73,19 @@ public class SettingsTests
         c.Change(world);
         world.Step();
         c.Live(world.Rules, world);
-        for (int i = 0; i < c.Stored.Length; i++) Assert.Equal(before[i], Read(world, c.Stored[i].key, c.Stored[i].value));
+        if (c.AtOnce)
+        {
+            // On disk already: what a signal now would leave behind.
+            Assert.False(world.Engine.Prefs.IsDirty);
+            Assert.True(world.Engine.Prefs.Flush());
+            var onDisk = new PreferencesStore(world.Engine.Prefs.Folder, new EngineLog());
+            foreach (var (key, value) in c.Stored)
+                Assert.Equal(value, value switch { int => onDisk.GetInt(key, -1), float => onDisk.GetFloat(key, -1f), _ => (object)onDisk.GetString(key, "?") });
+        }
+        else
+        {
+            for (int i = 0; i < c.Stored.Length; i++) Assert.Equal(before[i], Read(world, c.Stored[i].key, c.Stored[i].value));
+        }
 
         world.Click(ScreenWorld.ButtonIn(screen, "Back"));
         Assert.False(screen.activeSelf);

@@ -5,6 +5,7 @@ namespace Tiltfall.Game.Tests.Screens;
 /// question, a paused level (the busiest one) and the win screen after its animation. (Steady play is
 /// <see cref="Gameplay.SteadyPlayGarbageTests"/>.) The pointer rests away, as a player's hand off the mouse.
 /// </summary>
+[Collection(GarbageCountedAlone.Name)]
 public class SteadyScreenGarbageTests
 {
     private const int WarmUpFrames = 600;
@@ -26,7 +27,9 @@ public class SteadyScreenGarbageTests
 
     [Theory]
     [MemberData(nameof(States))]
-    public void AScreenLeftUpMakesNoGarbagePerFrame(string state)
+    public void AScreenLeftUpMakesNoGarbagePerFrame(string state) => Gameplay.FreshThread.Run(() => LeftUp(state));
+
+    private static void LeftUp(string state)
     {
         using var world = Reach(state);
         world.Step(WarmUpFrames);

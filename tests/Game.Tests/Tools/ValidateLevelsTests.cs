@@ -65,16 +65,31 @@ public class ValidateLevelsTests
     }
 
     /// <summary>
+    /// Names a natively compiled tiltfall-levels (.ci/run publishes one with the Linux package): the second process of
+    /// <see cref="Two_processes_play_every_catch_and_final_place_alike"/> is then that program, so the native code
+    /// plays as the JIT-compiled build does.
+    /// </summary>
+    public const string NativeToolVariable = "TILTFALL_TEST_LEVEL_TOOL";
+
+    /// <summary>
     /// Three levels (white and coloured balls; coloured balls and a second colour of hole; the busiest field), each
     /// with a fixed seed, played four seconds (too short for the busiest to be won) in two processes: every catch falls
-    /// on the same frame in the same hole, and every ball left lies on the same bits.
+    /// on the same frame in the same hole, and every ball left lies on the same bits. With
+    /// <see cref="NativeToolVariable"/> set, the second process is the natively compiled tool.
     /// </summary>
     [Fact]
+    [Trait("Program", "package")]
     public async Task Two_processes_play_every_catch_and_final_place_alike()
     {
         string[] args = ["--trace", "--seeds", "1", "--time-limit", "4", "--no-pars", "e0s3", "e1s5", "e2s0"];
-        var first = Validate(args);
-        var second = Validate(args);
+        var native = Environment.GetEnvironmentVariable(NativeToolVariable);
+        if (!string.IsNullOrEmpty(native) && !File.Exists(native)) throw new FileNotFoundException($"{NativeToolVariable} names {native}, which is not there");
+        // The native code is built for the x86-64 every player's machine has, without AVX2 and FMA; the JIT uses
+        // them where the processor has them, and some float results then differ in their last bit: seen on an AVX2
+        // machine, one bit of one ball's place after 10 s of e1s1 as an earlier par player played it. The JIT run
+        // that the native one is held to leaves that group out too (DOTNET_EnableAVX2=0 matched it to the bit).
+        var first = string.IsNullOrEmpty(native) ? Validate(args) : Validate(new() { ["DOTNET_EnableAVX2"] = "0" }, args);
+        var second = string.IsNullOrEmpty(native) ? Validate(args) : Run(native, ["validate-levels", .. args], new());
         var (exitA, a) = await first;
         var (exitB, b) = await second;
         var linesA = PlayLines(a);
@@ -95,12 +110,16 @@ public class ValidateLevelsTests
         return folder;
     }
 
-    private static async Task<(int Exit, string Output)> Validate(params string[] args)
+    private static Task<(int Exit, string Output)> Validate(params string[] args) => Validate(new(), args);
+
+    private static Task<(int Exit, string Output)> Validate(Dictionary<string, string> environment, string[] args) =>
+        Run("dotnet", [Path.Combine(AppContext.BaseDirectory, "tiltfall-levels.dll"), "validate-levels", .. args], environment);
+
+    private static async Task<(int Exit, string Output)> Run(string program, string[] args, Dictionary<string, string> environment)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tiltfall-levels.dll"));
-        start.ArgumentList.Add("validate-levels");
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) start.Environment[k] = v;
         using var p = Process.Start(start)!;
         var errors = p.StandardError.ReadToEndAsync();
         string output = await p.StandardOutput.ReadToEndAsync();

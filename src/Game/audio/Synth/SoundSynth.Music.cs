@@ -1,7 +1,17 @@
-// The background music: a calm, bright loop in C major at 100 beats per minute, 24 bars of 4/4 (57.6 s) in three
-// eight-bar sections, A, B and a varied A. Five synthesised voices play it: a plucked bass, a soft saw pad, a
-// bell-like arpeggio, a flute-like lead and light drums (kick, clap, hats), with an echo and a small room on top.
-// Every note and effect tail that runs past the end is folded back onto the start, so the loop has no seam.
+// The background music: calm, bright loops in 4/4 built from the same few voices (a plucked bass, a soft saw pad, a
+// bell-like arpeggio, a flute-like lead and light drums, with an echo and a small room on top). The menus have one
+// loop and each pack one of its own, each with its own tempo, key and arrangement of eight-bar sections: A, a calm
+// B and a varied A. Every note and effect tail that runs past the end is folded back onto the start, so no loop has a
+// seam.
+
+/// <summary>Which loop plays: the menus' or one pack's.</summary>
+public enum MusicTrack
+{
+    Menu = 0,
+    Easy = 1,
+    Medium = 2,
+    Hard = 3,
+}
 
 public static partial class SoundSynth
 {
@@ -11,13 +21,45 @@ public static partial class SoundSynth
 
     private const int StepsPerBar = 16;
 
-    /// <summary>Length of one pass of the music loop in seconds.</summary>
+    /// <summary>Length of one pass of the menus' loop in seconds.</summary>
     public static double MusicLoopSeconds => MusicBars * MusicBeatsPerBar * 60.0 / MusicTempo;
 
-    private const double MusicStepSeconds = 60.0 / MusicTempo / 4.0;
+    /// <summary>Length of one pass of the menus' loop in samples, known before it is made.</summary>
+    public static int MusicLoopFrames(int sampleRate = DefaultSampleRate) => MusicLoopFrames(MusicTrack.Menu, sampleRate);
 
-    /// <summary>Length of one pass of the music loop in samples, known before it is made.</summary>
-    public static int MusicLoopFrames(int sampleRate = DefaultSampleRate) => LoopMix.LengthOf(MusicBars * StepsPerBar, MusicStepSeconds, sampleRate);
+    /// <summary>Length of one pass of a loop in samples, known before it is made.</summary>
+    public static int MusicLoopFrames(MusicTrack track, int sampleRate = DefaultSampleRate)
+    {
+        var style = StyleOf(track);
+        return LoopMix.LengthOf(style.Sections.Length * 8 * StepsPerBar, StepSeconds(style.Tempo), sampleRate);
+    }
+
+    /// <summary>Length of one pass of a loop in seconds.</summary>
+    public static double MusicLoopSecondsOf(MusicTrack track)
+    {
+        var style = StyleOf(track);
+        return style.Sections.Length * 8 * MusicBeatsPerBar * 60.0 / style.Tempo;
+    }
+
+    private static double StepSeconds(double tempo) => 60.0 / tempo / 4.0;
+
+    private enum Section { A, B, A2 }
+
+    /// <summary>One eight-bar section as played in a loop: calm (long bass, sixteenth arpeggio) and syncopated kick.</summary>
+    private readonly record struct Part(Section Section, bool Calm, bool Syncopated);
+
+    private sealed record Style(double Tempo, int Transpose, Part[] Sections);
+
+    private static Style StyleOf(MusicTrack track) => track switch
+    {
+        // The first pack: slow and open, in F.
+        MusicTrack.Easy => new Style(88, 5, [new(Section.B, true, false), new(Section.A, true, false)]),
+        // The second: a little quicker, in D, with the kick off the beat.
+        MusicTrack.Medium => new Style(108, 2, [new(Section.A, false, true), new(Section.B, true, false), new(Section.A2, false, true)]),
+        // The third: driving, in A, four sections.
+        MusicTrack.Hard => new Style(124, -3, [new(Section.A2, false, true), new(Section.A, false, false), new(Section.B, true, true), new(Section.A2, false, true)]),
+        _ => new Style(MusicTempo, 0, [new(Section.A, false, false), new(Section.B, true, false), new(Section.A2, false, true)]),
+    };
 
     private readonly record struct Chord(int Bass, int[] Pad);
 
@@ -56,68 +98,71 @@ public static partial class SoundSynth
     private static readonly int[] ArpUpDown = [0, 1, 2, 3, 4, 3, 2, 1];
 
     /// <summary>
-    /// The background music, one seamless pass of <see cref="MusicLoopSeconds"/>: played on repeat, its last
-    /// sample runs straight into its first.
+    /// The menus' music, one seamless pass of <see cref="MusicLoopSeconds"/>: played on repeat, its last sample runs
+    /// straight into its first.
     /// </summary>
-    public static float[] MusicLoop(int sampleRate = DefaultSampleRate)
+    public static float[] MusicLoop(int sampleRate = DefaultSampleRate) => MusicLoop(MusicTrack.Menu, sampleRate);
+
+    /// <summary>One seamless pass of a loop.</summary>
+    public static float[] MusicLoop(MusicTrack track, int sampleRate = DefaultSampleRate)
     {
         CheckRate(sampleRate);
-        var mix = new LoopMix(sampleRate, MusicBars * StepsPerBar, MusicStepSeconds);
-
-        // B is the calm middle (long bass notes, sixteenth arpeggio, ghost hats); the returning A adds a
-        // syncopated kick.
-        var sections = new (Chord[] Chords, string Melody, bool Calm, bool Syncopated)[]
-        {
-            (SectionAChords, MelodyA, false, false),
-            (SectionBChords, MelodyB, true, false),
-            (SectionAChords, MelodyA2, false, true),
-        };
+        var style = StyleOf(track);
+        int bars = style.Sections.Length * 8;
+        var mix = new LoopMix(sampleRate, bars * StepsPerBar, StepSeconds(style.Tempo));
+        int key = style.Transpose;
 
         int bar = 0;
-        foreach (var (chords, melody, calm, syncopated) in sections)
+        foreach (var part in style.Sections)
         {
+            var (chords, melody) = part.Section switch
+            {
+                Section.B => (SectionBChords, MelodyB),
+                Section.A2 => (SectionAChords, MelodyA2),
+                _ => (SectionAChords, MelodyA),
+            };
             int firstBar = bar;
             foreach (Chord chord in chords)
             {
                 int barStep = bar * StepsPerBar;
-                bool lastBar = bar == MusicBars - 1;
-                PlayPad(mix, chord, barStep);
-                PlayBass(mix, chord, barStep, calm ? BassCalm : BassBusy);
-                PlayArpeggio(mix, chord, barStep, sixteenths: calm);
-                PlayDrums(mix, barStep, calm, fill: lastBar, syncopated);
+                bool lastBar = bar == bars - 1;
+                PlayPad(mix, chord, barStep, key);
+                PlayBass(mix, chord, barStep, part.Calm ? BassCalm : BassBusy, key);
+                PlayArpeggio(mix, chord, barStep, sixteenths: part.Calm, key);
+                PlayDrums(mix, barStep, part.Calm, fill: lastBar, part.Syncopated);
                 bar++;
             }
-            PlayMelody(mix, melody, firstBar * StepsPerBar);
+            PlayMelody(mix, melody, firstBar * StepsPerBar, key);
         }
 
         return mix.Mixdown();
     }
 
-    private static void PlayPad(LoopMix mix, Chord chord, int barStep)
+    private static void PlayPad(LoopMix mix, Chord chord, int barStep, int key)
     {
         for (int v = 0; v < chord.Pad.Length; v++)
         {
-            Pad(mix, chord.Pad[v], barStep, StepsPerBar, 0.55, seed: (uint)(barStep * 7 + v + 1));
+            Pad(mix, chord.Pad[v] + key, barStep, StepsPerBar, 0.55, seed: (uint)(barStep * 7 + v + 1));
         }
     }
 
-    private static void PlayBass(LoopMix mix, Chord chord, int barStep, (int Step, int Interval, int Length)[] figure)
+    private static void PlayBass(LoopMix mix, Chord chord, int barStep, (int Step, int Interval, int Length)[] figure, int key)
     {
         foreach (var (step, interval, length) in figure)
         {
             double velocity = step % 8 == 0 ? 1.0 : 0.8;
-            Bass(mix, chord.Bass + interval, barStep + step, length, velocity);
+            Bass(mix, chord.Bass + key + interval, barStep + step, length, velocity);
         }
     }
 
-    private static void PlayArpeggio(LoopMix mix, Chord chord, int barStep, bool sixteenths)
+    private static void PlayArpeggio(LoopMix mix, Chord chord, int barStep, bool sixteenths, int key)
     {
         Span<int> tones = [chord.Pad[0], chord.Pad[1], chord.Pad[2], chord.Pad[3], chord.Pad[0] + 12];
         int stride = sixteenths ? 1 : 2;
         for (int step = 0, k = 0; step < StepsPerBar; step += stride, k++)
         {
             double velocity = (step % 4 == 0 ? 1.0 : 0.72) * (sixteenths ? 0.8 : 1.0);
-            Pluck(mix, tones[ArpUpDown[k % ArpUpDown.Length]], barStep + step, velocity);
+            Pluck(mix, tones[ArpUpDown[k % ArpUpDown.Length]] + key, barStep + step, velocity);
         }
     }
 
@@ -144,7 +189,7 @@ public static partial class SoundSynth
         }
     }
 
-    private static void PlayMelody(LoopMix mix, string melody, int startStep)
+    private static void PlayMelody(LoopMix mix, string melody, int startStep, int key)
     {
         int step = startStep;
         foreach (string barText in melody.Split('|'))
@@ -155,7 +200,7 @@ public static partial class SoundSynth
                 int colon = token.IndexOf(':');
                 int length = int.Parse(token.AsSpan(colon + 1), System.Globalization.CultureInfo.InvariantCulture);
                 string name = token[..colon];
-                if (name != "R") Lead(mix, NoteNumber(name), step, length);
+                if (name != "R") Lead(mix, NoteNumber(name) + key, step, length);
                 step += length;
                 barLength += length;
             }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tiltfall.Desktop.Tests;
+namespace Tiltfall.Game.Tests.Tools;
 
 /// <summary>
 /// A replay recorded in this process and played back in a new one shows the same thing: every catch (which ball,
@@ -83,7 +83,7 @@ public class ReplayAcrossProcessesTests
         }
     }
 
-    /// <summary>Runs <c>tiltfall replay-check FILE</c> in a process of its own, with its folders under <paramref name="folder"/>.</summary>
+    /// <summary>Runs <c>tiltfall-levels replay-check FILE</c> in a process of its own, with its folders under <paramref name="folder"/>.</summary>
     private static (int exit, string output, string errors) ReplayCheckProcess(string file, string folder)
     {
         var start = new ProcessStartInfo("dotnet")
@@ -93,7 +93,7 @@ public class ReplayAcrossProcessesTests
             UseShellExecute = false,
             WorkingDirectory = folder,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tiltfall.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tiltfall-levels.dll"));
         start.ArgumentList.Add("replay-check");
         start.ArgumentList.Add(file);
         foreach (var (variable, sub) in new[] { ("XDG_STATE_HOME", "state"), ("XDG_DATA_HOME", "data"), ("XDG_CONFIG_HOME", "config"), ("XDG_CACHE_HOME", "cache") })
