@@ -197,6 +197,7 @@ internal static class Shaders
         uniform int pattern;
         uniform vec3 grain;
         uniform sampler2D texture0;
+        uniform vec4 grainScale;
         out vec4 finalColor;
         void main() {
             vec3 n = normalize(worldNormal);
@@ -208,37 +209,34 @@ internal static class Shaders
             vec2 uv = an.z > 0.5 ? q.xy : an.y > 0.5 ? q.xz : q.yz;
             vec2 along = size.x >= size.y ? uv : uv.yx;
             float shade = 0.45 + 0.6 * diffuse;
-            // The grain texture tiles: red a fine grain a texel, green a soft mottle, blue sparse specks.
+            // The grain texture tiles: red a fine grain a texel, green a soft mottle, blue sparse specks. Two looks
+            // into it a pixel, at scales the pattern sets (fine: along the wall or board; broad: across it); the
+            // patterns only mix what they read, so that every pixel costs the same whatever its surface.
+            vec4 fine = texture(texture0, along * grainScale.xy);
+            vec4 broad = texture(texture0, uv * grainScale.zw);
+            float lamp = 1.0 - 0.16 * dot(worldPos.xy / vec2(3.4, 5.6), worldPos.xy / vec2(3.4, 5.6));
             if (pattern == 1) {
                 // Felt: short fibres over a soft mottle, under a lamp above the middle of the field.
-                float f = texture(texture0, uv * 3.2).r * 0.55 + texture(texture0, uv * 0.45).g * 0.45;
-                base = mix(base, grain, f * 0.75);
-                shade *= 1.12 - 0.16 * dot(worldPos.xy / vec2(3.4, 5.6), worldPos.xy / vec2(3.4, 5.6));
+                base = mix(base, grain, (fine.r * 0.55 + broad.g * 0.45) * 0.75);
+                shade *= lamp + 0.12;
             } else if (pattern == 2) {
                 // Wood: rings along the plank, bent by a slow mottle.
-                float w = along.y * 9.0 + texture(texture0, vec2(along.x * 0.05, along.y * 0.12)).g * 3.0;
-                float ring = smoothstep(0.25, 0.9, abs(sin(w * 3.14159)));
-                base = mix(base, grain, ring * 0.55 + texture(texture0, along * vec2(0.15, 2.0)).r * 0.2);
+                float ring = smoothstep(0.25, 0.9, abs(sin((along.y * 9.0 + broad.g * 3.0) * 3.14159)));
+                base = mix(base, grain, ring * 0.55 + fine.r * 0.2);
             } else if (pattern == 3) {
                 // Slate: broad clouds of a darker grey and fine cleavage lines.
-                vec4 t = texture(texture0, uv * 0.07);
-                float c = t.g * 0.6 + texture(texture0, uv * 0.27).g * 0.4;
-                float lines = smoothstep(0.92, 1.0, texture(texture0, vec2(uv.x * 0.045 + uv.y * 0.02, uv.y * 0.7)).g);
-                base = mix(base, grain, c * 0.8) * (1.0 - 0.18 * lines);
-                shade *= 1.1 - 0.14 * dot(worldPos.xy / vec2(3.4, 5.6), worldPos.xy / vec2(3.4, 5.6));
+                base = mix(base, grain, broad.g * 0.8) * (1.0 - 0.18 * smoothstep(0.85, 1.0, fine.g));
+                shade *= lamp + 0.1;
             } else if (pattern == 4 || pattern == 6) {
                 // Metal: brushed along the wall, with the room's light sliding over it as a broad sheen.
-                float brushed = texture(texture0, along * vec2(0.2, 4.5)).r;
                 float sheen = 0.5 + 0.5 * sin(worldPos.x * 1.3 + worldPos.y * 0.7);
                 sheen = pattern == 6 ? sheen * sheen * sheen : sheen * sheen;
-                base = mix(base, grain, (1.0 - sheen) * 0.6) * (0.92 + 0.16 * brushed);
+                base = mix(base, grain, (1.0 - sheen) * 0.6) * (0.92 + 0.16 * fine.r);
                 shade = 0.55 + 0.35 * diffuse + (pattern == 6 ? 0.55 : 0.45) * sheen;
             } else if (pattern == 5) {
                 // Dark stone: speckles of lighter grains in a mottled ground, lit like a lamp over a table.
-                vec4 t = texture(texture0, uv * 1.6);
-                float m = texture(texture0, uv * 0.14).g;
-                base = mix(base * (0.85 + 0.3 * m), grain, t.b * (0.35 + 0.35 * t.r));
-                shade *= 1.16 - 0.22 * dot(worldPos.xy / vec2(3.4, 5.6), worldPos.xy / vec2(3.4, 5.6));
+                base = mix(base * (0.85 + 0.3 * broad.g), grain, fine.b * (0.35 + 0.35 * fine.r));
+                shade *= lamp + 0.16;
             }
             vec3 color = base * shade;
             if (bevel > 0.0) {

@@ -16,7 +16,7 @@ public sealed unsafe class WorldRenderer : IDisposable
 {
     private readonly Shader _ball, _shadow, _disc, _solid;
     private readonly int _ballRight, _ballUp, _ballBack, _ballLight;
-    private readonly int _solidSize, _solidLight, _solidBevel, _solidPattern, _solidGrain;
+    private readonly int _solidSize, _solidLight, _solidBevel, _solidPattern, _solidGrain, _solidGrainScale;
     private readonly Mesh _cube, _cylinder, _quadMesh;
     private RlMaterial _material;
     private readonly Raylib_cs.Texture2D _grain;
@@ -45,6 +45,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         _solidBevel = Raylib.GetShaderLocation(_solid, "bevel");
         _solidPattern = Raylib.GetShaderLocation(_solid, "pattern");
         _solidGrain = Raylib.GetShaderLocation(_solid, "grain");
+        _solidGrainScale = Raylib.GetShaderLocation(_solid, "grainScale");
         _solid.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_solid, "matNormal");
         _solid.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_solid, "matModel");
         _cube = Raylib.GenMeshCube(1, 1, 1);
@@ -170,6 +171,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             int pattern = r.material.shading == Shading.Unlit ? 0 : (int)PackLook.PatternOf(grain);
             Raylib.SetShaderValue(_solid, _solidPattern, pattern, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(_solid, _solidGrain, new Vector3(grain.r, grain.g, grain.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_solid, _solidGrainScale, GrainScale(pattern), ShaderUniformDataType.Vec4);
             Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(glWorld));
         }
     }
@@ -269,6 +271,17 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
     }
+
+    /// <summary>The scales of the grain texture's two looks for a pattern: fine (along, across) and broad (x, y), texture repeats per unit.</summary>
+    private static Vector4 GrainScale(int pattern) => pattern switch
+    {
+        1 => new Vector4(3.2f, 3.2f, 0.45f, 0.45f),   // felt
+        2 => new Vector4(0.15f, 2.0f, 0.05f, 0.12f),  // wood: grain drawn out along the plank
+        3 => new Vector4(0.05f, 0.7f, 0.1f, 0.1f),    // slate: long cleavage lines, broad clouds
+        4 or 6 => new Vector4(0.2f, 4.5f, 0.1f, 0.1f), // metal: brushed along the wall
+        5 => new Vector4(1.6f, 1.6f, 0.14f, 0.14f),   // stone: specks and a broad mottle
+        _ => new Vector4(1f, 1f, 1f, 1f),
+    };
 
     /// <summary>
     /// 128×128 texels that tile: fine grain in red (a value a texel), a soft mottle in green (value noise on a
