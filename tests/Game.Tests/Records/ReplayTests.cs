@@ -29,7 +29,7 @@ public class ReplayTests
 
     [Theory]
     [InlineData("e2s0", 0.12f, 60)]  // sixty balls rolling the whole minute
-    [InlineData("e2s93", 0.8f, 120)] // balls caught, wrong holes and the penalty balls they bring
+    [InlineData("e2s79", 0.8f, 120)] // balls caught, wrong holes and the penalty balls they bring (a showpiece made by hand, so it stays put)
     public void A_minute_of_the_busiest_level_keeps_in_under_200_KB(string level, float lean, int ballsAtLeast)
     {
         var (host, recorder) = PlayBusiest(60, lean, level);
