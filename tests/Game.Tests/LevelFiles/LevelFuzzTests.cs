@@ -39,7 +39,13 @@ public class LevelFuzzTests
             Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && MathF.Abs(p.X) <= x && MathF.Abs(p.Y) <= y, $"{p} outside ±{x}, ±{y}");
 
         Assert.InRange(level.Holes.Count, 1, LevelLoader.MaxHoles);
-        Assert.InRange(level.Walls.Count, 0, LevelLoader.MaxWalls);
+        // Posts and curved walls are laid down as boxes beside the level's own walls, each kind within its bound.
+        Assert.InRange(level.Walls.Count(w => w.Part == WallPart.Wall), 0, LevelLoader.MaxWalls);
+        Assert.InRange(level.Posts.Count, 0, LevelElements.MaxPosts);
+        Assert.InRange(level.Arcs.Count, 0, LevelElements.MaxArcs);
+        int mostArcPieces = (int)MathF.Ceiling(2 * MathF.PI * LevelElements.MaxArcRadius / LevelElements.ArcPieceLength);
+        Assert.InRange(level.Walls.Count, 0,
+            LevelLoader.MaxWalls + LevelElements.MaxPosts * LevelElements.PostBars + LevelElements.MaxArcs * mostArcPieces);
         Assert.NotNull(level.InitText);
         foreach (var w in level.Walls)
         {
