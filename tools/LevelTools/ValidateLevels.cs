@@ -66,10 +66,13 @@ public static class ValidateLevels
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        // The levels of the source tree the tool was built from, as they stand (the copy next to the tool is only as
+        // new as its last build), unless another folder is named.
+        if (!o.OtherFolder && SourceLevels() is { } source) o.Folder = source;
         // Every level scene of the build, whether or not its file is there: a missing file is a lost level.
         var names = o.Names.Count > 0 ? o.Names : GameScenes.LevelSceneNames();
-        // The pars of another folder's levels belong with them.
-        string target = o.ParFolder ?? (o.OtherFolder ? o.Folder : SourceLevels() ?? o.Folder);
+        // The pars belong with the levels they were measured on.
+        string target = o.ParFolder ?? o.Folder;
         var known = ParTable.Load(target, out _);
 
         var clock = Stopwatch.StartNew();
