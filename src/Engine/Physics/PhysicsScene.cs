@@ -121,7 +121,10 @@ internal sealed class PhysicsBody
 /// <para>Worlds on several threads need no lock: each world owns its pools, and the search lists Jitter2 2.13 splits
 /// islands with are <c>[ThreadStatic]</c> (checked by reflection on the pinned assembly:
 /// <c>Jitter2.Collision.IslandHelper</c>'s four fields, <c>DynamicTree._stack</c>, <c>NarrowPhase._solver</c>; a test
-/// holds that premise). One world is used by one thread at a time: its engine's.</para>
+/// holds that premise), and its deterministic solver works on the calling thread when a step is not multi-threaded
+/// (<c>World.SolveIslands</c> and <c>RelaxIslands</c> of 2.13.0, read decompiled: one batch unless <c>multiThread</c>;
+/// Jitter2's newer source hands islands to its shared thread pool regardless, so an upgrade must be checked again).
+/// One world is used by one thread at a time: its engine's.</para>
 /// </remarks>
 public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDisposable
 {
