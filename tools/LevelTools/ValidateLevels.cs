@@ -73,22 +73,22 @@ public static class ValidateLevels
         var names = o.Names.Count > 0 ? o.Names : GameScenes.LevelSceneNames();
         // The pars belong with the levels they were measured on.
         string target = o.ParFolder ?? o.Folder;
-        var known = ParTable.Load(target, out _);
+        // The pars known so far order the plays (longest first); the new ones are set into the same table.
+        var table = ParTable.Load(target, out _);
 
         var clock = Stopwatch.StartNew();
         var runs = new LevelRun[names.Count, o.Seeds];
         var traces = new List<string>?[names.Count, o.Seeds];
-        int plays = PlayAll(names, Enumerable.Range(0, names.Count), o, o.Hands, known, runs, traces);
+        int plays = PlayAll(names, Enumerable.Range(0, names.Count), o, o.Hands, table, runs, traces);
         // A level a person's hands do not win often enough is proven with the machine's, which are quicker to react;
         // its par stays a person's time where they have one.
         var machine = new LevelRun[names.Count, o.Seeds];
         var retry = Enumerable.Range(0, names.Count)
             .Where(i => o.Hands == Hands.Person && !Verdict.Of(names[i], Row(runs, i), o.TimeLimit).Won && Row(runs, i)[0].Error == null)
             .ToList();
-        if (retry.Count > 0) plays += PlayAll(names, retry, o, Hands.Machine, known, machine, new List<string>?[names.Count, o.Seeds]);
+        if (retry.Count > 0) plays += PlayAll(names, retry, o, Hands.Machine, table, machine, new List<string>?[names.Count, o.Seeds]);
 
         int won = 0;
-        var table = ParTable.Load(target, out _);
         int parsSet = 0, noPar = 0;
         for (int i = 0; i < names.Count; i++)
         {
