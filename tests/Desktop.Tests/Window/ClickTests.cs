@@ -41,12 +41,12 @@ public class ClickTests
         // A click that went missing leaves the game running: end it, and the test sees no saved answer.
         script.AppendLine("i=0; while kill -0 $pid 2>/dev/null; do i=$((i+1)); [ $i -gt 300 ] && kill $pid; sleep 0.1; done");
         script.AppendLine("wait $pid; echo $? >\"$DIR/rc\"");
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(display ? "sh" : "xvfb-run") { UseShellExecute = false, WorkingDirectory = dir };
-        if (!display)
+        var prefix = GameProcess.DisplayPrefix(dir);
+        var start = new ProcessStartInfo(prefix.Length > 0 ? prefix[0] : "sh") { UseShellExecute = false, WorkingDirectory = dir };
+        if (prefix.Length > 0)
         {
-            // The X authority file in the run's folder, as GameProcess has it (xvfb-run's own temporary one fails to go now and then).
-            foreach (var a in (string[])["-a", "-f", Path.Combine(dir, "Xauthority"), "-s", "-screen 0 1280x1024x24", "sh"]) start.ArgumentList.Add(a);
+            foreach (var word in prefix.Skip(1)) start.ArgumentList.Add(word);
+            start.ArgumentList.Add("sh");
         }
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add(script.ToString());

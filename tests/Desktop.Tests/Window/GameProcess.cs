@@ -5,7 +5,7 @@ namespace Tiltfall.Desktop.Tests.Window;
 
 /// <summary>
 /// Window tests start the real program as a child process (raylib wants the thread that made the window, and xunit
-/// moves tests between threads), under <c>xvfb-run</c> when there is no display. They run one at a time.
+/// moves tests between threads), on an X server of their own (Xvfb) when there is no display. They run one at a time.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection
@@ -74,32 +74,52 @@ public static class GameProcess
         return dir;
     }
 
+    // Starts an X server of its own for one command and exits with the command's code. Xvfb picks a free display
+    // and writes its number once it takes connections (-displayfd), so runs never race for a number. xvfb-run is
+    // not used: as it ends it removes a temporary folder and exits 5 when that fails, which it did now and then in
+    // CI after the game had ended well.
+    private const string OwnDisplayScript = """
+        dir=$1; shift
+        rm -f "$dir/display"
+        Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$dir/display" 2>"$dir/xvfb.log" &
+        server=$!
+        i=0
+        until [ -s "$dir/display" ]; do
+          if ! kill -0 $server 2>/dev/null || [ $i -gt 600 ]; then
+            echo "own-display: Xvfb did not start:" >&2; cat "$dir/xvfb.log" >&2; kill $server 2>/dev/null; exit 125
+          fi
+          i=$((i+1)); sleep 0.05
+        done
+        DISPLAY=:$(head -1 "$dir/display") "$@"
+        rc=$?
+        kill $server 2>/dev/null; wait $server 2>/dev/null
+        exit $rc
+        """;
+
+    /// <summary>
+    /// The words put before a command so that it runs on an X server of its own (its notes in <paramref name="dir"/>),
+    /// or none when the tests already have a display.
+    /// </summary>
+    public static string[] DisplayPrefix(string dir) =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? ["sh", "-c", OwnDisplayScript, "own-display", dir] : [];
+
     /// <summary>How the program is started in <paramref name="dir"/>, its XDG folders inside it.</summary>
     /// <param name="shipped">The shipped program itself rather than the scene host (the game with its test scenes).</param>
     public static ProcessStartInfo StartInfo(IReadOnlyList<string> args, string dir, IReadOnlyDictionary<string, string>? environment = null,
         bool shipped = false)
     {
         var command = Command(shipped);
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(display ? command[0] : "xvfb-run")
+        var prefix = DisplayPrefix(dir);
+        var start = new ProcessStartInfo(prefix.Length > 0 ? prefix[0] : command[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = dir,
         };
-        if (!display)
+        if (prefix.Length > 0)
         {
-            // The X authority file lives in the run's own folder. Left to itself, xvfb-run keeps it in a temporary
-            // folder that it removes as it ends, and that removal can fail when the game closes its window at once:
-            // xvfb-run then exits 5 instead of with the game's code.
-            var authority = Path.Combine(dir, "Xauthority");
-            if (!File.Exists(authority)) File.WriteAllBytes(authority, []);
-            start.ArgumentList.Add("-f");
-            start.ArgumentList.Add(authority);
-            start.ArgumentList.Add("-a");
-            start.ArgumentList.Add("-s");
-            start.ArgumentList.Add("-screen 0 1280x1024x24");
+            foreach (var word in prefix.Skip(1)) start.ArgumentList.Add(word);
             start.ArgumentList.Add(command[0]);
         }
         foreach (var word in command.Skip(1)) start.ArgumentList.Add(word);

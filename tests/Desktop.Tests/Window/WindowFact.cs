@@ -2,14 +2,14 @@ namespace Tiltfall.Desktop.Tests.Window;
 
 /// <summary>
 /// Why the window tests cannot run on this system, or null: they start the game under Xvfb and drive it with X
-/// tools (xvfb-run, xdotool), which only Linux has. On Linux a missing tool is a failure, not a skip, so that a
+/// tools (Xvfb, xdotool), which only Linux has. On Linux a missing tool is a failure, not a skip, so that a
 /// machine set up wrongly does not pass quietly.
 /// </summary>
 internal static class WindowTools
 {
     public static string? Missing { get; } = OperatingSystem.IsLinux()
         ? null
-        : $"the window tests run the game under Xvfb with X tools (xvfb-run, xdotool), which {Environment.OSVersion.Platform} does not have";
+        : $"the window tests run the game under Xvfb with X tools (Xvfb, xdotool), which {Environment.OSVersion.Platform} does not have";
 }
 
 /// <summary>A test of the real program in a window: skipped, with the reason, where the X tools cannot be had.</summary>
