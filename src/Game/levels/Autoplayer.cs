@@ -22,6 +22,9 @@ public static class Autoplayer
     public const float DefaultTimeLimit = 300f;
     public const float FrameTime = 1f / 60f;
 
+    /// <summary>A play's first room for its run's samples: below the collector's large-object size (85,000 bytes).</summary>
+    public const int RunBufferBytes = 64 << 10;
+
     /// <param name="trace">When given, gets a line for every catch (ball, hole, frame) and, at the end, one for
     /// every ball left with its place's exact bits: two runs that agree on every line played alike.</param>
     public static LevelRun Play(string name, string? levelsFolder = null, float timeLimit = DefaultTimeLimit, int seed = 1,
@@ -39,7 +42,7 @@ public static class Autoplayer
         }
 
         using var host = new HeadlessHost(seed: seed, frameTime: FrameTime,
-            configure: e => GameScenes.RegisterAll(e, new GameSceneOptions { LevelsFolder = folder, KeepsReplays = false }));
+            configure: e => GameScenes.RegisterAll(e, new GameSceneOptions { LevelsFolder = folder, KeepsReplays = false, RunBufferBytes = RunBufferBytes }));
         if (!GameScenes.StartInLevel(host.Engine, name, out var error)) return new LevelRun(name, false, 0, 0, 0, error);
         host.Step();
         var rules = GameRules.instance;
