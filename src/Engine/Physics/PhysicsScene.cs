@@ -166,17 +166,41 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
     private static MethodInfo? FindResizePairs() =>
         PairsField?.FieldType.GetMethod("Resize", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)]);
 
-    /// <summary>Whether the broad phase's pair set is kept to size (false only if Jitter2 changed within).</summary>
-    internal static bool KeepsPairSetSmall => PairsField != null && ResizePairs != null;
+    /// <summary>Whether the broad phase's pair set can be kept to size (false only if Jitter2 changed within).</summary>
+    public static bool CanTrimPairSet => PairsField != null && ResizePairs != null;
 
-    /// <summary>Slots in the broad phase's pair set now (tests read it).</summary>
-    internal int PairSlots => World.DynamicTree.HashSetInfo.TotalSize;
+    /// <summary>Slots in the broad phase's pair set now (tests and benchmarks read it).</summary>
+    public int PairSlots => World.DynamicTree.HashSetInfo.TotalSize;
+
+    /// <summary>Pairs in the broad phase's pair set now.</summary>
+    public int PairCount => World.DynamicTree.HashSetInfo.Count;
+
+    private bool _trimsPairSet = true;
+
+    /// <summary>
+    /// Whether the pair set is kept to size (on by default). Off gives the set back Jitter2's own size: a test
+    /// compares the two.
+    /// </summary>
+    public bool TrimsPairSet
+    {
+        get => _trimsPairSet;
+        set
+        {
+            _trimsPairSet = value;
+            if (_pairs == null) return;
+            if (value) TrimPairs(World);
+            else if (PairSlots < JitterPairSlots) ResizePairs!.Invoke(_pairs, [JitterPairSlots]);
+        }
+    }
+
+    /// <summary>The smallest pair set Jitter2 makes (<c>PairHashSet.MinimumSize</c> of 2.13).</summary>
+    public const int JitterPairSlots = 16384;
 
     /// <summary>
     /// The slots for <paramref name="count"/> pairs: at least four per pair (Jitter2 doubles the set when it is half
     /// full, and then at once to its minimum of 16384), and 256 at the least.
     /// </summary>
-    internal static int PairSlotsFor(int count)
+    public static int PairSlotsFor(int count)
     {
         int size = 256;
         while (size < 4 * count) size *= 2;
@@ -186,7 +210,7 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
     /// <summary>Brings the pair set down to the size its pairs need once it is twice that or more.</summary>
     private void TrimPairs(World world)
     {
-        if (_pairs == null) return;
+        if (_pairs == null || !_trimsPairSet) return;
         var (slots, count) = world.DynamicTree.HashSetInfo;
         int want = PairSlotsFor(count);
         // Rare (after Jitter2 grew the set, or many pairs ended), so the call's garbage does not matter.
@@ -231,7 +255,7 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
         };
         w.NarrowPhaseFilter = this;
         w.BroadPhaseFilter = this;
-        _pairs = KeepsPairSetSmall ? PairsField!.GetValue(w.DynamicTree) : null;
+        _pairs = CanTrimPairSet ? PairsField!.GetValue(w.DynamicTree) : null;
         TrimPairs(w);
         return w;
     }
