@@ -59,11 +59,13 @@ internal sealed class Pilot
     private readonly float _catchRadius;
     private readonly float _k;
 
-    // The walkable grid of ball centres, and distance fields to hole cells (only for levels with obstacles).
+    // The walkable grid of ball centres, and distance fields to hole cells (only for levels with obstacles; made when
+    // first needed, shared with the other pilots on the same grid).
     private readonly int _cols, _rows;
     private readonly float _minX, _minY, _maxX, _maxY;
     private readonly bool[] _blocked;
-    private readonly Dictionary<int, float[]> _fields = new();
+    private DistanceFields? _fields;
+    private readonly Dictionary<int, float[]> _myFields = new();
 
     private Vector2 _tilt;
     private BallScript? _target;
@@ -246,36 +248,11 @@ internal sealed class Pilot
 
     private float[] FieldTo(int goal)
     {
-        if (_fields.TryGetValue(goal, out var known)) return known;
-        var dist = new float[_blocked.Length];
-        Array.Fill(dist, float.PositiveInfinity);
-        var queue = new PriorityQueue<int, float>();
-        dist[goal] = 0;
-        queue.Enqueue(goal, 0);
-        while (queue.TryDequeue(out int cell, out float d))
-        {
-            if (d > dist[cell]) continue;
-            int row = cell / _cols, col = cell % _cols;
-            for (int dr = -1; dr <= 1; dr++)
-            {
-                for (int dc = -1; dc <= 1; dc++)
-                {
-                    if (dr == 0 && dc == 0) continue;
-                    int r2 = row + dr, c2 = col + dc;
-                    if (r2 < 0 || r2 >= _rows || c2 < 0 || c2 >= _cols) continue;
-                    int n = r2 * _cols + c2;
-                    if (_blocked[n] && n != goal) continue;
-                    float nd = d + Cell * (dr != 0 && dc != 0 ? 1.41421f : 1f);
-                    if (nd < dist[n])
-                    {
-                        dist[n] = nd;
-                        queue.Enqueue(n, nd);
-                    }
-                }
-            }
-        }
-        _fields[goal] = dist;
-        return dist;
+        // The pilot's own look-up first: it asks many times a decision, and the shared set takes a lock.
+        if (_myFields.TryGetValue(goal, out var known)) return known;
+        var field = (_fields ??= DistanceFields.Of(_cols, _rows, Cell, _blocked)).To(goal);
+        _myFields[goal] = field;
+        return field;
     }
 
     private bool AnyWhite()
