@@ -176,6 +176,28 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
     public int PairCount => World.DynamicTree.HashSetInfo.Count;
 
     private bool _trimsPairSet = true;
+    private bool _contactManifolds = true;
+
+    /// <summary>
+    /// Whether a touch is solved with the points of its contact manifold (Jitter2's auxiliary contact points, on by
+    /// default): a face resting on a face needs them to stay flat. A sphere touches in one point, and its manifold
+    /// comes to that point alone (the support points it adds lie closer than its merging distance), so a world whose
+    /// moving bodies are all spheres plays the same without: the game's balls played all 300 levels with 5 seeds each,
+    /// and 13 levels traced to every catch and the last bit of every ball, alike either way, where building the
+    /// manifolds (<c>CollisionManifold.BuildManifold</c>) was 6% of validate-levels' CPU time in perf.
+    /// </summary>
+    public bool ContactManifolds
+    {
+        get => _contactManifolds;
+        set
+        {
+            _contactManifolds = value;
+            World.EnableAuxiliaryContactPoints = value;
+        }
+    }
+
+    /// <summary>Whether the current Jitter2 world builds contact manifolds (tests read it).</summary>
+    public bool WorldUsesContactManifolds => World.EnableAuxiliaryContactPoints;
 
     /// <summary>
     /// Whether the pair set is kept to size (on by default). Off gives the set back Jitter2's own size: a test
@@ -252,6 +274,7 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
             Gravity = JVector.Zero,
             AllowDeactivation = false,
             SolveMode = Jitter2.SolveMode.Deterministic,
+            EnableAuxiliaryContactPoints = _contactManifolds,
         };
         w.NarrowPhaseFilter = this;
         w.BroadPhaseFilter = this;

@@ -51,6 +51,8 @@ public static class GameScenes
         var opts = options ?? GameSceneOptions.FromEnvironment();
         Current.Value = opts;
         PrefKeys.Declare(engine.Prefs);
+        // Every moving body of the game is a ball: one point of contact each, no manifolds to build.
+        engine.Physics.ContactManifolds = false;
         engine.Scenes.Register(MenuScene.SceneName, MenuScene.Build);
         string folder = opts.LevelsFolder;
         foreach (var name in LevelSceneNames())
