@@ -237,6 +237,15 @@ internal sealed class Pilot
 
     private bool Blocked(Vector2 p) => _level.Walls.Count > 0 && _blocked[CellOf(p)];
 
+    /// <summary>As <see cref="Distance"/>, with the hole's field kept in <paramref name="field"/> once looked up.</summary>
+    private float TargetDistance(Vector2 hole, Vector2 p, ref float[]? field)
+    {
+        if (_level.Walls.Count == 0) return Vector2.Distance(hole, p);
+        field ??= FieldTo(CellOf(hole));
+        float d = field[CellOf(p)];
+        return float.IsPositiveInfinity(d) ? 50f : d;
+    }
+
     /// <summary>Distance a ball at <paramref name="p"/> has to roll to a hole at <paramref name="hole"/>.</summary>
     private float Distance(Vector2 hole, Vector2 p)
     {
@@ -329,18 +338,30 @@ internal sealed class Pilot
         int targetHole = Array.IndexOf(holes, _targetHole);
         var predicted = new Vector2[Samples];
 
+        // What each ball is believed to do and which holes would take it are the same for every candidate: read once.
+        var considered = new List<(BallScript Ball, Vector2 Position, Vector2 Velocity, float Gain, bool IsTarget)>(balls.Count);
+        foreach (var ball in balls)
+        {
+            if (!ball.intarctable || ball.destroyable) continue;
+            if (!StateOf(ball, out var pos, out var v0)) continue;
+            considered.Add((ball, pos, v0, GainOf(ball.rb.mass), ball == _target));
+        }
+        var accepts = new bool[considered.Count * holes.Length];
+        for (int b = 0; b < considered.Count; b++)
+            for (int h = 0; h < holes.Length; h++) accepts[b * holes.Length + h] = Accepts(considered[b].Ball, holes[h], anyWhite);
+        // The way to the target hole from where it will be at each sample, looked up when first wanted.
+        var targetFields = new float[]?[Samples];
+
         float bestScore = float.NegativeInfinity;
         int best = RestIndex;
         for (int c = 0; c < _candidates.Count; c++)
         {
             var s = _candidates[c];
             float score = -0.5f * Vector2.Distance(s, _tilt);
-            foreach (var ball in balls)
+            for (int b = 0; b < considered.Count; b++)
             {
-                if (!ball.intarctable || ball.destroyable) continue;
-                if (!StateOf(ball, out var pos, out var v0)) continue;
-                bool isTarget = ball == _target;
-                Predict(c, pos, v0, ball.rb.mass, predicted);
+                var (_, pos, v0, gain, isTarget) = considered[b];
+                Predict(c, pos, v0, gain, predicted);
                 var last = pos;
                 float targetMin = float.MaxValue;
                 bool stopped = false;
@@ -358,7 +379,7 @@ internal sealed class Pilot
                     {
                         float d = Vector2.Distance(p, holeAt[h * Samples + j]);
                         if (d > _catchRadius + _danger) continue;
-                        if (!Accepts(ball, holes[h], anyWhite))
+                        if (!accepts[b * holes.Length + h])
                         {
                             score -= (_hands == Hands.Person ? 300f : 100f) * (1.5f - t / (Samples * SampleStep));
                             stopped = true;
@@ -371,7 +392,7 @@ internal sealed class Pilot
                             break;
                         }
                     }
-                    if (isTarget) targetMin = MathF.Min(targetMin, Distance(holeAt[targetHole * Samples + j], p));
+                    if (isTarget) targetMin = MathF.Min(targetMin, TargetDistance(holeAt[targetHole * Samples + j], p, ref targetFields[j]));
                 }
                 if (isTarget)
                 {
@@ -401,14 +422,16 @@ internal sealed class Pilot
         }
     }
 
+    /// <summary>How much a ball of this mass speeds up per unit of tilt.</summary>
+    private static float GainOf(float mass) => 40f * GameRules.instance.ballSpeed / mass;
+
     /// <summary>
     /// A ball's place at each sample under candidate <paramref name="c"/>: the force follows the tilt, the rolling
     /// drag slows it (Jitter2's linear damping, as the rigid body's drag gives it). The machine's tilt is held from
     /// now on, so its motion has a closed form; a person's eases and starts from what was seen, so it is stepped.
     /// </summary>
-    private void Predict(int c, Vector2 pos, Vector2 v0, float mass, Vector2[] into)
+    private void Predict(int c, Vector2 pos, Vector2 v0, float gain, Vector2[] into)
     {
-        float gain = 40f * GameRules.instance.ballSpeed / mass;
         if (_hands == Hands.Machine)
         {
             var vt = _candidates[c] * (gain / _k);
