@@ -48,8 +48,14 @@ internal sealed class Pilot
     private Vector2 _leanWhenSeen;
     private readonly float _maxDegrees = ControlSettings.DefaultTiltDegrees;
     private readonly float _easeSeconds = ControlSettings.DefaultEaseSeconds;
-    // Per candidate, the ball's acceleration per unit of force at each frame from the moment seen on.
+    // Per candidate, the ball's acceleration per unit of force at each frame from the moment seen on, and the lean of
+    // the board then.
     private Vector2[][] _pushes = [];
+    private Vector2[][] _leans = [];
+    // Per candidate, the lean its keys ease towards; and the earlier candidate whose first frames it shares, and how many.
+    private Vector2[] _targets = [];
+    private int[] _shareFrom = [];
+    private int[] _shareUntil = [];
 
     private readonly SceneController _controller;
     private readonly LevelData _level;
@@ -126,7 +132,29 @@ internal sealed class Pilot
                     }
             _keysSince = new Vector2[_late];
             _pushes = new Vector2[_keys.Count][];
-            for (int c = 0; c < _pushes.Length; c++) _pushes[c] = new Vector2[_late + Samples * FramesPerSample];
+            _leans = new Vector2[_keys.Count][];
+            _targets = new Vector2[_keys.Count];
+            _shareFrom = new int[_keys.Count];
+            _shareUntil = new int[_keys.Count];
+            int length = _late + Samples * FramesPerSample;
+            for (int c = 0; c < _pushes.Length; c++)
+            {
+                _pushes[c] = new Vector2[length];
+                _leans[c] = new Vector2[length];
+                _targets[c] = TiltEasing.TargetOf(_keys[c], _maxDegrees);
+                // The frames this candidate's keys are those of an earlier one: the late ones, and while both press
+                // the same keys.
+                for (int e = 0; e < c; e++)
+                {
+                    long until = _late + (_keys[e] == _keys[c] ? Math.Min(_pressFrames[e], _pressFrames[c]) : 0L);
+                    int shared = (int)Math.Min(until, length);
+                    if (shared > _shareUntil[c])
+                    {
+                        _shareUntil[c] = shared;
+                        _shareFrom[c] = e;
+                    }
+                }
+            }
         }
         else
         {
@@ -204,12 +232,21 @@ internal sealed class Pilot
     {
         for (int c = 0; c < _keys.Count; c++)
         {
-            var lean = _leanWhenSeen;
             var pushes = _pushes[c];
-            for (int f = 0; f < pushes.Length; f++)
+            var leans = _leans[c];
+            // The frames shared with an earlier candidate come out alike to the bit: copied.
+            int from = c == 0 ? 0 : _shareUntil[c];
+            if (from > 0)
             {
-                var keys = f < _late ? _keysSince[f] : f - _late < _pressFrames[c] ? _keys[c] : Vector2.Zero;
-                lean = TiltEasing.Toward(lean, TiltEasing.TargetOf(keys, _maxDegrees), Autoplayer.FrameTime, _easeSeconds);
+                Array.Copy(_pushes[_shareFrom[c]], pushes, from);
+                Array.Copy(_leans[_shareFrom[c]], leans, from);
+            }
+            var lean = from > 0 ? leans[from - 1] : _leanWhenSeen;
+            for (int f = from; f < pushes.Length; f++)
+            {
+                var target = f < _late ? TiltEasing.TargetOf(_keysSince[f], _maxDegrees) : f - _late < _pressFrames[c] ? _targets[c] : Vector2.Zero;
+                lean = TiltEasing.Toward(lean, target, Autoplayer.FrameTime, _easeSeconds);
+                leans[f] = lean;
                 var a = TiltEasing.Acceleration(lean);
                 pushes[f] = new Vector2(a.X, a.Y);
             }
