@@ -176,6 +176,7 @@ public static class LevelRules
                 {
                     Vector2 from = corners[i][k], to = corners[i][(k + 1) % 4];
                     float length = Vector2.Distance(from, to);
+                    if (length < 1e-4f) continue;
                     var normal = new Vector2(to.Y - from.Y, from.X - to.X) / length;
                     int n = Math.Max(1, (int)MathF.Ceiling(length / Step));
                     for (int s = 0; s <= n; s++)
