@@ -126,8 +126,11 @@ public static class LevelRules
                 problems.Add(WedgeText(w, names[a], names[b]));
     }
 
+    /// <summary>Where the way across does not narrow at all, it is a gap of its own beside the place where the two meet.</summary>
     private static string WedgeText((float Angle, float Width, Vector2 At) w, string a, string b)
-        => FormattableString.Invariant($"a channel between {a} and {b} that narrows at {w.Angle:0} degrees near ({w.At.X:0.0}, {w.At.Y:0.0}), {w.Width:0.00} wide there: balls jam in it (open it to {WedgeAngle:0} degrees or more, or fill it in)");
+        => w.Angle < 1
+            ? FormattableString.Invariant($"a gap of {w.Width:0.00} between {a} and {b} near ({w.At.X:0.0}, {w.At.Y:0.0}), beside where they meet: balls wedge in it (close it below {Crack:0.00} or open it to {OpenGap:0.00})")
+            : FormattableString.Invariant($"a channel between {a} and {b} that narrows at {w.Angle:0} degrees near ({w.At.X:0.0}, {w.At.Y:0.0}), {w.Width:0.00} wide there: balls jam in it (open it to {WedgeAngle:0} degrees or more, or fill it in)");
 
     // ------------------------------------------------------------------ wedges
 
@@ -179,6 +182,12 @@ public static class LevelRules
                     if (length < 1e-4f) continue;
                     var normal = new Vector2(to.Y - from.Y, from.X - to.X) / length;
                     int n = Math.Max(1, (int)MathF.Ceiling(length / Step));
+                    // A corner whose way across leaves between its two edges' outward sides is where the way is
+                    // narrowest along the element: a gap of its own, though the elements meet somewhere else.
+                    var before = corners[i][(k + 3) % 4];
+                    var normalBefore = new Vector2(from.Y - before.Y, before.X - from.X);
+                    if (Across(from, normal, i, a, b, corner: normalBefore) is { } tip && tip.Width >= Crack && tip.Width < OpenGap && Free(tip.Mid))
+                        best = (0, tip.Width, tip.Mid);
                     for (int s = 0; s <= n; s++)
                     {
                         var p = Vector2.Lerp(from, to, s / (float)n);
@@ -193,8 +202,12 @@ public static class LevelRules
             }
         }
 
-        /// <summary>The way across the channel from a point on an edge of box <paramref name="i"/>: its width, its middle and its direction from the far side, or none where the point is inside the element or the way runs back through it.</summary>
-        private (float Width, Vector2 Mid, Vector2 Out)? Across(Vector2 p, Vector2 normal, int i, int a, int b)
+        /// <summary>
+        /// The way across the channel from a point on an edge of box <paramref name="i"/> (or from its corner between
+        /// that edge and the one of normal <paramref name="corner"/>): its width, its middle and its direction from the
+        /// far side, or none where the point is inside the element or the way runs back through it.
+        /// </summary>
+        private (float Width, Vector2 Mid, Vector2 Out)? Across(Vector2 p, Vector2 normal, int i, int a, int b, Vector2? corner = null)
         {
             foreach (int j in boxesOf[a])
                 if (j != i && ToWall(p, walls[j]) < 1e-4f) return null;
@@ -217,8 +230,13 @@ public static class LevelRules
                 }
             }
             float width = Vector2.Distance(p, q);
+            if (width < 1e-4f) return null;
+            if (corner is { } other)
+            {
+                if (Vector2.Dot(q - p, normal) < 0 || Vector2.Dot(q - p, other) < 0) return null;
+            }
             // The way must leave the edge outwards, not round the element's corner nor through it.
-            if (width < 1e-4f || Vector2.Dot(q - p, normal) < 0.5f * width) return null;
+            else if (Vector2.Dot(q - p, normal) < 0.5f * width) return null;
             return (width, (p + q) / 2, (p - q) / width);
         }
 

@@ -48,6 +48,10 @@ public class LevelRuleTests
         // one that ends square on the wall leaves right angles.
         { """ "walls": [ { "position": [-0.6, -0.125], "size": [4.2, 0.25] } ], "arcs": [ { "center": [0, 1.4], "radius": 1.2, "from": 180, "to": 360, "thickness": 0.2 } ], """ + Holes + Balls, "between walls[0] and arcs[0] that narrows at" },
         { """ "walls": [ { "position": [-0.6, -0.075], "size": [4.2, 0.25] } ], "arcs": [ { "center": [-1.2, 0], "radius": 1.5, "from": 0, "to": 90, "thickness": 0.2 } ], """ + Holes + Balls, null },
+        // A ring that runs into a block at one end leaves no gap there, but its other end passes the block's corner
+        // at 0.97, a mouth that balls wedge in; ended 50 degrees earlier, the mouth is open.
+        { """ "walls": [ { "position": [1.87, 0], "size": [1.84, 1.2] } ], "arcs": [ { "center": [0, 0], "radius": 1, "from": 0, "to": 270, "thickness": 0.2 } ], """ + Holes + Balls, "a gap of 0.97 between walls[0] and arcs[0] near (0.5, -0.8), beside where they meet" },
+        { """ "walls": [ { "position": [1.87, 0], "size": [1.84, 1.2] } ], "arcs": [ { "center": [0, 0], "radius": 1, "from": 0, "to": 220, "thickness": 0.2 } ], """ + Holes + Balls, null },
         // A wall closing the top off: the balls cannot reach the holes.
         { """ "walls": [ { "position": [0, 1], "size": [6, 0.3] } ], "holes": [ { "type": "white", "position": [-1, 3] }, { "type": "red", "position": [1, 3] } ], """ + Balls, "cannot roll" },
         // White first: a hole in the one opening the balls must take, with a red ball among them, is unfair...
