@@ -85,6 +85,8 @@ public static class LevelRules
         var frame = new float[next];
         Array.Fill(frame, float.MaxValue);
         var between = new Dictionary<(int, int), float>();
+        // Boxes within an open gap of another element: the only ones along which a channel between them can run.
+        var near = new HashSet<(int Box, int Element)>();
         for (int i = 0; i < walls.Count; i++)
         {
             names[element[i]] ??= Name(level, i);
@@ -103,6 +105,11 @@ public static class LevelRules
                 var key = (element[i], element[j]);
                 d = BoxDistance(corners[i], corners[j]);
                 between[key] = between.TryGetValue(key, out var known) ? MathF.Min(known, d) : d;
+                if (d < OpenGap)
+                {
+                    near.Add((i, element[j]));
+                    near.Add((j, element[i]));
+                }
             }
         }
         for (int e = 0; e < next; e++)
@@ -117,7 +124,7 @@ public static class LevelRules
         var boxesOf = new List<int>[next];
         for (int e = 0; e < next; e++) boxesOf[e] = [];
         for (int i = 0; i < walls.Count; i++) boxesOf[element[i]].Add(i);
-        var wedges = new Wedges(walls, corners, boxesOf);
+        var wedges = new Wedges(walls, corners, boxesOf, near);
         for (int e = 0; e < next; e++)
             if (frame[e] < Crack && wedges.Sharpest(e, -1) is { } w)
                 problems.Add(WedgeText(w, names[e], "the frame"));
@@ -152,9 +159,12 @@ public static class LevelRules
     public static readonly float WedgeAngle = 2 * MathF.Atan(1.5f * WallFriction) * MathX.Rad2Deg;
 
     /// <summary>Finds where the channel between two elements (or an element and the frame) widens too slowly.</summary>
-    private sealed class Wedges(IReadOnlyList<WallData> walls, Vector2[][] corners, List<int>[] boxesOf)
+    private sealed class Wedges(IReadOnlyList<WallData> walls, Vector2[][] corners, List<int>[] boxesOf, HashSet<(int Box, int Element)> near)
     {
         private const float Step = 0.05f;
+
+        /// <summary>Each box's half diagonal, squared: no point farther from its centre is in it.</summary>
+        private readonly float[] reach = walls.Select(w => w.Size.LengthSquared() / 4 * 1.0001f).ToArray();
         private static readonly float SlowestWidening = MathF.Sin(WedgeAngle * MathX.Deg2Rad);
 
         /// <summary>
@@ -174,7 +184,7 @@ public static class LevelRules
         {
             foreach (int i in boxesOf[a])
             {
-                if (b < 0 ? FrameDistance(corners[i]) >= OpenGap : boxesOf[b].All(j => BoxDistance(corners[i], corners[j]) >= OpenGap)) continue;
+                if (b < 0 ? FrameDistance(corners[i]) >= OpenGap : !near.Contains((i, b))) continue;
                 for (int k = 0; k < 4; k++)
                 {
                     Vector2 from = corners[i][k], to = corners[i][(k + 1) % 4];
@@ -210,7 +220,7 @@ public static class LevelRules
         private (float Width, Vector2 Mid, Vector2 Out)? Across(Vector2 p, Vector2 normal, int i, int a, int b, Vector2? corner = null)
         {
             foreach (int j in boxesOf[a])
-                if (j != i && ToWall(p, walls[j]) < 1e-4f) return null;
+                if (j != i && Vector2.DistanceSquared(p, walls[j].Position) <= reach[j] && ToWall(p, walls[j]) < 1e-4f) return null;
             Vector2 q;
             if (b < 0)
             {
@@ -224,6 +234,9 @@ public static class LevelRules
                 float least = float.MaxValue;
                 foreach (int j in boxesOf[b])
                 {
+                    // No nearer than its centre less its half diagonal.
+                    float bound = MathF.Max(0, Vector2.Distance(p, walls[j].Position) - MathF.Sqrt(reach[j]));
+                    if (bound * bound >= least) continue;
                     var c = Nearest(p, walls[j]);
                     float d = Vector2.DistanceSquared(p, c);
                     if (d < least) { least = d; q = c; }
