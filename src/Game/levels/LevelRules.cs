@@ -1,9 +1,10 @@
 /// <summary>
 /// The rules a fair level keeps, checked on its geometry: every ball can roll to a hole that takes it; no hole a
 /// coloured ball must avoid while white balls remain sits, or glides, in a passage the balls must take; no gap
-/// between walls is wide enough to let balls in but too narrow for three side by side (where they wedge); holes glide
-/// clear of walls and of each other along their whole paths; nothing starts under the pause button. The level forge
-/// keeps only levels that pass, and the tests hold the shipped levels to them.
+/// between walls is wide enough to let balls in but too narrow for three side by side (where they wedge), nor does
+/// a channel between two that meet narrow through those widths at a sharp angle (where balls stay pressed in);
+/// holes glide clear of walls and of each other along their whole paths; nothing starts under the pause button. The
+/// level forge keeps only levels that pass, and the tests hold the shipped levels to them.
 /// </summary>
 public static class LevelRules
 {
@@ -153,8 +154,10 @@ public static class LevelRules
     /// the friction along them (μ N cos a each). Below tan(a) = μ a ball pressed in stays however the board is tilted:
     /// the solver's push against the overlap is met by as much friction as it makes. Two or three balls side by side,
     /// pressed against each other across the channel, are held the same way at the widths where they span it, from
-    /// two to six ball radii. The bound keeps half as much again as that angle for the corners of the pieces of a
-    /// curved wall and the softness of the contacts; corners of 90 degrees and more are far from it.
+    /// two to six ball radii. Tried on the game's own balls (the rule's test): one ball stays in a V of up to 22
+    /// degrees with the board tilted fully the other way, two side by side were held at 25 and 26, none from 27 to
+    /// 42. The bound keeps friction half as much again (33 degrees) for the softness of the contacts and for crowds
+    /// pressing harder; corners of 90 degrees and more are far from it.
     /// </summary>
     public static readonly float WedgeAngle = 2 * MathF.Atan(1.5f * WallFriction) * MathX.Rad2Deg;
 
