@@ -289,4 +289,12 @@ public class PreferencesStoreTests
         fresh.Save();
         Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(fresh.FilePath));
     }
+
+    [Fact]
+    public void JsonWithoutAGeneratedContextThrows()
+    {
+        // Every project is built with reflection-based JSON switched off: the native build could not prove such a call.
+        Assert.False(System.Text.Json.JsonSerializer.IsReflectionEnabledByDefault);
+        Assert.Throws<InvalidOperationException>(() => System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, int> { ["a"] = 1 }));
+    }
 }
