@@ -28,8 +28,9 @@ internal sealed class PreferencesFile
 /// The preferences files' JSON. A file is read whole as one <see cref="JsonElement"/> (syntax, depth and what follows
 /// the object checked by the serializer) and then taken apart key by key by the store, so that one bad value loses its
 /// key alone; duplicates are looked for by the store as well, because a repeated key inside a value that is dropped
-/// anyway must not cost the whole file. The depth bound is the file's own: the root, a section, a value, and one level
-/// inside a (wrong) value.
+/// anyway must not cost the whole file (the element keeps repeated names: JsonElement.EnumerateObject lists each one,
+/// which the "same key twice" damage proves). The depth bound is the file's own: the root, a section, a value, and one
+/// level inside a (wrong) value; deeper is not a preferences file.
 /// </summary>
 [JsonSourceGenerationOptions(MaxDepth = 4, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
 [JsonSerializable(typeof(JsonElement))]
@@ -40,8 +41,9 @@ internal sealed partial class PreferencesJsonContext : JsonSerializerContext;
 /// The line of a value or a key of a parsed file, for the messages about it. A <see cref="JsonElement"/> keeps no
 /// position, but every element of one document is a view into that document's one copy of the text
 /// (<see cref="JsonMarshal.GetRawUtf8Value"/>), so a value's place in the file is its offset in the root's text plus
-/// where the root begins. Asked in document order, as the store walks the file, the lines are counted once through
-/// (a file of many keys costs no more than one pass).
+/// where the root begins (System.Text.Json keeps one buffer per document and hands out slices of it; checked by the
+/// line table of the preferences' damaged-file tests, which names keys on many lines). Asked in document order, as the
+/// store walks the file, the lines are counted once through (a file of many keys costs no more than one pass).
 /// </summary>
 internal ref struct FileLines
 {

@@ -173,6 +173,8 @@ public class DamagedFileTests
         { "an entry repeated", "{\"version\": 1,\n\"int\": {},\n\"int\": {}}", "repeats an entry (line 3)" },
         { "a section that is no object", "{\"version\": 1,\n\"float\":\n[1]}", "has a \"float\" entry that is not an object (line 3)" },
         { "broken JSON", "{\"version\": 1,\n\"int\": {\"a\": 1,\n}}", "is not valid JSON (line 3)" },
+        { "a value nested deeper than a setting needs", "{\"version\": 1,\n\"int\": {\"a\": {\"b\": {\"c\": {}}}}}", "is not valid JSON (line 2)" },
+        { "a hundred thousand lists in one another", "{\"version\": 1,\n\n\"x\": " + new string('[', 100_000), "is not valid JSON (line 3)" },
     };
 
     [Theory]
