@@ -51,6 +51,8 @@ public static class Autoplayer
 
         using var host = new HeadlessHost(seed: seed, frameTime: FrameTime,
             configure: e => GameScenes.RegisterAll(e, new GameSceneOptions { LevelsFolder = folder, KeepsReplays = false, RunBufferBytes = RunBufferBytes }));
+        // Nobody sees the proof's screens: no layout, no input at every frame.
+        host.Engine.UI.Active = false;
         if (!GameScenes.StartInLevel(host.Engine, name, out var error)) return new LevelRun(name, false, 0, 0, 0, error);
         host.Step();
         var rules = GameRules.instance;
