@@ -12,7 +12,8 @@ namespace Tiltfall.Tools.LevelTools;
 /// median of its seeds' times (a lost seed slower than any win), rounded up to the next half second, written to the
 /// par file of the levels' folder. By default the levels are played with a person's hands (<see cref="Hands.Person"/>:
 /// the arrow keys' eased tilt, a decision at most every 0.2 s on what was seen 0.15 s before), so that a par is a time
-/// a person at the keyboard can reach.
+/// a person at the keyboard can reach. A seed slower than the wins that decide its level stops early and is shown as
+/// "&gt;T" (<see cref="Verdict.AfterTheDecidingWins"/>).
 /// </summary>
 /// <remarks>
 /// The physics replays bit for bit in every process and on every thread (the engine's physics runs Jitter2's
@@ -133,6 +134,12 @@ public static class ValidateLevels
         // The longest plays first (as their last pars tell), so that no long one is left to run alone at the end.
         var jobs = levels.SelectMany(i => Enumerable.Range(0, o.Seeds).Select(k => (Level: i, Seed: k)))
             .OrderByDescending(j => known.Of(names[j.Level]) ?? 60f).ThenBy(j => j.Level).ThenBy(j => j.Seed).ToArray();
+        // What each finished seed of a level took (a win's game seconds, infinity for a loss; NaN while it plays), so
+        // that a seed slower than enough wins to decide the level can stop: its time then changes neither the verdict
+        // nor the par (see Verdict.Of). A trace wants every catch of every seed, so with one nothing stops early.
+        var finished = new float[runs.GetLength(0), o.Seeds];
+        for (int i = 0; i < finished.GetLength(0); i++)
+            for (int k = 0; k < o.Seeds; k++) finished[i, k] = float.NaN;
         int next = -1;
         var workers = new List<Thread>();
         for (int w = 0; w < Math.Min(o.Threads, jobs.Length); w++)
@@ -144,8 +151,11 @@ public static class ValidateLevels
                 {
                     var (level, k) = jobs[j];
                     var trace = o.Trace ? new List<string>() : null;
-                    runs[level, k] = PlayOne(names[level], o, hands, SeedOf(o.Seed, k), trace);
+                    Func<float, bool>? endEarly = o.Trace ? null : t => Verdict.Decided(finished, level, k, t, o.Seeds);
+                    var run = PlayOne(names[level], o, hands, SeedOf(o.Seed, k), trace, endEarly);
+                    runs[level, k] = run;
                     traces[level, k] = trace;
+                    Volatile.Write(ref finished[level, k], run.Won ? run.GameSeconds : float.PositiveInfinity);
                 }
             }) { IsBackground = true, Name = "validate-levels " + w };
             worker.Start();
@@ -155,11 +165,11 @@ public static class ValidateLevels
         return jobs.Length;
     }
 
-    private static LevelRun PlayOne(string name, Options o, Hands hands, int seed, List<string>? trace)
+    private static LevelRun PlayOne(string name, Options o, Hands hands, int seed, List<string>? trace, Func<float, bool>? endEarly)
     {
         try
         {
-            return Autoplayer.Play(name, o.Folder, o.TimeLimit, seed, hands: hands, trace: trace);
+            return Autoplayer.Play(name, o.Folder, o.TimeLimit, seed, hands: hands, trace: trace, endEarly: endEarly);
         }
         catch (Exception e)
         {
@@ -260,6 +270,9 @@ public sealed record Verdict(bool Won, float? Par, string? Error, string Line)
         // A level that cannot be played fails alike for every seed: said once.
         if (seeds.FirstOrDefault(r => r.Error != null) is { Error: { } error }) return new Verdict(false, null, error, $"{name,-6} lost  {error}");
         var times = TimesOf(seeds);
+        var after = AfterTheDecidingWins(times, seeds);
+        // A seed past the deciding wins counts as slower than any: it may have stopped before its end.
+        for (int k = 0; k < times.Length; k++) if (after[k] != null) times[k] = float.PositiveInfinity;
         int wins = times.Count(float.IsFinite);
         bool won = wins >= ValidateLevels.WinsNeeded(seeds.Count);
         float? par = Median(times) is { } m ? ParTable.RoundUp(m) : null;
@@ -273,10 +286,44 @@ public sealed record Verdict(bool Won, float? Par, string? Error, string Line)
             by = FormattableString.Invariant($"  machine {machineWins}/{machine.Count} ({Each(machineTimes)})");
         }
         string parText = par is { } p ? p.ToString("0.0", CultureInfo.InvariantCulture).PadLeft(6) + " s" : "     - s";
-        int refusals = seeds.Sum(r => r.Refusals);
+        int refusals = seeds.Where((r, k) => after[k] == null).Sum(r => r.Refusals);
         string left = won || wins == seeds.Count ? "" : FormattableString.Invariant($", {seeds.Where(r => !r.Won).Max(r => r.BallsLeft)} balls left at {timeLimit:0.#} s");
-        string line = FormattableString.Invariant($"{name,-6} {(won ? "won " : "lost")}  {wins}/{seeds.Count} seeds  par {parText}  ({Each(times)})  {refusals} refusals{left}{by}");
+        string each = string.Join(' ', times.Select((t, k) => after[k] is { } bound ? ">" + Seconds(bound) : Seconds(t)));
+        string line = FormattableString.Invariant($"{name,-6} {(won ? "won " : "lost")}  {wins}/{seeds.Count} seeds  par {parText}  ({each})  {refusals} refusals{left}{by}");
         return new Verdict(won, par, null, line);
+    }
+
+    /// <summary>
+    /// For each seed, whether it came after the wins that decide the level: as many other seeds as a level needs won
+    /// it, each sooner. Such a seed changes neither the verdict (enough seeds won) nor the par (the median is among the
+    /// sooner ones), so the tool stops it as soon as that is so (<see cref="Decided"/>); it is shown, whether it
+    /// stopped or not, as slower than the last of those wins, with its refusals left out, so that a run prints the same
+    /// lines however its threads went. Null for a seed that counts; else the time it is known to be slower than.
+    /// </summary>
+    public static float?[] AfterTheDecidingWins(float[] times, IReadOnlyList<LevelRun> seeds)
+    {
+        int need = ValidateLevels.WinsNeeded(seeds.Count);
+        var after = new float?[times.Length];
+        for (int k = 0; k < times.Length; k++)
+        {
+            var others = times.Where((t, i) => i != k && float.IsFinite(t)).Order().ToArray();
+            if (others.Length < need) continue;
+            float last = others[need - 1];
+            if (seeds[k].Unfinished || times[k] > last) after[k] = last;
+        }
+        return after;
+    }
+
+    /// <summary>
+    /// Whether seed <paramref name="seed"/> of level <paramref name="level"/>, not won after <paramref name="seconds"/>
+    /// of play, comes after the level's deciding wins: enough of the other seeds have finished with a win no later.
+    /// </summary>
+    public static bool Decided(float[,] finished, int level, int seed, float seconds, int seeds)
+    {
+        int sooner = 0;
+        for (int k = 0; k < seeds; k++)
+            if (k != seed && Volatile.Read(ref finished[level, k]) <= seconds) sooner++;
+        return sooner >= ValidateLevels.WinsNeeded(seeds);
     }
 
     private static float[] TimesOf(IReadOnlyList<LevelRun> runs) => runs.Select(r => r.Won ? r.GameSeconds : float.PositiveInfinity).ToArray();
@@ -289,6 +336,7 @@ public sealed record Verdict(bool Won, float? Par, string? Error, string Line)
         return float.IsFinite(middle) ? middle : null;
     }
 
-    private static string Each(float[] times) =>
-        string.Join(' ', times.Select(t => float.IsFinite(t) ? t.ToString("0.0", CultureInfo.InvariantCulture) : "-"));
+    private static string Each(float[] times) => string.Join(' ', times.Select(Seconds));
+
+    private static string Seconds(float t) => float.IsFinite(t) ? t.ToString("0.0", CultureInfo.InvariantCulture) : "-";
 }

@@ -3,6 +3,8 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
 
 namespace Tiltfall.Engine;
 
@@ -125,6 +127,8 @@ internal sealed class PhysicsBody
 /// (<c>World.SolveIslands</c> and <c>RelaxIslands</c> of 2.13.0, read decompiled: one batch unless <c>multiThread</c>;
 /// Jitter2's newer source hands islands to its shared thread pool regardless, so an upgrade must be checked again).
 /// One world is used by one thread at a time: its engine's.</para>
+/// <para>The broad phase's pair set is kept to the size its pairs need (see <see cref="PairSlotsFor"/>): where its
+/// pairs lie in it changes only the order above, which the deterministic solver does not see.</para>
 /// </remarks>
 public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDisposable
 {
@@ -141,6 +145,99 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
     private readonly List<(Collider a, Collider b, float speed, Vector3 normal)> _touched = new(256);
     private int _nextColliderId = 1;
     private double _accumulator;
+    private object? _pairs;
+
+    /// <summary>
+    /// The broad phase's set of pairs of overlapping boxes. Jitter2 2.13 never makes it smaller than 16384 slots
+    /// (<c>PairHashSet.MinimumSize</c>) and walks every slot at every step to find the pairs to test
+    /// (<c>DynamicTree.EnumerateOverlapsCallback</c>): perf put a fifth of validate-levels' CPU time in that walk,
+    /// where a level has at most about 900 pairs. The set is private to the tree and its resize to the set; both are
+    /// read by reflection on the pinned assembly (a test holds that they are there and that a step finds every pair
+    /// after a resize). Without them the set keeps Jitter2's size, which plays the same, only slower.
+    /// </summary>
+    private static readonly FieldInfo? PairsField =
+        typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private static readonly MethodInfo? ResizePairs = FindResizePairs();
+
+    // The set's type is internal to Jitter2, so it is reached through the field; a trimmed build keeps the method.
+    [DynamicDependency("Resize(System.Int32)", "Jitter2.Collision.PairHashSet", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The method is kept by the dependency above; without it the set keeps Jitter2's size.")]
+    private static MethodInfo? FindResizePairs() =>
+        PairsField?.FieldType.GetMethod("Resize", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)]);
+
+    /// <summary>Whether the broad phase's pair set can be kept to size (false only if Jitter2 changed within).</summary>
+    public static bool CanTrimPairSet => PairsField != null && ResizePairs != null;
+
+    /// <summary>Slots in the broad phase's pair set now (tests and benchmarks read it).</summary>
+    public int PairSlots => World.DynamicTree.HashSetInfo.TotalSize;
+
+    /// <summary>Pairs in the broad phase's pair set now.</summary>
+    public int PairCount => World.DynamicTree.HashSetInfo.Count;
+
+    private bool _trimsPairSet = true;
+    private bool _contactManifolds = true;
+
+    /// <summary>
+    /// Whether a touch is solved with the points of its contact manifold (Jitter2's auxiliary contact points, on by
+    /// default): a face resting on a face needs them to stay flat. A sphere touches in one point, and its manifold
+    /// comes to that point alone (the support points it adds lie closer than its merging distance), so a world whose
+    /// moving bodies are all spheres plays the same without: the game's balls played all 300 levels with 5 seeds each,
+    /// and 13 levels traced to every catch and the last bit of every ball, alike either way, where building the
+    /// manifolds (<c>CollisionManifold.BuildManifold</c>) was 6% of validate-levels' CPU time in perf.
+    /// </summary>
+    public bool ContactManifolds
+    {
+        get => _contactManifolds;
+        set
+        {
+            _contactManifolds = value;
+            World.EnableAuxiliaryContactPoints = value;
+        }
+    }
+
+    /// <summary>Whether the current Jitter2 world builds contact manifolds (tests read it).</summary>
+    public bool WorldUsesContactManifolds => World.EnableAuxiliaryContactPoints;
+
+    /// <summary>
+    /// Whether the pair set is kept to size (on by default). Off gives the set back Jitter2's own size: a test
+    /// compares the two.
+    /// </summary>
+    public bool TrimsPairSet
+    {
+        get => _trimsPairSet;
+        set
+        {
+            _trimsPairSet = value;
+            if (_pairs == null) return;
+            if (value) TrimPairs(World);
+            else if (PairSlots < JitterPairSlots) ResizePairs!.Invoke(_pairs, [JitterPairSlots]);
+        }
+    }
+
+    /// <summary>The smallest pair set Jitter2 makes (<c>PairHashSet.MinimumSize</c> of 2.13).</summary>
+    public const int JitterPairSlots = 16384;
+
+    /// <summary>
+    /// The slots for <paramref name="count"/> pairs: at least four per pair (Jitter2 doubles the set when it is half
+    /// full, and then at once to its minimum of 16384), and 256 at the least.
+    /// </summary>
+    public static int PairSlotsFor(int count)
+    {
+        int size = 256;
+        while (size < 4 * count) size *= 2;
+        return size;
+    }
+
+    /// <summary>Brings the pair set down to the size its pairs need once it is twice that or more.</summary>
+    private void TrimPairs(World world)
+    {
+        if (_pairs == null || !_trimsPairSet) return;
+        var (slots, count) = world.DynamicTree.HashSetInfo;
+        int want = PairSlotsFor(count);
+        // Rare (after Jitter2 grew the set, or many pairs ended), so the call's garbage does not matter.
+        if (slots >= 2 * want) ResizePairs!.Invoke(_pairs, [want]);
+    }
 
     internal PhysicsScene(Engine engine)
     {
@@ -177,9 +274,12 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
             Gravity = JVector.Zero,
             AllowDeactivation = false,
             SolveMode = Jitter2.SolveMode.Deterministic,
+            EnableAuxiliaryContactPoints = _contactManifolds,
         };
         w.NarrowPhaseFilter = this;
         w.BroadPhaseFilter = this;
+        _pairs = CanTrimPairSet ? PairsField!.GetValue(w.DynamicTree) : null;
+        TrimPairs(w);
         return w;
     }
 
@@ -400,6 +500,7 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
             link.Body.AddForce(force);
         }
         World.Step(dt, false);
+        TrimPairs(World);
         _worldUsed = true;
         StepCount++;
         for (int i = 0; i < _bodies.Count; i++)

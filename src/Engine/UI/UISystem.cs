@@ -65,9 +65,18 @@ public sealed class UISystem
         KeyboardFocusVisible = s != null;
     }
 
+    /// <summary>
+    /// Whether the screens are laid out and take input at every frame (the default). A play that nobody watches, such
+    /// as the autoplayer proving a level, turns it off: the layout places only what is drawn and clicked, and it was
+    /// a thirteenth of such a play's time. The game's rules never read it; the proofs' plays and pars came out alike to
+    /// the bit with and without it.
+    /// </summary>
+    public bool Active { get; set; } = true;
+
     /// <summary>Lays out and handles input; the engine calls it before Update.</summary>
     internal void Process()
     {
+        if (!Active) return;
         Layout();
         if (_canvases.Count == 0) return;
         HandleInput();

@@ -1,5 +1,8 @@
-/// <summary>How one level went for the autoplayer.</summary>
-public readonly record struct LevelRun(string Name, bool Won, float GameSeconds, int Refusals, int BallsLeft, string? Error)
+/// <summary>
+/// How one level went for the autoplayer. <paramref name="Unfinished"/>: the play was ended early, at
+/// <paramref name="GameSeconds"/>, as its result could no longer matter (see <see cref="Autoplayer.Play"/>).
+/// </summary>
+public readonly record struct LevelRun(string Name, bool Won, float GameSeconds, int Refusals, int BallsLeft, string? Error, bool Unfinished = false)
 {
     public override string ToString()
     {
@@ -22,10 +25,18 @@ public static class Autoplayer
     public const float DefaultTimeLimit = 300f;
     public const float FrameTime = 1f / 60f;
 
+    /// <summary>How often a play asks whether it may end early: every half second of play.</summary>
+    public const int EndEarlyEvery = 30;
+
+    /// <summary>A play's first room for its run's samples: below the collector's large-object size (85,000 bytes).</summary>
+    public const int RunBufferBytes = 64 << 10;
+
     /// <param name="trace">When given, gets a line for every catch (ball, hole, frame) and, at the end, one for
     /// every ball left with its place's exact bits: two runs that agree on every line played alike.</param>
+    /// <param name="endEarly">When given, asked every <see cref="EndEarlyEvery"/> frames of play with the game seconds
+    /// played so far (the level not won yet); true ends the play there, unfinished.</param>
     public static LevelRun Play(string name, string? levelsFolder = null, float timeLimit = DefaultTimeLimit, int seed = 1,
-        bool whiteFirst = true, Hands hands = Hands.Machine, List<string>? trace = null)
+        bool whiteFirst = true, Hands hands = Hands.Machine, List<string>? trace = null, Func<float, bool>? endEarly = null)
     {
         string folder = levelsFolder ?? LevelLoader.DefaultFolder;
         LevelData level;
@@ -39,7 +50,9 @@ public static class Autoplayer
         }
 
         using var host = new HeadlessHost(seed: seed, frameTime: FrameTime,
-            configure: e => GameScenes.RegisterAll(e, new GameSceneOptions { LevelsFolder = folder, KeepsReplays = false }));
+            configure: e => GameScenes.RegisterAll(e, new GameSceneOptions { LevelsFolder = folder, KeepsReplays = false, RunBufferBytes = RunBufferBytes }));
+        // Nobody sees the proof's screens: no layout, no input at every frame.
+        host.Engine.UI.Active = false;
         if (!GameScenes.StartInLevel(host.Engine, name, out var error)) return new LevelRun(name, false, 0, 0, 0, error);
         host.Step();
         var rules = GameRules.instance;
@@ -64,6 +77,8 @@ public static class Autoplayer
             watch?.See(controller, frame);
             if (controller.winUI != null && controller.winUI.activeSelf)
                 return new LevelRun(name, true, frame * FrameTime, controller.refusals, 0, null);
+            if (endEarly != null && frame > 0 && frame % EndEarlyEvery == 0 && endEarly(frame * FrameTime))
+                return new LevelRun(name, false, frame * FrameTime, controller.refusals, controller.balls.Count, null, Unfinished: true);
             host.Input.acceleration = pilot.Steer(frame);
             host.Step();
         }

@@ -48,8 +48,14 @@ internal sealed class Pilot
     private Vector2 _leanWhenSeen;
     private readonly float _maxDegrees = ControlSettings.DefaultTiltDegrees;
     private readonly float _easeSeconds = ControlSettings.DefaultEaseSeconds;
-    // Per candidate, the ball's acceleration per unit of force at each frame from the moment seen on.
+    // Per candidate, the ball's acceleration per unit of force at each frame from the moment seen on, and the lean of
+    // the board then.
     private Vector2[][] _pushes = [];
+    private Vector2[][] _leans = [];
+    // Per candidate, the lean its keys ease towards; and the earlier candidate whose first frames it shares, and how many.
+    private Vector2[] _targets = [];
+    private int[] _shareFrom = [];
+    private int[] _shareUntil = [];
 
     private readonly SceneController _controller;
     private readonly LevelData _level;
@@ -59,11 +65,13 @@ internal sealed class Pilot
     private readonly float _catchRadius;
     private readonly float _k;
 
-    // The walkable grid of ball centres, and distance fields to hole cells (only for levels with obstacles).
+    // The walkable grid of ball centres, and distance fields to hole cells (only for levels with obstacles; made when
+    // first needed, shared with the other pilots on the same grid).
     private readonly int _cols, _rows;
     private readonly float _minX, _minY, _maxX, _maxY;
     private readonly bool[] _blocked;
-    private readonly Dictionary<int, float[]> _fields = new();
+    private DistanceFields? _fields;
+    private readonly Dictionary<int, float[]> _myFields = new();
 
     private Vector2 _tilt;
     private BallScript? _target;
@@ -124,7 +132,29 @@ internal sealed class Pilot
                     }
             _keysSince = new Vector2[_late];
             _pushes = new Vector2[_keys.Count][];
-            for (int c = 0; c < _pushes.Length; c++) _pushes[c] = new Vector2[_late + Samples * FramesPerSample];
+            _leans = new Vector2[_keys.Count][];
+            _targets = new Vector2[_keys.Count];
+            _shareFrom = new int[_keys.Count];
+            _shareUntil = new int[_keys.Count];
+            int length = _late + Samples * FramesPerSample;
+            for (int c = 0; c < _pushes.Length; c++)
+            {
+                _pushes[c] = new Vector2[length];
+                _leans[c] = new Vector2[length];
+                _targets[c] = TiltEasing.TargetOf(_keys[c], _maxDegrees);
+                // The frames this candidate's keys are those of an earlier one: the late ones, and while both press
+                // the same keys.
+                for (int e = 0; e < c; e++)
+                {
+                    long until = _late + (_keys[e] == _keys[c] ? Math.Min(_pressFrames[e], _pressFrames[c]) : 0L);
+                    int shared = (int)Math.Min(until, length);
+                    if (shared > _shareUntil[c])
+                    {
+                        _shareUntil[c] = shared;
+                        _shareFrom[c] = e;
+                    }
+                }
+            }
         }
         else
         {
@@ -202,12 +232,21 @@ internal sealed class Pilot
     {
         for (int c = 0; c < _keys.Count; c++)
         {
-            var lean = _leanWhenSeen;
             var pushes = _pushes[c];
-            for (int f = 0; f < pushes.Length; f++)
+            var leans = _leans[c];
+            // The frames shared with an earlier candidate come out alike to the bit: copied.
+            int from = c == 0 ? 0 : _shareUntil[c];
+            if (from > 0)
             {
-                var keys = f < _late ? _keysSince[f] : f - _late < _pressFrames[c] ? _keys[c] : Vector2.Zero;
-                lean = TiltEasing.Toward(lean, TiltEasing.TargetOf(keys, _maxDegrees), Autoplayer.FrameTime, _easeSeconds);
+                Array.Copy(_pushes[_shareFrom[c]], pushes, from);
+                Array.Copy(_leans[_shareFrom[c]], leans, from);
+            }
+            var lean = from > 0 ? leans[from - 1] : _leanWhenSeen;
+            for (int f = from; f < pushes.Length; f++)
+            {
+                var target = f < _late ? TiltEasing.TargetOf(_keysSince[f], _maxDegrees) : f - _late < _pressFrames[c] ? _targets[c] : Vector2.Zero;
+                lean = TiltEasing.Toward(lean, target, Autoplayer.FrameTime, _easeSeconds);
+                leans[f] = lean;
                 var a = TiltEasing.Acceleration(lean);
                 pushes[f] = new Vector2(a.X, a.Y);
             }
@@ -235,6 +274,15 @@ internal sealed class Pilot
 
     private bool Blocked(Vector2 p) => _level.Walls.Count > 0 && _blocked[CellOf(p)];
 
+    /// <summary>As <see cref="Distance"/>, with the hole's field kept in <paramref name="field"/> once looked up.</summary>
+    private float TargetDistance(Vector2 hole, Vector2 p, ref float[]? field)
+    {
+        if (_level.Walls.Count == 0) return Vector2.Distance(hole, p);
+        field ??= FieldTo(CellOf(hole));
+        float d = field[CellOf(p)];
+        return float.IsPositiveInfinity(d) ? 50f : d;
+    }
+
     /// <summary>Distance a ball at <paramref name="p"/> has to roll to a hole at <paramref name="hole"/>.</summary>
     private float Distance(Vector2 hole, Vector2 p)
     {
@@ -246,36 +294,11 @@ internal sealed class Pilot
 
     private float[] FieldTo(int goal)
     {
-        if (_fields.TryGetValue(goal, out var known)) return known;
-        var dist = new float[_blocked.Length];
-        Array.Fill(dist, float.PositiveInfinity);
-        var queue = new PriorityQueue<int, float>();
-        dist[goal] = 0;
-        queue.Enqueue(goal, 0);
-        while (queue.TryDequeue(out int cell, out float d))
-        {
-            if (d > dist[cell]) continue;
-            int row = cell / _cols, col = cell % _cols;
-            for (int dr = -1; dr <= 1; dr++)
-            {
-                for (int dc = -1; dc <= 1; dc++)
-                {
-                    if (dr == 0 && dc == 0) continue;
-                    int r2 = row + dr, c2 = col + dc;
-                    if (r2 < 0 || r2 >= _rows || c2 < 0 || c2 >= _cols) continue;
-                    int n = r2 * _cols + c2;
-                    if (_blocked[n] && n != goal) continue;
-                    float nd = d + Cell * (dr != 0 && dc != 0 ? 1.41421f : 1f);
-                    if (nd < dist[n])
-                    {
-                        dist[n] = nd;
-                        queue.Enqueue(n, nd);
-                    }
-                }
-            }
-        }
-        _fields[goal] = dist;
-        return dist;
+        // The pilot's own look-up first: it asks many times a decision, and the shared set takes a lock.
+        if (_myFields.TryGetValue(goal, out var known)) return known;
+        var field = (_fields ??= DistanceFields.Of(_cols, _rows, Cell, _blocked)).To(goal);
+        _myFields[goal] = field;
+        return field;
     }
 
     private bool AnyWhite()
@@ -352,18 +375,30 @@ internal sealed class Pilot
         int targetHole = Array.IndexOf(holes, _targetHole);
         var predicted = new Vector2[Samples];
 
+        // What each ball is believed to do and which holes would take it are the same for every candidate: read once.
+        var considered = new List<(BallScript Ball, Vector2 Position, Vector2 Velocity, float Gain, bool IsTarget)>(balls.Count);
+        foreach (var ball in balls)
+        {
+            if (!ball.intarctable || ball.destroyable) continue;
+            if (!StateOf(ball, out var pos, out var v0)) continue;
+            considered.Add((ball, pos, v0, GainOf(ball.rb.mass), ball == _target));
+        }
+        var accepts = new bool[considered.Count * holes.Length];
+        for (int b = 0; b < considered.Count; b++)
+            for (int h = 0; h < holes.Length; h++) accepts[b * holes.Length + h] = Accepts(considered[b].Ball, holes[h], anyWhite);
+        // The way to the target hole from where it will be at each sample, looked up when first wanted.
+        var targetFields = new float[]?[Samples];
+
         float bestScore = float.NegativeInfinity;
         int best = RestIndex;
         for (int c = 0; c < _candidates.Count; c++)
         {
             var s = _candidates[c];
             float score = -0.5f * Vector2.Distance(s, _tilt);
-            foreach (var ball in balls)
+            for (int b = 0; b < considered.Count; b++)
             {
-                if (!ball.intarctable || ball.destroyable) continue;
-                if (!StateOf(ball, out var pos, out var v0)) continue;
-                bool isTarget = ball == _target;
-                Predict(c, pos, v0, ball.rb.mass, predicted);
+                var (_, pos, v0, gain, isTarget) = considered[b];
+                Predict(c, pos, v0, gain, predicted);
                 var last = pos;
                 float targetMin = float.MaxValue;
                 bool stopped = false;
@@ -381,7 +416,7 @@ internal sealed class Pilot
                     {
                         float d = Vector2.Distance(p, holeAt[h * Samples + j]);
                         if (d > _catchRadius + _danger) continue;
-                        if (!Accepts(ball, holes[h], anyWhite))
+                        if (!accepts[b * holes.Length + h])
                         {
                             score -= (_hands == Hands.Person ? 300f : 100f) * (1.5f - t / (Samples * SampleStep));
                             stopped = true;
@@ -394,7 +429,7 @@ internal sealed class Pilot
                             break;
                         }
                     }
-                    if (isTarget) targetMin = MathF.Min(targetMin, Distance(holeAt[targetHole * Samples + j], p));
+                    if (isTarget) targetMin = MathF.Min(targetMin, TargetDistance(holeAt[targetHole * Samples + j], p, ref targetFields[j]));
                 }
                 if (isTarget)
                 {
@@ -424,14 +459,16 @@ internal sealed class Pilot
         }
     }
 
+    /// <summary>How much a ball of this mass speeds up per unit of tilt.</summary>
+    private static float GainOf(float mass) => 40f * GameRules.instance.ballSpeed / mass;
+
     /// <summary>
     /// A ball's place at each sample under candidate <paramref name="c"/>: the force follows the tilt, the rolling
     /// drag slows it (Jitter2's linear damping, as the rigid body's drag gives it). The machine's tilt is held from
     /// now on, so its motion has a closed form; a person's eases and starts from what was seen, so it is stepped.
     /// </summary>
-    private void Predict(int c, Vector2 pos, Vector2 v0, float mass, Vector2[] into)
+    private void Predict(int c, Vector2 pos, Vector2 v0, float gain, Vector2[] into)
     {
-        float gain = 40f * GameRules.instance.ballSpeed / mass;
         if (_hands == Hands.Machine)
         {
             var vt = _candidates[c] * (gain / _k);

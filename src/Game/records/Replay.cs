@@ -301,7 +301,7 @@ public static class ReplayFile
 /// <summary>Writes the samples of a run: small whole numbers as variable-length bytes, into one growing buffer.</summary>
 internal sealed class SampleWriter(int capacity)
 {
-    private byte[] _buffer = new byte[capacity];
+    private byte[] _buffer = new byte[Math.Max(16, capacity)];
 
     public int Length { get; private set; }
 

@@ -22,8 +22,12 @@ public sealed class RunRecorder : Behaviour
     private static readonly EngineLocal<Replay?> Last = new();
     private static readonly EngineLocal<SampleWriter?> Buffer = new();
 
-    /// <summary>The run's samples are written into one buffer per game, made for about five minutes of the busiest level.</summary>
-    private const int BufferBytes = 4 << 20;
+    /// <summary>
+    /// The run's samples are written into one buffer per game, made for about five minutes of the busiest level
+    /// unless the game's options ask for another size (<see cref="GameSceneOptions.RunBufferBytes"/>); a run that
+    /// outgrows it doubles it.
+    /// </summary>
+    public const int DefaultBufferBytes = 4 << 20;
 
     /// <summary>No replay is kept of a run longer than this (the clock still runs).</summary>
     public const float MaxRecordedSeconds = 3600f;
@@ -72,7 +76,7 @@ public sealed class RunRecorder : Behaviour
     protected override void Awake()
     {
         Instance.Value = this;
-        var buffer = Buffer.Value ??= new SampleWriter(BufferBytes);
+        var buffer = Buffer.Value ??= new SampleWriter(GameScenes.Options.RunBufferBytes);
         buffer.Clear();
         _samples = buffer;
     }

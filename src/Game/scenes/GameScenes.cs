@@ -19,6 +19,13 @@ public sealed class GameSceneOptions
     /// </summary>
     public bool KeepsReplays { get; init; } = true;
 
+    /// <summary>
+    /// The room made up front for the samples of a run (see <see cref="RunRecorder"/>). The level tools start a new
+    /// game for each of their plays and ask for little: the default is a large object, and 1500 of them in one run
+    /// made nearly every collection a full one that stopped all the tool's threads.
+    /// </summary>
+    public int RunBufferBytes { get; init; } = RunRecorder.DefaultBufferBytes;
+
     /// <summary>The defaults, with the development flag read from TILTFALL_DEBUGSCRIPT=1.</summary>
     public static GameSceneOptions FromEnvironment() => new()
     {
@@ -44,6 +51,8 @@ public static class GameScenes
         var opts = options ?? GameSceneOptions.FromEnvironment();
         Current.Value = opts;
         PrefKeys.Declare(engine.Prefs);
+        // Every moving body of the game is a ball: one point of contact each, no manifolds to build.
+        engine.Physics.ContactManifolds = false;
         engine.Scenes.Register(MenuScene.SceneName, MenuScene.Build);
         string folder = opts.LevelsFolder;
         foreach (var name in LevelSceneNames())

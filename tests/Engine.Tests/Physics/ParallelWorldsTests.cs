@@ -11,11 +11,13 @@ public class ParallelWorldsTests
 {
     /// <summary>
     /// A busy field: 60 balls in a walled box pushed by forces that turn every frame (so that contacts keep forming
-    /// and parting and islands keep splitting), and four trigger boxes that note every entry.
+    /// and parting and islands keep splitting), and four trigger boxes that note every entry. <paramref name="look"/>
+    /// sees the physics before the first frame (false) and after the last (true).
     /// </summary>
-    private static string Play(int variant, int frames)
+    internal static string Play(int variant, int frames, Action<PhysicsScene, bool>? look = null)
     {
         using var host = new HeadlessHost(seed: variant);
+        look?.Invoke(host.Engine.Physics, false);
         var journal = new List<string>();
         var balls = new List<GameObject>();
         var forces = new List<ConstantForce>();
@@ -55,6 +57,7 @@ public class ParallelWorldsTests
                 forces[i].force = new Vector3(MathF.Cos(a + i * 0.1f), MathF.Sin(a * 1.3f), 0) * 3f;
         };
         host.Step(frames);
+        look?.Invoke(host.Engine.Physics, true);
         var bits = balls.Select(b => b.transform.position)
             .Select(p => $"{BitConverter.SingleToInt32Bits(p.X):x8}{BitConverter.SingleToInt32Bits(p.Y):x8}{BitConverter.SingleToInt32Bits(p.Z):x8}");
         return string.Join(' ', bits) + " | " + string.Join(' ', journal.Where(l => l.StartsWith("Trigger", StringComparison.Ordinal)));

@@ -99,6 +99,25 @@ public class ValidateLevelsTests
         Assert.Equal(linesA, PlayLines(b));
     }
 
+    /// <summary>
+    /// Without a trace a seed that comes after its level's deciding wins stops early, as soon as the other seeds' wins
+    /// are in; what a run prints still depends on nothing but the levels: on one thread (each seed played in turn, so
+    /// the slow ones play on to their end) and on many (side by side, so they stop) the lines are the same.
+    /// </summary>
+    [Fact]
+    public async Task One_thread_and_many_print_the_same_lines()
+    {
+        string[] args = ["--no-pars", "e0s3", "e0s5", "e0s9"];
+        var one = Validate([.. args, "--threads", "1"]);
+        var many = Validate([.. args, "--threads", "15"]);
+        var (exitOne, a) = await one;
+        var (exitMany, b) = await many;
+        Assert.True(exitOne == 0, a);
+        Assert.Equal(exitOne, exitMany);
+        Assert.Matches(@"e0s5\s+won\s+4/5 seeds .*>", a);
+        Assert.Equal(PlayLines(a), PlayLines(b));
+    }
+
     /// <summary>Every line of a run but the one with its wall time.</summary>
     private static List<string> PlayLines(string output) =>
         output.Split('\n').Where(l => !l.Contains("of wall time", StringComparison.Ordinal)).ToList();
