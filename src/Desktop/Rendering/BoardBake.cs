@@ -69,11 +69,11 @@ internal sealed unsafe class BoardBake : IDisposable
     /// The column matrix that takes a point of the leaned world (GL) to where the unleaned picture holds it, in
     /// clip space: the lean undone, then the view and projection the picture was drawn with.
     /// </summary>
-    public static Matrix4x4 FromLeanedWorld(in Matrix4x4 projection, in Matrix4x4 view, in Matrix4x4 leanGl)
+    public static Matrix4x4 FromLeanedWorld(in Matrix4x4 viewProjection, in Matrix4x4 leanGl)
     {
-        // leanGl turns row vectors (System.Numerics); raylib's matrices turn column vectors.
+        // leanGl turns row vectors (System.Numerics); raylib's matrices (viewProjection: projection · view) turn column vectors.
         if (!Matrix4x4.Invert(leanGl, out var unlean)) unlean = Matrix4x4.Identity;
-        return projection * view * Matrix4x4.Transpose(unlean);
+        return viewProjection * Matrix4x4.Transpose(unlean);
     }
 
     /// <summary>

@@ -271,17 +271,39 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Faces standing on the board (walls, posts, the frame): the picture read between its texels, so that a leaned
-    /// edge blends into what lies beside it as a drawn edge would.
+    /// Faces standing on the board (walls, posts, the frame): the picture read between its texels at the face's own
+    /// point, held a texel inside the face's edge (a cap's round edge, a box's straight ones), so that a leaned edge
+    /// never picks up the board beside it.
     /// </summary>
+    public const string BakedInsetVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 local;
+        void main() {
+            local = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     public const string BakedFragment = """
         #version 330
-        in vec2 bakedUv;
+        in vec3 local;
         uniform sampler2D texture0;
+        uniform mat4 bakeFromLocal;
+        uniform vec3 inset;
+        uniform int roundFace;
         uniform float light;
         out vec4 finalColor;
         void main() {
-            finalColor = vec4(texture(texture0, bakedUv).rgb * light, 1.0);
+            vec3 l = clamp(local, inset - 0.5, 0.5 - inset);
+            if (roundFace == 1) {
+                // A cylinder's cap (raylib's: radius 0.5 about the y axis): pulled in towards the axis instead.
+                float r = length(local.xz);
+                l = vec3(local.xz * min(1.0, (0.5 - inset.x) / max(r, 1e-6)), local.y).xzy;
+            }
+            vec4 b = bakeFromLocal * vec4(l, 1.0);
+            finalColor = vec4(texture(texture0, b.xy / b.w * 0.5 + 0.5).rgb * light, 1.0);
         }
         """;
 

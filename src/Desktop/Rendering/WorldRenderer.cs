@@ -17,7 +17,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly Shader _ball, _shadow, _disc, _solid, _baked, _bakedNearest;
     private readonly int _ballRight, _ballUp, _ballBack, _ballLight;
     private readonly int _solidSize, _solidLight, _solidBevel, _solidPattern, _solidGrain, _solidGrainScale;
-    private readonly int _bakedFrom, _bakedLight, _nearestFrom, _nearestLight;
+    private readonly int _bakedFrom, _bakedLight, _bakedInset, _bakedRound, _nearestFrom, _nearestLight;
     private readonly Mesh _cube, _cylinder, _quadMesh;
     /// <summary>The cube's and the cylinder's faces by the way they look: along the shape's axis, against it, and the sides.</summary>
     private readonly FacingParts _cubeParts, _cylinderParts;
@@ -57,11 +57,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         _solidGrainScale = Raylib.GetShaderLocation(_solid, "grainScale");
         _solid.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_solid, "matNormal");
         _solid.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_solid, "matModel");
-        _baked = Raylib.LoadShaderFromMemory(Shaders.BakedVertex, Shaders.BakedFragment);
+        _baked = Raylib.LoadShaderFromMemory(Shaders.BakedInsetVertex, Shaders.BakedFragment);
         _bakedNearest = Raylib.LoadShaderFromMemory(Shaders.BakedVertex, Shaders.BakedNearestFragment);
-        _bakedFrom = Raylib.GetShaderLocation(_baked, "bakeFromWorld");
+        _bakedFrom = Raylib.GetShaderLocation(_baked, "bakeFromLocal");
         _bakedLight = Raylib.GetShaderLocation(_baked, "light");
-        _baked.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_baked, "matModel");
+        _bakedInset = Raylib.GetShaderLocation(_baked, "inset");
+        _bakedRound = Raylib.GetShaderLocation(_baked, "roundFace");
         _nearestFrom = Raylib.GetShaderLocation(_bakedNearest, "bakeFromWorld");
         _nearestLight = Raylib.GetShaderLocation(_bakedNearest, "light");
         _bakedNearest.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_bakedNearest, "matModel");
@@ -146,7 +147,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             else step = BakeStep.Live;
         }
         if (step == BakeStep.Live) DrawSolidsLive(leanGl);
-        else DrawSolidsBaked(leanGl, BoardBake.FromLeanedWorld(projection, view, leanGl), back);
+        else DrawSolidsBaked(leanGl, projection * view, back, area.Height / (2 * halfH));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -262,12 +263,11 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// then, while the board leans, the sides that the lean shows, and whatever the picture does not hold, live.
     /// Nothing here is translucent: colour blending is off until the live parts.
     /// </summary>
-    private void DrawSolidsBaked(in Matrix4x4 leanGl, in Matrix4x4 fromWorld, Vector3 back)
+    private void DrawSolidsBaked(in Matrix4x4 leanGl, in Matrix4x4 viewProjection, Vector3 back, float pixelsPerUnit)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.SetShaderValueMatrix(_baked, _bakedFrom, fromWorld);
-        Raylib.SetShaderValueMatrix(_bakedNearest, _nearestFrom, fromWorld);
+        Raylib.SetShaderValueMatrix(_bakedNearest, _nearestFrom, BoardBake.FromLeanedWorld(viewProjection, leanGl));
         _bakedMaterial.Maps[0].Texture = _bake.Texture;
         _nearestMaterial.Maps[0].Texture = _bake.Texture;
         float flat = Vector3.Dot(back, LightDir);
@@ -284,7 +284,21 @@ public sealed unsafe class WorldRenderer : IDisposable
                 var parts = s.Renderer.mesh == PrimitiveType.Cube ? _cubeParts : _cylinderParts;
                 float light = BoardBake.LightRatio(PatternOf(s.Renderer.material), flat, leaned);
                 if (ground) Raylib.SetShaderValue(_bakedNearest, _nearestLight, light, ShaderUniformDataType.Float);
-                else Raylib.SetShaderValue(_baked, _bakedLight, light, ShaderUniformDataType.Float);
+                else
+                {
+                    Raylib.SetShaderValue(_baked, _bakedLight, light, ShaderUniformDataType.Float);
+                    // The face's own point to the picture: the shape unleaned, then the view it was drawn with.
+                    Raylib.SetShaderValueMatrix(_baked, _bakedFrom, viewProjection * Matrix4x4.Transpose(s.GlWorld));
+                    var scale = Vector3.Abs(s.Renderer.transform.lossyScale);
+                    bool round = s.Renderer.mesh != PrimitiveType.Cube;
+                    // A texel of the picture in the shape's own units, across the face (none along the axis). Flat,
+                    // every pixel's centre is a texel's centre and reads that texel alone: no inset, the edges as drawn.
+                    var inset = _lean.IsIdentity ? Vector3.Zero : round
+                        ? new Vector3(1 / (pixelsPerUnit * MathF.Max(scale.X, 1e-4f)), 0, 0)
+                        : new Vector3(1 / (pixelsPerUnit * MathF.Max(scale.X, 1e-4f)), 1 / (pixelsPerUnit * MathF.Max(scale.Y, 1e-4f)), 0);
+                    Raylib.SetShaderValue(_baked, _bakedInset, inset, ShaderUniformDataType.Vec3);
+                    Raylib.SetShaderValue(_baked, _bakedRound, round ? 1 : 0, ShaderUniformDataType.Int);
+                }
                 Raylib.DrawMesh(s.Facing > 0 ? parts.Along : parts.Against, ground ? _nearestMaterial : _bakedMaterial,
                     Matrix4x4.Transpose(s.GlWorld * leanGl));
             }
