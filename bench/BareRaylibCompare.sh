@@ -9,9 +9,10 @@
 # player's machine). Several --package options measure several packages side by side (e.g. before=OLD.tar.gz
 # after=NEW.tar.gz); tools/package.sh makes one.
 # Each round runs, in turn: the bare loop drawing the game's looks (impostor balls with symbols and shadows,
-# bevelled board and walls, shaded holes, labels), each package, the bare loop drawing plain raylib meshes, and
-# with --peer the genre's peer, Debian's neverball (apt-get install neverball), at its title screen in its default
-# window for a few seconds (its peak RSS only: it prints no frame times).
+# bevelled board and walls in the surfaces of the busiest level's pack, shaded holes with its rims, its backdrop,
+# labels), each package, the bare loop drawing plain raylib meshes, and with --peer the genre's peer, Debian's
+# neverball (apt-get install neverball), at its title screen in its default window for a few seconds (its peak RSS
+# only: it prints no frame times).
 # "menu" starts the game as a player does, in its menu; LEVEL (e.g. e2s93) starts that level as a player does
 # and plays it (--play: consent answered, intro dismissed, the device swinging), and the run fails if the level
 # was not in play (time scale not 1, no ball moved, a ball caught). Each package's preferences are made once, with

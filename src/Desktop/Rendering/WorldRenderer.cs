@@ -431,7 +431,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>The scales of the grain texture's two looks for a pattern: fine (along, across) and broad (x, y), texture repeats per unit.</summary>
-    private static Vector4 GrainScale(int pattern) => pattern switch
+    internal static Vector4 GrainScale(int pattern) => pattern switch
     {
         1 => new Vector4(3.2f, 3.2f, 0.45f, 0.45f),   // felt
         2 => new Vector4(0.15f, 2.0f, 0.05f, 0.12f),  // wood: grain drawn out along the plank
@@ -445,7 +445,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// 128×128 texels that tile: fine grain in red (a value a texel), a soft mottle in green (value noise on a
     /// 16-texel lattice that wraps), sparse specks in blue.
     /// </summary>
-    private static Raylib_cs.Texture2D MakeGrain()
+    internal static Raylib_cs.Texture2D MakeGrain()
     {
         const int N = 128, Lattice = 16;
         static float Hash(int x, int y)
