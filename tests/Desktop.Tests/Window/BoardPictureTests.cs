@@ -47,6 +47,45 @@ public class BoardPictureTests
         Assert.True(worst < (flat ? 2 : 12), $"the 8×8 block at {where} differs by {worst:F1} per channel on average");
     }
 
+    private static readonly Regex Resident = new(@"Resizing: resident (\d+) kB after (\d+) sizes");
+
+    /// <summary>
+    /// The window changes size twelve times while the busiest level leans (<c>resizing-e2s93</c>): each size gets a
+    /// picture of its own, made once the size holds, and the one before it is freed, not kept (a picture and its depth
+    /// buffer at these sizes are 4 MB and more, in the software rasteriser's memory). The last frame, back
+    /// at the first size, looks as drawn live.
+    /// </summary>
+    [WindowFact]
+    public void EachSizeOfTheWindowGetsItsOwnPictureAndTheOldOneIsFreed()
+    {
+        string[] args = ["--scene", "resizing-e2s93", "--frames", "400", "--window", "540x960"];
+        var baked = GameProcess.Run(args, prepare: PlayerPathTests.ConsentAnswered);
+        var live = GameProcess.Run(args, new Dictionary<string, string> { ["TILTFALL_BAKE"] = "off" }, prepare: PlayerPathTests.ConsentAnswered);
+        Assert.True(baked.ExitCode == 0 && baked.Screenshot != null, Describe(baked));
+        Assert.True(live.ExitCode == 0 && live.Screenshot != null, Describe(live));
+
+        // One picture for the first size and one for each of the twelve after it (fewer: the window did not change
+        // size, and the run measures nothing), one texture held at the end.
+        var made = Bakes.Match(baked.Errors);
+        Assert.True(made.Success, Describe(baked));
+        Assert.Equal((13, "1"), (int.Parse(made.Groups[1].Value), made.Groups[2].Value));
+
+        // What the resizes cost the process beyond the first round of sizes, baked and live: the window's own
+        // buffers and the rasteriser's grow alike in both (within a megabyte or two); the nine textures of the sizes
+        // after it, kept instead of freed, add about 20 MB (tried: 51 MB against 32 MB).
+        static long Growth(GameRun run)
+        {
+            var m = Resident.Matches(run.Errors);
+            Assert.True(m.Count == 2 && m[0].Groups[2].Value == "3" && m[1].Groups[2].Value == "12", run.Errors);
+            return (long.Parse(m[1].Groups[1].Value) - long.Parse(m[0].Groups[1].Value)) / 1024;
+        }
+        long bakedGrowth = Growth(baked), liveGrowth = Growth(live);
+        Assert.True(bakedGrowth <= liveGrowth + 12, $"baked: {bakedGrowth} MB more over nine sizes, live: {liveGrowth} MB");
+
+        var (mean, worst, where) = Compare(new Shot(baked.Screenshot!), new Shot(live.Screenshot!), 8);
+        Assert.True(mean < 1.0 && worst < 12, $"mean difference {mean:F2} per channel; the 8×8 block at {where} differs by {worst:F1}");
+    }
+
     /// <summary>
     /// The mean difference per channel over the picture, and the largest mean difference of one block (and where):
     /// each pixel against the nearest match among the other picture's pixel and its eight neighbours, so that an
