@@ -71,17 +71,19 @@ as_player() { # name, command...
   (cd "$out/home-$name" && env -u XDG_CONFIG_HOME -u XDG_DATA_HOME -u XDG_STATE_HOME -u XDG_CACHE_HOME \
     HOME="$out/home-$name" "$@")
 }
+game_args=(--window "$window")
+[ "$what" != menu ] && game_args+=(--level "$what" --play)
 for name in "${names[@]}"; do
   # The consent question answered and saved, then a start long enough for the game to make its sound cache (the
-  # music, made once after an install: that start peaks about 50 MB higher): the measured runs are the starts after
-  # those, a player's usual start.
+  # menus' music and the easy pack's, made once after an install: that start peaks about 50 MB higher), then, for a
+  # level, a run of it (the first level of the other packs makes their music: tried, 234 MB against 133 MB at
+  # e2s93, and slower): the measured runs are the starts after those, a player's usual start.
   as_player "$name" xvfb-run -a -s "$screen" "${program[$name]}" --window "$window" --level e0s0 --play --frames 30 >/dev/null 2>&1 || true
   as_player "$name" xvfb-run -a -s "$screen" "${program[$name]}" --window "$window" --frames 600 >/dev/null 2>&1 || true
+  [ "$what" = menu ] || as_player "$name" xvfb-run -a -s "$screen" "${program[$name]}" "${game_args[@]}" --frames 600 >/dev/null 2>&1 || true
   ls "$out/home-$name"/.cache/tiltfall/music-*.pcm >/dev/null 2>&1 ||
     echo "BareRaylibCompare.sh: $name made no sound cache in its warm-up; its first round is a first start" >&2
 done
-game_args=(--window "$window")
-[ "$what" != menu ] && game_args+=(--level "$what" --play)
 
 run() { # name, command...
   local name=$1; shift
