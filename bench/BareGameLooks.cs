@@ -2,18 +2,22 @@ using Raylib_cs;
 using Tiltfall.Desktop.Rendering;
 using Color = Raylib_cs.Color;
 using Material = Raylib_cs.Material;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Tiltfall.Bench;
 
 /// <summary>
 /// The game's looks drawn bare, with the game's own shaders and nothing of the engine: walls and board as lit boxes
-/// with bevelled edges, holes as shaded discs with their symbol, balls as lit camera-facing quads whose symbol turns
-/// with them, each with its soft shadow. All balls (and all shadows, all holes) are one draw call each, as in the game.
+/// with bevelled edges and their pack's surface (grain, sheen and light from the game's grain texture), holes as
+/// shaded discs with their symbol and the pack's rim, balls as lit camera-facing quads whose symbol turns with them,
+/// each with its soft shadow. Every surface is worked out for every pixel of every frame, the plainest way. All balls
+/// (and all shadows, all holes) are one draw call each, as in the game.
 /// </summary>
 internal sealed unsafe class BareGameLooks : IDisposable
 {
     private readonly Shader _ball, _shadow, _disc, _solid;
-    private readonly int _ballRight, _ballUp, _ballBack, _solidSize, _solidBevel;
+    private readonly int _ballRight, _ballUp, _ballBack, _solidSize, _solidBevel, _solidPattern, _solidGrain, _solidGrainScale;
+    private readonly Texture2D _grainTexture;
     private readonly Mesh _cube;
     private Material _material;
 
@@ -30,6 +34,9 @@ internal sealed unsafe class BareGameLooks : IDisposable
         _ballBack = Raylib.GetShaderLocation(_ball, "camBack");
         _solidSize = Raylib.GetShaderLocation(_solid, "size");
         _solidBevel = Raylib.GetShaderLocation(_solid, "bevel");
+        _solidPattern = Raylib.GetShaderLocation(_solid, "pattern");
+        _solidGrain = Raylib.GetShaderLocation(_solid, "grain");
+        _solidGrainScale = Raylib.GetShaderLocation(_solid, "grainScale");
         _solid.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_solid, "matNormal");
         _solid.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_solid, "matModel");
         var light = LightDir;
@@ -38,26 +45,32 @@ internal sealed unsafe class BareGameLooks : IDisposable
         _cube = Raylib.GenMeshCube(1, 1, 1);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _solid;
+        _grainTexture = WorldRenderer.MakeGrain();
+        _material.Maps[0].Texture = _grainTexture;
     }
 
-    /// <summary>A lit, bevelled box (board or wall).</summary>
-    public void Box(Vector3 centre, Vector3 size, Color color)
+    /// <summary>A lit, bevelled box (board or wall) with a pack's surface: its colour, grain colour and pattern.</summary>
+    public void Box(Vector3 centre, Vector3 size, Tiltfall.Engine.Color color, Tiltfall.Engine.Color grain, SurfacePattern pattern)
     {
-        _material.Maps[0].Color = color;
+        _material.Maps[0].Color = new Color((byte)(color.r * 255 + 0.5f), (byte)(color.g * 255 + 0.5f), (byte)(color.b * 255 + 0.5f), (byte)255);
         Raylib.SetShaderValue(_solid, _solidSize, size, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_solid, _solidBevel, 0.06f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_solid, _solidPattern, (int)pattern, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_solid, _solidGrain, new Vector3(grain.r, grain.g, grain.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_solid, _solidGrainScale, WorldRenderer.GrainScale((int)pattern), ShaderUniformDataType.Vec4);
         var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre);
         Raylib.DrawMesh(_cube, _material, Matrix4x4.Transpose(m));
     }
 
-    /// <summary>Holes: pits ringed with their colour, the symbol inside, written without depth.</summary>
-    public void Holes(Vector3[] pos, Color[] colors, int[] symbols, float radius)
+    /// <summary>Holes: pits ringed with their colour and the pack's rim, the symbol inside, written without depth.</summary>
+    public void Holes(Vector3[] pos, Color[] colors, int[] symbols, float radius, Tiltfall.Engine.Color rim)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_disc);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Normal3f(0, 0, 0);
+        // The rim's colour rides in the normal, as the game draws it.
+        Rlgl.Normal3f(rim.r, rim.g, rim.b);
         for (int i = 0; i < pos.Length; i++)
         {
             Rlgl.Color4ub(colors[i].R, colors[i].G, colors[i].B, 255);
@@ -120,6 +133,7 @@ internal sealed unsafe class BareGameLooks : IDisposable
 
     public void Dispose()
     {
+        Raylib.UnloadTexture(_grainTexture);
         Raylib.UnloadMesh(_cube);
         Raylib.UnloadShader(_ball);
         Raylib.UnloadShader(_shadow);

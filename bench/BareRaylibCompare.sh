@@ -9,9 +9,10 @@
 # player's machine). Several --package options measure several packages side by side (e.g. before=OLD.tar.gz
 # after=NEW.tar.gz); tools/package.sh makes one.
 # Each round runs, in turn: the bare loop drawing the game's looks (impostor balls with symbols and shadows,
-# bevelled board and walls, shaded holes, labels), each package, the bare loop drawing plain raylib meshes, and
-# with --peer the genre's peer, Debian's neverball (apt-get install neverball), at its title screen in its default
-# window for a few seconds (its peak RSS only: it prints no frame times).
+# bevelled board and walls in the surfaces of the busiest level's pack, shaded holes with its rims, its backdrop,
+# labels), each package, the bare loop drawing plain raylib meshes, and with --peer the genre's peer, Debian's
+# neverball (apt-get install neverball), at its title screen in its default window for a few seconds (its peak RSS
+# only: it prints no frame times).
 # "menu" starts the game as a player does, in its menu; LEVEL (e.g. e2s93) starts that level as a player does
 # and plays it (--play: consent answered, intro dismissed, the device swinging), and the run fails if the level
 # was not in play (time scale not 1, no ball moved, a ball caught). Each package's preferences are made once, with
@@ -70,17 +71,19 @@ as_player() { # name, command...
   (cd "$out/home-$name" && env -u XDG_CONFIG_HOME -u XDG_DATA_HOME -u XDG_STATE_HOME -u XDG_CACHE_HOME \
     HOME="$out/home-$name" "$@")
 }
+game_args=(--window "$window")
+[ "$what" != menu ] && game_args+=(--level "$what" --play)
 for name in "${names[@]}"; do
   # The consent question answered and saved, then a start long enough for the game to make its sound cache (the
-  # music, made once after an install: that start peaks about 50 MB higher): the measured runs are the starts after
-  # those, a player's usual start.
+  # menus' music and the easy pack's, made once after an install: that start peaks about 50 MB higher), then, for a
+  # level, a run of it (the first level of the other packs makes their music: tried, 234 MB against 133 MB at
+  # e2s93, and slower): the measured runs are the starts after those, a player's usual start.
   as_player "$name" xvfb-run -a -s "$screen" "${program[$name]}" --window "$window" --level e0s0 --play --frames 30 >/dev/null 2>&1 || true
   as_player "$name" xvfb-run -a -s "$screen" "${program[$name]}" --window "$window" --frames 600 >/dev/null 2>&1 || true
+  [ "$what" = menu ] || as_player "$name" xvfb-run -a -s "$screen" "${program[$name]}" "${game_args[@]}" --frames 600 >/dev/null 2>&1 || true
   ls "$out/home-$name"/.cache/tiltfall/music-*.pcm >/dev/null 2>&1 ||
     echo "BareRaylibCompare.sh: $name made no sound cache in its warm-up; its first round is a first start" >&2
 done
-game_args=(--window "$window")
-[ "$what" != menu ] && game_args+=(--level "$what" --play)
 
 run() { # name, command...
   local name=$1; shift

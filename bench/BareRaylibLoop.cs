@@ -11,8 +11,9 @@ namespace Tiltfall.Bench;
 /// with no engine, no physics and no game code, and prints the same figures as <c>tiltfall --frames N</c>.
 /// <para>
 /// <c>tiltfall-bench bare-raylib [--frames N] [--window WxH] [--balls impostor|mesh|draw]</c>: "impostor" (the
-/// reference) draws the game's own looks with the game's shaders (bevelled board and walls, shaded holes with
-/// symbols, balls as lit quads with their turning symbol and soft shadow); "mesh" draws plain raylib primitives
+/// reference) draws the game's own looks with the game's shaders (bevelled board and walls in the surfaces of the
+/// busiest level's pack, shaded holes with symbols and the pack's rims, the pack's backdrop, balls as lit quads with
+/// their turning symbol and soft shadow); "mesh" draws plain raylib primitives
 /// with a preloaded sphere model, "draw" calls DrawSphere.
 /// </para>
 /// </summary>
@@ -100,6 +101,9 @@ public static class BareRaylibLoop
         for (int i = 0; i < LabelCount; i++) labels[i] = "Level " + (i + 1).ToString(CultureInfo.InvariantCulture);
 
         Color board = new(70, 120, 90, 255), wall = new(150, 110, 70, 255);
+        // The game's looks are those of the busiest level's pack: its board, frame, walls, hole rims and backdrop.
+        var pack = PackLook.Hard;
+        var backdrop = new Color((byte)(pack.Backdrop.r * 255 + 0.5f), (byte)(pack.Backdrop.g * 255 + 0.5f), (byte)(pack.Backdrop.b * 255 + 0.5f), (byte)255);
         (Vector3 c, Vector3 size)[] boxes =
         [
             (new(0, 0, -0.05f), new(fieldWidth, FieldHeight, 0.1f)),
@@ -136,12 +140,13 @@ public static class BareRaylibLoop
                 holePos[h] = new Vector3(-2f + (h % 4) * 1.33f + 0.3f * MathF.Sin(t + h), h < 4 ? 3.2f : 4.2f, 0.001f);
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(30, 34, 40, 255));
+            Raylib.ClearBackground(looks != null ? backdrop : new Color(30, 34, 40, 255));
             Raylib.BeginMode3D(camera);
             if (looks != null)
             {
-                for (int b = 0; b < boxes.Length; b++) looks.Box(boxes[b].c, boxes[b].size, b == 0 ? board : wall);
-                looks.Holes(holePos, holeColors, holeSymbols, 0.3f);
+                looks.Box(boxes[0].c, boxes[0].size, pack.Board, pack.BoardGrain, pack.BoardPattern);
+                for (int b = 1; b < boxes.Length; b++) looks.Box(boxes[b].c, boxes[b].size, pack.Frame, pack.FrameGrain, pack.FramePattern);
+                looks.Holes(holePos, holeColors, holeSymbols, 0.3f, pack.Rim);
                 looks.Balls(camera, ballPos, ballSpin, ballColors, ballSymbols, BallRadius);
             }
             else

@@ -181,7 +181,7 @@ public sealed partial class DesktopHost
         // The world's shaders are compiled when there is a world to draw, or else after the first frame (the menu
         // draws none), so that the first frame does not wait for them.
         if (_world == null && _engine.Graphics.Renderers.Count > 0) _world = new WorldRenderer();
-        _world?.Draw(_engine, area);
+        _world?.Draw(_engine, area, fbH);
         if (Time.frameCount == 1) Mark("  world");
 
         // The UI in game-area pixels, top-left origin.

@@ -334,6 +334,8 @@ public sealed partial class DesktopHost
 
     private void Shutdown()
     {
+        if (_world?.BakeCounts is var (bakes, held))
+            _engine.Log.Debug($"World: the board's picture was made {bakes} times; {held} texture(s) of it held at the end");
         _engine.Dispose();   // saves the preferences store
         _ui.Dispose();
         _world?.Dispose();

@@ -11,6 +11,8 @@ public static class SceneHostProgram
             BenchScene.Register(engine);
             Services.ServiceShowcase.Register(engine, MenuScene.Build);
             Services.ProgressScene.Register(engine, MenuScene.Build);
+            LeaningScene.Register(engine, MenuScene.Build);
+            LeaningScene.RegisterResizing(engine, MenuScene.Build);
             // A long session without a player (tools/soak.sh): wins and replays level after level.
             engine.Scenes.Register(SoakDriver.SceneName, () => new GameObject("Soak driver").AddComponent<SoakDriver>());
         };

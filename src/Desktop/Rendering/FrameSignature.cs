@@ -20,10 +20,13 @@ public struct FrameSignature
 
     public readonly ulong Value => _h;
 
+    /// <summary>An empty digest, for a renderer's own digest of what it keeps (see <see cref="BoardBake"/>).</summary>
+    internal static FrameSignature Begin() => new() { _h = 0x27D4EB2F165667C5UL };
+
     /// <summary>The digest of the frame the engine has just computed, as <paramref name="area"/> in a framebuffer of the given size.</summary>
     public static ulong Of(GameEngine engine, PixelRect area, int framebufferWidth, int framebufferHeight)
     {
-        var s = new FrameSignature { _h = 0x27D4EB2F165667C5UL };
+        var s = Begin();
         s.Add(area.X); s.Add(area.Y); s.Add(area.Width); s.Add(area.Height);
         s.Add(framebufferWidth); s.Add(framebufferHeight);
         s.AddWorld(engine);
@@ -105,21 +108,21 @@ public struct FrameSignature
         }
     }
 
-    private void Add(ulong v) => _h = (BitOperations.RotateLeft(_h ^ (v * Prime2), 31) * Prime1) + 0x165667B19E3779F9UL;
+    internal void Add(ulong v) => _h = (BitOperations.RotateLeft(_h ^ (v * Prime2), 31) * Prime1) + 0x165667B19E3779F9UL;
 
-    private void Add(int v) => Add((ulong)(uint)v);
+    internal void Add(int v) => Add((ulong)(uint)v);
 
-    private void Add(float v) => Add((ulong)BitConverter.SingleToUInt32Bits(v));
+    internal void Add(float v) => Add((ulong)BitConverter.SingleToUInt32Bits(v));
 
-    private void Add(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
+    internal void Add(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
 
     private void Add(Quaternion q) { Add(q.X); Add(q.Y); Add(q.Z); Add(q.W); }
 
-    private void Add(Color c) { Add(c.r); Add(c.g); Add(c.b); Add(c.a); }
+    internal void Add(Color c) { Add(c.r); Add(c.g); Add(c.b); Add(c.a); }
 
     private void Add(Rect r) { Add(r.x); Add(r.y); Add(r.width); Add(r.height); }
 
-    private void Add(in Matrix4x4 m)
+    internal void Add(in Matrix4x4 m)
     {
         Add(m.M11); Add(m.M12); Add(m.M13); Add(m.M14);
         Add(m.M21); Add(m.M22); Add(m.M23); Add(m.M24);

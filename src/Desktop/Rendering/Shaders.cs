@@ -251,4 +251,78 @@ internal static class Shaders
             finalColor = vec4(color, colDiffuse.a);
         }
         """;
+
+    /// <summary>
+    /// The faces of the board, frame and walls that look at the viewer, read from their picture drawn unleaned
+    /// (<see cref="BoardBake"/>): each point is found where the picture holds it, the lean undone, and lit for the lean.
+    /// </summary>
+    public const string BakedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 bakeFromWorld;
+        out vec2 bakedUv;
+        void main() {
+            vec4 b = bakeFromWorld * (matModel * vec4(vertexPosition, 1.0));
+            bakedUv = b.xy / b.w * 0.5 + 0.5;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Faces standing on the board (walls, posts, the frame): the picture read between its texels at the face's own
+    /// point, held a texel inside the face's edge (a cap's round edge, a box's straight ones), so that a leaned edge
+    /// never picks up the board beside it.
+    /// </summary>
+    public const string BakedInsetVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 local;
+        void main() {
+            local = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BakedFragment = """
+        #version 330
+        in vec3 local;
+        uniform sampler2D texture0;
+        uniform mat4 bakeFromLocal;
+        uniform vec3 inset;
+        uniform int roundFace;
+        uniform float light;
+        out vec4 finalColor;
+        void main() {
+            vec3 l = clamp(local, inset - 0.5, 0.5 - inset);
+            if (roundFace == 1) {
+                // A cylinder's cap (raylib's: radius 0.5 about the y axis): pulled in towards the axis instead.
+                float r = length(local.xz);
+                l = vec3(local.xz * min(1.0, (0.5 - inset.x) / max(r, 1e-6)), local.y).xzy;
+            }
+            vec4 b = bakeFromLocal * vec4(l, 1.0);
+            finalColor = vec4(texture(texture0, b.xy / b.w * 0.5 + 0.5).rgb * light, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The board itself: the nearest texel of the picture, which the software rasteriser reads for about what the
+    /// plain lit board cost (a filtered read costs a sixth more at 1080×1920). Flat it is the picture pixel for
+    /// pixel; leaned a few degrees it is at most half a pixel off, over a surface with no edge of its own.
+    /// </summary>
+    public const string BakedNearestFragment = """
+        #version 330
+        in vec2 bakedUv;
+        uniform sampler2D texture0;
+        uniform float light;
+        out vec4 finalColor;
+        void main() {
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 texel = clamp(ivec2(bakedUv * vec2(size)), ivec2(0), size - 1);
+            finalColor = vec4(texelFetch(texture0, texel, 0).rgb * light, 1.0);
+        }
+        """;
+
 }

@@ -14,11 +14,20 @@ namespace Tiltfall.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class WorldRenderer : IDisposable
 {
-    private readonly Shader _ball, _shadow, _disc, _solid;
+    private readonly Shader _ball, _shadow, _disc, _solid, _baked, _bakedNearest;
     private readonly int _ballRight, _ballUp, _ballBack, _ballLight;
     private readonly int _solidSize, _solidLight, _solidBevel, _solidPattern, _solidGrain, _solidGrainScale;
+    private readonly int _bakedFrom, _bakedLight, _bakedInset, _bakedRound, _nearestFrom, _nearestLight;
     private readonly Mesh _cube, _cylinder, _quadMesh;
-    private RlMaterial _material;
+    /// <summary>The cube's and the cylinder's faces by the way they look: along the shape's axis, against it, and the sides.</summary>
+    private readonly FacingParts _cubeParts, _cylinderParts;
+    private RlMaterial _material, _bakedMaterial, _nearestMaterial;
+    private readonly BoardBake _bake = new();
+    private readonly BakePolicy _policy = new();
+    /// <summary><c>TILTFALL_BAKE=off</c> draws every surface live every frame, for comparing looks and cost.</summary>
+    private readonly bool _bakeOff = Environment.GetEnvironmentVariable("TILTFALL_BAKE") == "off";
+    private Solid[] _solidInfo = new Solid[128];
+    private int _solidCount;
     private readonly Raylib_cs.Texture2D _grain;
     private readonly List<MeshRenderer> _solids = new(128);
     private readonly List<MeshRenderer> _flats = new(64);
@@ -48,12 +57,27 @@ public sealed unsafe class WorldRenderer : IDisposable
         _solidGrainScale = Raylib.GetShaderLocation(_solid, "grainScale");
         _solid.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_solid, "matNormal");
         _solid.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_solid, "matModel");
+        _baked = Raylib.LoadShaderFromMemory(Shaders.BakedInsetVertex, Shaders.BakedFragment);
+        _bakedNearest = Raylib.LoadShaderFromMemory(Shaders.BakedVertex, Shaders.BakedNearestFragment);
+        _bakedFrom = Raylib.GetShaderLocation(_baked, "bakeFromLocal");
+        _bakedLight = Raylib.GetShaderLocation(_baked, "light");
+        _bakedInset = Raylib.GetShaderLocation(_baked, "inset");
+        _bakedRound = Raylib.GetShaderLocation(_baked, "roundFace");
+        _nearestFrom = Raylib.GetShaderLocation(_bakedNearest, "bakeFromWorld");
+        _nearestLight = Raylib.GetShaderLocation(_bakedNearest, "light");
+        _bakedNearest.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_bakedNearest, "matModel");
         _cube = Raylib.GenMeshCube(1, 1, 1);
         // raylib's cylinder stands on y = 0; the engine's is centred, 2 high and 0.5 in radius.
         _cylinder = Raylib.GenMeshCylinder(0.5f, 2f, 24);
+        _cubeParts = FacingParts.Split(_cube, Vector3.UnitZ);
+        _cylinderParts = FacingParts.Split(_cylinder, Vector3.UnitY);
         _quadMesh = Raylib.GenMeshPlane(1, 1, 1, 1);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _solid;
+        _bakedMaterial = Raylib.LoadMaterialDefault();
+        _bakedMaterial.Shader = _baked;
+        _nearestMaterial = Raylib.LoadMaterialDefault();
+        _nearestMaterial.Shader = _bakedNearest;
         // The packs' surfaces sample their grain from one small tiling texture made here, which the software
         // rasteriser reads far faster than it computes noise for every pixel of the board.
         _grain = MakeGrain();
@@ -74,10 +98,14 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// Draws the world into the game area (framebuffer pixels). The caller has set the viewport to the area.
     /// Returns false when there is no camera.
     /// </summary>
-    public bool Draw(GameEngine engine, PixelRect area)
+    public bool Draw(GameEngine engine, PixelRect area, int framebufferHeight)
     {
         var camera = engine.Graphics.MainCamera;
-        if (camera == null || !camera.isActiveAndEnabled) return false;
+        if (camera == null || !camera.isActiveAndEnabled)
+        {
+            LetBakeGo();
+            return false;
+        }
 
         var t = camera.transform;
         var eye = ToGl(t.position);
@@ -101,7 +129,25 @@ public sealed unsafe class WorldRenderer : IDisposable
 
         _lean = WorldEffects.Lean(engine);
         Sort(engine.Graphics.Renderers);
-        DrawSolids();
+        var leanGl = Mirror * _lean * Mirror;
+        int baked = SortSolids(back);
+        var step = BakeStep.Live;
+        if (baked == 0 || _bakeOff) LetBakeGo();
+        else step = _policy.Next(BakeKey(area, view, projection));
+        if (step == BakeStep.Bake)
+        {
+            if (_bake.Begin(area.Width, area.Height))
+            {
+                // The picture: the parts it holds, unleaned, in the order the world lists them.
+                for (int i = 0; i < _solidCount; i++)
+                    if (_solidInfo[i].Facing != 0) DrawLive(_solidInfo[i], Matrix4x4.Identity, whole: true);
+                _bake.End();
+                Rlgl.Viewport(area.X, framebufferHeight - area.Y - area.Height, area.Width, area.Height);
+            }
+            else step = BakeStep.Live;
+        }
+        if (step == BakeStep.Live) DrawSolidsLive(leanGl);
+        else DrawSolidsBaked(leanGl, projection * view, back, area.Height / (2 * halfH));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -139,41 +185,153 @@ public sealed unsafe class WorldRenderer : IDisposable
         (byte)Math.Clamp((int)(c.r * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255 + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.b * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255 + 0.5f), 0, 255));
 
-    private void DrawSolids()
+    /// <summary>One box or cylinder of the frame: its renderer, its GL model matrix unleaned, and the way it faces.</summary>
+    private struct Solid
     {
-        foreach (var r in _solids)
+        public MeshRenderer Renderer;
+        public Matrix4x4 GlWorld;
+        /// <summary>+1: its own axis looks at the viewer, −1: the opposite face does; 0: neither (drawn live).</summary>
+        public int Facing;
+        /// <summary>How near the viewer the face that looks at it lies (GL units along the view's back).</summary>
+        public float Height;
+    }
+
+    /// <summary>
+    /// Fills the frame's solids and says how many can be read from the picture: opaque boxes and cylinders with a face
+    /// square to the view. Their other faces are edge-on while the board lies flat and show only as it leans, a few
+    /// pixels wide. What the picture holds of the board under a wall is never shown leaned, as long as what the
+    /// board carries stands on it: a point of the board that a lean uncovers was uncovered when flat.
+    /// </summary>
+    private int SortSolids(Vector3 back)
+    {
+        if (_solidInfo.Length < _solids.Count) _solidInfo = new Solid[_solids.Count * 2];
+        int baked = 0;
+        _solidCount = _solids.Count;
+        for (int i = 0; i < _solids.Count; i++)
         {
-            var tr = r.transform;
-            var world = tr.localToWorldMatrix * _lean;
-            var scale = Vector3.Abs(tr.lossyScale);
-            Mesh mesh;
-            Matrix4x4 local;
-            float bevel;
-            if (r.mesh == PrimitiveType.Cube)
-            {
-                mesh = _cube;
-                local = Matrix4x4.Identity;
-                bevel = 0.06f;
-            }
-            else
-            {
-                // Cylinders and capsules: raylib's cylinder rises from y = 0, the engine's is centred on it.
-                mesh = _cylinder;
-                local = Matrix4x4.CreateTranslation(0, -1, 0);
-                bevel = 0;
-            }
-            var glWorld = local * Mirror * world * Mirror;
-            _material.Maps[0].Color = ToRl(r.material.color);
-            Raylib.SetShaderValue(_solid, _solidSize, scale, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_solid, _solidBevel, r.material.shading == Shading.Unlit ? 0f : bevel, ShaderUniformDataType.Float);
-            // The pack's surface: its grain colour and pattern travel in one material colour (PackLook).
-            var grain = r.material.GetColor(PackLook.GrainProperty);
-            int pattern = r.material.shading == Shading.Unlit ? 0 : (int)PackLook.PatternOf(grain);
-            Raylib.SetShaderValue(_solid, _solidPattern, pattern, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(_solid, _solidGrain, new Vector3(grain.r, grain.g, grain.b), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_solid, _solidGrainScale, GrainScale(pattern), ShaderUniformDataType.Vec4);
-            Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(glWorld));
+            var r = _solids[i];
+            var world = Local(r.mesh) * Mirror * r.transform.localToWorldMatrix * Mirror;
+            var axis = r.mesh == PrimitiveType.Cube ? Vector3.UnitZ : Vector3.UnitY;
+            float facing = Vector3.Dot(Vector3.Normalize(Vector3.TransformNormal(axis, world)), back);
+            int face = r.material.color.a < 0.999f ? 0 : facing > 0.9999f ? 1 : facing < -0.9999f ? -1 : 0;
+            // The middle of the face that looks at the viewer, in the mesh's own units (raylib's cylinder runs 0 to 2).
+            var top = r.mesh == PrimitiveType.Cube ? new Vector3(0, 0, 0.5f * face) : new Vector3(0, face >= 0 ? 2 : 0, 0);
+            _solidInfo[i] = new Solid { Renderer = r, GlWorld = world, Facing = face, Height = Vector3.Dot(Vector3.Transform(top, world), back) };
+            if (face != 0) baked++;
         }
+        return baked;
+    }
+
+    /// <summary>raylib's cylinder rises from y = 0, the engine's is centred on it.</summary>
+    private static Matrix4x4 Local(PrimitiveType mesh) => mesh == PrimitiveType.Cube ? Matrix4x4.Identity : Matrix4x4.CreateTranslation(0, -1, 0);
+
+    /// <summary>What the picture of the still parts shows: the game area, the view and every part it holds, as drawn.</summary>
+    private ulong BakeKey(PixelRect area, in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        var key = FrameSignature.Begin();
+        key.Add(area.Width); key.Add(area.Height);
+        key.Add(view); key.Add(projection);
+        for (int i = 0; i < _solidCount; i++)
+        {
+            ref var s = ref _solidInfo[i];
+            if (s.Facing == 0) continue;
+            var r = s.Renderer;
+            key.Add((int)r.mesh); key.Add(s.Facing);
+            key.Add(s.GlWorld);
+            key.Add(r.transform.lossyScale);
+            key.Add(r.material.color); key.Add(r.material.GetColor(PackLook.GrainProperty)); key.Add((int)r.material.shading);
+        }
+        return key.Value;
+    }
+
+    /// <summary>No picture is needed now (no level, or nothing to bake): its texture is freed.</summary>
+    private void LetBakeGo()
+    {
+        if (_bake.TexturesHeld == 0) return;
+        _bake.Release();
+        _policy.Forget();
+    }
+
+    private void DrawSolidsLive(in Matrix4x4 leanGl)
+    {
+        for (int i = 0; i < _solidCount; i++) DrawLive(_solidInfo[i], leanGl, whole: true);
+    }
+
+    /// <summary>
+    /// The faces that look at the viewer from the picture, lit for the lean: those of what stands on the board first,
+    /// then the board's (the lowest), so that the depth test passes over the board under the walls;
+    /// then, while the board leans, the sides that the lean shows, and whatever the picture does not hold, live.
+    /// Nothing here is translucent: colour blending is off until the live parts.
+    /// </summary>
+    private void DrawSolidsBaked(in Matrix4x4 leanGl, in Matrix4x4 viewProjection, Vector3 back, float pixelsPerUnit)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.SetShaderValueMatrix(_bakedNearest, _nearestFrom, BoardBake.FromLeanedWorld(viewProjection, leanGl));
+        _bakedMaterial.Maps[0].Texture = _bake.Texture;
+        _nearestMaterial.Maps[0].Texture = _bake.Texture;
+        float flat = Vector3.Dot(back, LightDir);
+        float leaned = Vector3.Dot(Vector3.Normalize(Vector3.TransformNormal(back, leanGl)), LightDir);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < _solidCount; i++)
+            if (_solidInfo[i].Facing != 0) lowest = MathF.Min(lowest, _solidInfo[i].Height);
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = _solidCount - 1; i >= 0; i--)
+            {
+                ref var s = ref _solidInfo[i];
+                bool ground = s.Height <= lowest + 1e-4f;
+                if (s.Facing == 0 || ground != (pass == 1)) continue;
+                var parts = s.Renderer.mesh == PrimitiveType.Cube ? _cubeParts : _cylinderParts;
+                float light = BoardBake.LightRatio(PatternOf(s.Renderer.material), flat, leaned);
+                if (ground) Raylib.SetShaderValue(_bakedNearest, _nearestLight, light, ShaderUniformDataType.Float);
+                else
+                {
+                    Raylib.SetShaderValue(_baked, _bakedLight, light, ShaderUniformDataType.Float);
+                    // The face's own point to the picture: the shape unleaned, then the view it was drawn with.
+                    Raylib.SetShaderValueMatrix(_baked, _bakedFrom, viewProjection * Matrix4x4.Transpose(s.GlWorld));
+                    var scale = Vector3.Abs(s.Renderer.transform.lossyScale);
+                    bool round = s.Renderer.mesh != PrimitiveType.Cube;
+                    // A texel of the picture in the shape's own units, across the face (none along the axis). Flat,
+                    // every pixel's centre is a texel's centre and reads that texel alone: no inset, the edges as drawn.
+                    var inset = _lean.IsIdentity ? Vector3.Zero : round
+                        ? new Vector3(1 / (pixelsPerUnit * MathF.Max(scale.X, 1e-4f)), 0, 0)
+                        : new Vector3(1 / (pixelsPerUnit * MathF.Max(scale.X, 1e-4f)), 1 / (pixelsPerUnit * MathF.Max(scale.Y, 1e-4f)), 0);
+                    Raylib.SetShaderValue(_baked, _bakedInset, inset, ShaderUniformDataType.Vec3);
+                    Raylib.SetShaderValue(_baked, _bakedRound, round ? 1 : 0, ShaderUniformDataType.Int);
+                }
+                Raylib.DrawMesh(s.Facing > 0 ? parts.Along : parts.Against, ground ? _nearestMaterial : _bakedMaterial,
+                    Matrix4x4.Transpose(s.GlWorld * leanGl));
+            }
+        if (!_lean.IsIdentity)
+            for (int i = 0; i < _solidCount; i++)
+                if (_solidInfo[i].Facing != 0) DrawLive(_solidInfo[i], leanGl, whole: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        for (int i = 0; i < _solidCount; i++)
+            if (_solidInfo[i].Facing == 0) DrawLive(_solidInfo[i], leanGl, whole: true);
+    }
+
+    private static SurfacePattern PatternOf(Tiltfall.Engine.Material material) =>
+        material.shading == Shading.Unlit ? SurfacePattern.Plain : PackLook.PatternOf(material.GetColor(PackLook.GrainProperty));
+
+    /// <summary>A solid with its surface's own shader: the whole shape, or only its sides.</summary>
+    private void DrawLive(in Solid s, in Matrix4x4 leanGl, bool whole)
+    {
+        var r = s.Renderer;
+        var scale = Vector3.Abs(r.transform.lossyScale);
+        bool cube = r.mesh == PrimitiveType.Cube;
+        var mesh = whole ? (cube ? _cube : _cylinder) : (cube ? _cubeParts.Sides : _cylinderParts.Sides);
+        float bevel = cube ? 0.06f : 0;
+        _material.Maps[0].Color = ToRl(r.material.color);
+        Raylib.SetShaderValue(_solid, _solidSize, scale, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_solid, _solidBevel, r.material.shading == Shading.Unlit ? 0f : bevel, ShaderUniformDataType.Float);
+        // The pack's surface: its grain colour and pattern travel in one material colour (PackLook).
+        var grain = r.material.GetColor(PackLook.GrainProperty);
+        int pattern = (int)PatternOf(r.material);
+        Raylib.SetShaderValue(_solid, _solidPattern, pattern, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_solid, _solidGrain, new Vector3(grain.r, grain.g, grain.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_solid, _solidGrainScale, GrainScale(pattern), ShaderUniformDataType.Vec4);
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(s.GlWorld * leanGl));
     }
 
     /// <summary>Discs, quads and holes, flat on the board, in sorting order; they write no depth, so balls show over them.</summary>
@@ -273,7 +431,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>The scales of the grain texture's two looks for a pattern: fine (along, across) and broad (x, y), texture repeats per unit.</summary>
-    private static Vector4 GrainScale(int pattern) => pattern switch
+    internal static Vector4 GrainScale(int pattern) => pattern switch
     {
         1 => new Vector4(3.2f, 3.2f, 0.45f, 0.45f),   // felt
         2 => new Vector4(0.15f, 2.0f, 0.05f, 0.12f),  // wood: grain drawn out along the plank
@@ -287,7 +445,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// 128×128 texels that tile: fine grain in red (a value a texel), a soft mottle in green (value noise on a
     /// 16-texel lattice that wraps), sparse specks in blue.
     /// </summary>
-    private static Raylib_cs.Texture2D MakeGrain()
+    internal static Raylib_cs.Texture2D MakeGrain()
     {
         const int N = 128, Lattice = 16;
         static float Hash(int x, int y)
@@ -328,11 +486,19 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
+    /// <summary>How many times the board's picture was made, and the textures it holds now.</summary>
+    public (int Bakes, int TexturesHeld) BakeCounts => (_bake.Bakes, _bake.TexturesHeld);
+
     public void Dispose()
     {
+        _bake.Dispose();
         Raylib.UnloadTexture(_grain);
         Raylib.UnloadMesh(_cube);
         Raylib.UnloadMesh(_cylinder);
+        _cubeParts.Unload();
+        _cylinderParts.Unload();
+        Raylib.UnloadShader(_baked);
+        Raylib.UnloadShader(_bakedNearest);
         Raylib.UnloadMesh(_quadMesh);
         Raylib.UnloadShader(_ball);
         Raylib.UnloadShader(_shadow);

@@ -51,9 +51,10 @@ public static class ReplayScene
         var controller = LevelScene.BuildField(level, withLid: false);
 
         var holes = new GameObject[level.Holes.Count];
+        var rim = PackLook.ForLevel(level.Name).Rim;
         for (int i = 0; i < holes.Length; i++)
         {
-            var go = LevelScene.MakeHole(i, level.Holes[i]);
+            var go = LevelScene.MakeHole(i, level.Holes[i], rim);
             var hole = go.GetComponent<HoleScript>()!;
             // The recording moves the holes; the path's end marker is hidden as in play.
             if (hole.pathPoint != null && hole.pathPoint.GetComponent<MeshRenderer>() is { } marker) marker.enabled = false;

@@ -107,8 +107,7 @@ public static partial class LevelScene
 
 
         var rim = PackLook.ForLevel(level.Name).Rim;
-        for (int i = 0; i < level.Holes.Count; i++)
-            MakeHole(i, level.Holes[i]).transform.Find("Cup")!.GetComponent<MeshRenderer>()!.material.SetColor(PackLook.RimProperty, rim);
+        for (int i = 0; i < level.Holes.Count; i++) MakeHole(i, level.Holes[i], rim);
 
         var templates = new GameObject("Templates");
         templates.SetActive(false);
@@ -167,7 +166,8 @@ public static partial class LevelScene
         return go;
     }
 
-    internal static GameObject MakeHole(int index, HoleData data)
+    /// <summary>A hole of the level as played and as replayed: its trigger, and its cup rimmed in the pack's <paramref name="rim"/>.</summary>
+    internal static GameObject MakeHole(int index, HoleData data, Color rim)
     {
         var go = new GameObject("Hole" + index);
         go.transform.position = new Vector3(data.Position, HoleScript.Depth);
@@ -188,6 +188,7 @@ public static partial class LevelScene
         look.material.color = BoardLook.ColorOf(data.Type);
         look.material.shading = Shading.Hole;
         look.material.symbol = BoardLook.SymbolOf(data.Type);
+        look.material.SetColor(PackLook.RimProperty, rim);
         look.sortingOrder = 1;
         cup.AddComponent<BillboardScript>();
 

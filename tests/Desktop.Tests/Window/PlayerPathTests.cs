@@ -13,7 +13,7 @@ public class PlayerPathTests
     private static string Describe(GameRun run) => $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}";
 
     /// <summary>A player who has answered the consent question before: nothing covers the screens.</summary>
-    private static void ConsentAnswered(string dir)
+    internal static void ConsentAnswered(string dir)
     {
         var config = Path.Combine(dir, "config", "tiltfall");
         Directory.CreateDirectory(config);

@@ -166,6 +166,11 @@ public class ReplayTests
         Assert.Equal(onBoard, shown.Count(l => l.StartsWith("ball", StringComparison.Ordinal)));
     }
 
+    /// <summary>The rim colour of each hole's cup in the scene now, by the hole's name.</summary>
+    private static List<(string, Color)> HoleRims() => EngineObject.FindObjectsOfType<HoleScript>()
+        .Select(h => (h.name, h.transform.Find("Cup")!.GetComponent<MeshRenderer>()!.material.GetColor(PackLook.RimProperty)))
+        .OrderBy(r => r.name, StringComparer.Ordinal).ToList();
+
     [Fact]
     public void The_best_run_is_watched_from_level_selection_with_pause_double_speed_and_leave()
     {
@@ -175,6 +180,7 @@ public class ReplayTests
         world.Step();
         world.Click(ScreenWorld.ButtonIn(world.MenuScreen(MenuScreens.SelectLevelNames[0]), "Level1"));
         Assert.True(world.StepUntil(() => world.SceneName == "e0s0", 5));
+        var rimsInPlay = HoleRims();
         world.Tilt(0, 0.5f);
         Assert.True(world.StepUntil(Won, 600));
         world.Step(2);
@@ -192,6 +198,10 @@ public class ReplayTests
         var viewer = world.One<ReplayViewer>();
         Assert.Equal("e0s0", viewer.Replay.Level);
         Assert.Equal(run, viewer.Replay.Seconds);
+        // The holes are rimmed in the pack's wood, as in play.
+        Assert.NotEmpty(rimsInPlay);
+        Assert.Equal(rimsInPlay, HoleRims());
+        Assert.All(rimsInPlay, hole => Assert.Equal(PackLook.Easy.Rim, hole.Item2));
 
         float t0 = viewer.RunTime;
         world.Step(10);
