@@ -1,100 +1,365 @@
 #!/usr/bin/python3
 """Plays levels in the real window by sight: screenshots in, arrow keys out.
 
-    tools/window-play.py [--game PATH] [--data DIR] LEVEL [LEVEL ...]
+    xvfb-run -a -s '-screen 0 1280x1024x24' tools/window-play.py [--runs N] LEVEL [LEVEL ...]
 
-Starts the game (an X server must be there: run it under `xvfb-run -a -s '-screen 0 1280x1024x24'`) in each level in
-turn, and steers it with xdotool's key presses as a person at the keyboard would: it looks at the window every 0.2 s,
-finds the balls and the holes by their colours on the screenshot, and holds (or taps) the arrow keys that roll a ball
-towards a hole that takes it, keeping the coloured balls off the holes while a white ball is left. It reads nothing of
-the game's state: only once a level is over is the time of the win read from the records the game keeps, to report it
-beside the level's par. Needs xdotool, ImageMagick's import, and python3-numpy (Debian's packages).
+Starts the game in each level in turn (as a player does: `tiltfall --level LEVEL`, then a click on the intro's Start
+button), and steers it with xdotool's arrow keys. It reads nothing of the game's state: it grabs the window's pixels,
+finds the balls, the holes and the walls on them by their colours, and plans as a person at the keyboard would.
+
+- Hands: eight directions or none, held or tapped (0.1 s or 0.05 s), a new decision every 0.2 s (`--decide-every`).
+- Eyes: a look at the window every few frames (a grab of the window with Xlib's XGetImage, a few milliseconds); a
+  ball's speed comes from its places on the last two looks. A decision is made on the look just taken.
+- Mind: the ball and hole to bring together are the nearest pair the game's rules allow (white balls first, a
+  coloured ball in its own colour's hole, or in a white one when the board has none of its colour), distance being
+  the way round the walls (a distance field over a grid of tenths of a board unit, built from the first look). Each
+  option of the hands is foreseen over the next 0.7 s with the board's easing, tilt and rolling drag; the option that
+  brings the ball nearest its hole without rolling any ball near a hole that would refuse it is taken.
+
+Once a level is over (no ball seen for a second), the game is ended and the time of the win is read from the records
+the game keeps in its data folder (a fresh one per run), to print beside the level's par. Needs xdotool, libX11 and
+Debian's python3-numpy and python3-scipy (hence /usr/bin/python3). `--shots DIR` keeps every look as a PPM file, and
+`--marks` draws on each what was found (balls, holes, blocked cells), for checking the eyes.
 """
 
 import argparse
+import ctypes
 import json
 import math
 import os
+import shutil
+import signal
+import statistics
 import subprocess
 import sys
 import tempfile
 import time
 
 import numpy as np
+from scipy import ndimage
+from scipy.sparse import csr_matrix
+from scipy.sparse.csgraph import dijkstra
 
-BALL_COLOURS = ("white", "red", "blue", "yellow")
+# ---- the board as the game draws it (portrait): the game area is 540 x 960 at scale 1, ten board units high.
+
+AREA_W, AREA_H, UNITS_HIGH = 540, 960, 10.0
+BALL_R = 0.175  # board units
+HOLE_R = 0.31
+LIP = 0.12  # how far the frame reaches into the field
+CATCH = math.sqrt((BALL_R + 0.06) ** 2 - 0.075 ** 2)  # a ball's centre this near a hole's centre is caught
+DANGER = 0.15  # how near a hole that would refuse it a ball may be foreseen to pass
+
+# ---- the board's physics as a player comes to know it: a held key eases the lean towards 30 degrees with a time
+# constant of 0.12 s; a ball is pushed by 40 times the lean's sine over its mass (0.3), and rolling drag takes 8.5
+# per second of its speed (applied every frame of 1/60 s).
+
+FULL_LEAN, EASE = 30.0, 0.12
+PUSH = 40.0 / 0.3
+FRAME = 1 / 60
+KEEP = 1 / (1 + 8.5 * FRAME)
+SAMPLE, SAMPLES = 0.05, 14  # the look ahead: every 0.05 s for 0.7 s
+TAPS = (6, 3)  # frames a tapped key stays down
+# From a look to the keys reaching the game: the frame on screen is about a frame old, and the keys are read at the
+# game's next frame.
+SCREEN_LATE = 2 * FRAME
+
 KEYS = {(1, 0): ["Right"], (-1, 0): ["Left"], (0, 1): ["Up"], (0, -1): ["Down"],
-        (1, 1): ["Right", "Up"], (1, -1): ["Right", "Down"], (-1, 1): ["Left", "Up"], (-1, -1): ["Left", "Down"]}
+        (1, 1): ["Right", "Up"], (1, -1): ["Right", "Down"], (-1, 1): ["Left", "Up"], (-1, -1): ["Left", "Down"],
+        (0, 0): []}
 
 
-def screenshot(wid):
-    """The window as an array of rows of RGB pixels (PPM straight from ImageMagick's import)."""
-    data = subprocess.run(["import", "-window", wid, "-depth", "8", "ppm:-"], capture_output=True, check=True).stdout
-    # P6\n<w> <h>\n255\n<bytes>
-    parts = data.split(b"\n", 3)
-    w, h = (int(v) for v in parts[1].split())
-    return np.frombuffer(parts[3][: w * h * 3], dtype=np.uint8).reshape(h, w, 3).astype(np.int16)
+# ---- eyes: the window's pixels
+
+class XImage(ctypes.Structure):
+    _fields_ = [("width", ctypes.c_int), ("height", ctypes.c_int), ("xoffset", ctypes.c_int),
+                ("format", ctypes.c_int), ("data", ctypes.c_void_p), ("byte_order", ctypes.c_int),
+                ("bitmap_unit", ctypes.c_int), ("bitmap_bit_order", ctypes.c_int), ("bitmap_pad", ctypes.c_int),
+                ("depth", ctypes.c_int), ("bytes_per_line", ctypes.c_int), ("bits_per_pixel", ctypes.c_int),
+                ("red_mask", ctypes.c_ulong), ("green_mask", ctypes.c_ulong), ("blue_mask", ctypes.c_ulong),
+                ("obdata", ctypes.c_void_p), ("create_image", ctypes.c_void_p), ("destroy_image", ctypes.c_void_p)]
 
 
-def classify(img):
-    """Masks of the pixels that look like each ball colour."""
+class Window:
+    """One X window's pixels, grabbed with XGetImage (ImageMagick's import takes 50-100 ms a grab, this a few)."""
+
+    def __init__(self, wid):
+        self.x = ctypes.CDLL("libX11.so.6")
+        self.x.XOpenDisplay.restype = ctypes.c_void_p
+        self.x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+        self.x.XGetImage.restype = ctypes.POINTER(XImage)
+        self.x.XGetImage.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_int, ctypes.c_uint,
+                                     ctypes.c_uint, ctypes.c_ulong, ctypes.c_int]
+        self.x.XGetGeometry.argtypes = [ctypes.c_void_p, ctypes.c_ulong] + [ctypes.c_void_p] * 7
+        self.x.XCloseDisplay.argtypes = [ctypes.c_void_p]
+        self.display = self.x.XOpenDisplay(None)
+        if not self.display:
+            raise SystemExit("window-play: no X display (run it under xvfb-run)")
+        self.wid = int(wid)
+
+    def size(self):
+        root, x, y = ctypes.c_ulong(), ctypes.c_int(), ctypes.c_int()
+        w, h, border, depth = ctypes.c_uint(), ctypes.c_uint(), ctypes.c_uint(), ctypes.c_uint()
+        if not self.x.XGetGeometry(self.display, self.wid, *(ctypes.byref(v) for v in (root, x, y, w, h, border, depth))):
+            return None
+        return w.value, h.value
+
+    def grab(self):
+        """The window as rows of RGB pixels (int16, so that differences do not wrap), or None when it is gone."""
+        size = self.size()
+        if not size:
+            return None
+        w, h = size
+        ZPIXMAP, ALL_PLANES = 2, 0xFFFFFFFF
+        p = self.x.XGetImage(self.display, self.wid, 0, 0, w, h, ALL_PLANES, ZPIXMAP)
+        if not p:
+            return None
+        image = p.contents
+        try:
+            if image.bits_per_pixel != 32:
+                raise SystemExit(f"window-play: a {image.bits_per_pixel}-bit screen; run Xvfb at depth 24")
+            raw = ctypes.string_at(image.data, image.bytes_per_line * h)
+        finally:
+            ctypes.CFUNCTYPE(ctypes.c_int, ctypes.POINTER(XImage))(image.destroy_image)(p)
+        bgrx = np.frombuffer(raw, dtype=np.uint8).reshape(h, image.bytes_per_line // 4, 4)[:, :w]
+        return bgrx[:, :, 2::-1].astype(np.int16)
+
+    def close(self):
+        self.x.XCloseDisplay(self.display)
+
+
+class Board:
+    """Where the game area lies in a window of a given size, and the change between pixels and board units."""
+
+    def __init__(self, w, h):
+        s = min(w / AREA_W, h / AREA_H)
+        self.ppu = AREA_H * s / UNITS_HIGH
+        self.cx, self.cy = w / 2, h / 2
+        self.half_w = AREA_W * s / 2 / self.ppu
+        self.half_h = UNITS_HIGH / 2
+        self.s = s
+        # Where a ball's centre can be: inside the frame's lip.
+        self.max_x = self.half_w - LIP - BALL_R
+        self.max_y = self.half_h - LIP - BALL_R
+
+    def units(self, px, py):
+        return (px - self.cx) / self.ppu, (self.cy - py) / self.ppu
+
+    def pixels(self, x, y):
+        return self.cx + x * self.ppu, self.cy - y * self.ppu
+
+    def covered(self):
+        """The boxes (pixels: x0, y0, x1, y1) of the in-level overlays: the time and balls panel, the pause button."""
+        s = self.s
+        ox, oy = self.cx - AREA_W * s / 2, self.cy - AREA_H * s / 2
+        return [(ox + 12 * s, oy + 12 * s, ox + 252 * s, oy + 80 * s), (ox + 452 * s, oy + 14 * s, ox + 526 * s, oy + 88 * s)]
+
+
+def ring(img, x, y, r, n=24):
+    """The pixels on a circle of radius r around (x, y), those inside the image."""
+    a = np.linspace(0, 2 * math.pi, n, endpoint=False)
+    xs = np.round(x + r * np.cos(a)).astype(int)
+    ys = np.round(y + r * np.sin(a)).astype(int)
+    ok = (xs >= 0) & (ys >= 0) & (xs < img.shape[1]) & (ys < img.shape[0])
+    return img[ys[ok], xs[ok]]
+
+
+def colour_of(rgb):
+    """The name of a ball's or hole's colour for one pixel colour, or None."""
+    r, g, b = (int(v) for v in rgb)
+    hi, lo = max(r, g, b), min(r, g, b)
+    if lo > 95 and hi - lo < 40:
+        return "white"
+    if r > 140 and g < 100 and b < 100:
+        return "red"
+    if b > 120 and b - r > 60:
+        return "blue"
+    if r > 140 and g > 110 and b < 120 and g > 0.8 * r:
+        return "yellow"
+    return None
+
+
+def ball_masks(img):
+    """Per colour, the pixels that look like part of a ball of that colour (shaded, so the darker sides miss)."""
     r, g, b = img[:, :, 0], img[:, :, 1], img[:, :, 2]
     hi = np.maximum(np.maximum(r, g), b)
     lo = np.minimum(np.minimum(r, g), b)
     return {
-        "white": (lo > 165) & (hi - lo < 45),
-        "red": (r > 150) & (g < 90) & (b < 90),
-        "blue": (b > 150) & (r < 110) & (b - g > 40),
-        "yellow": (r > 170) & (g > 140) & (b < 100),
+        "white": (lo > 95) & (hi - lo < 32),
+        "red": (r > 110) & (g < 0.5 * r) & (b < 0.5 * r),
+        "blue": (b > 90) & (b - r > 50),
+        "yellow": (r > 110) & (g > 0.8 * r) & (b < 0.55 * r),
     }
 
 
-def blobs(mask, step=2):
-    """Connected groups of marked pixels (on a grid of every second pixel): centre and size of each."""
-    small = mask[::step, ::step]
-    seen = np.zeros_like(small, dtype=bool)
-    h, w = small.shape
+def look(img, board):
+    """The holes [(colour, x, y)] and balls [(colour, x, y)] on a screenshot, in board units (y up)."""
+    q = 2  # every second pixel is enough to find them
+    small = img[::q, ::q]
+    ppu = board.ppu / q
+    hi = small.max(axis=2)
+    # A hole is a round dark pit inside a ring of its colour.
+    holes = []
+    labels, _ = ndimage.label(hi < 45)
+    pit = CATCH * ppu
+    for i, sl in enumerate(ndimage.find_objects(labels)):
+        h, w = sl[0].stop - sl[0].start, sl[1].stop - sl[1].start
+        if not (1.5 * pit <= h <= 2.4 * pit and 1.5 * pit <= w <= 2.4 * pit):
+            continue
+        y, x = (sl[0].start + sl[0].stop - 1) / 2, (sl[1].start + sl[1].stop - 1) / 2
+        around = ring(img, x * q, y * q, 0.235 * board.ppu)
+        names = [colour_of(p) for p in around]
+        best = max(("white", "red", "blue", "yellow"), key=names.count)
+        if names.count(best) >= len(names) // 3:
+            holes.append((best, *board.units(x * q, y * q)))
+    # A ball is a round patch of its colour (not a ring of a hole, nor the panels over the board).
+    masks = ball_masks(small)
+    hide = np.zeros(hi.shape, dtype=bool)
+    yy, xx = np.mgrid[0:hi.shape[0], 0:hi.shape[1]]
+    for _, hx, hy in holes:
+        px, py = board.pixels(hx, hy)
+        hide |= (xx - px / q) ** 2 + (yy - py / q) ** 2 < (HOLE_R * ppu + 3) ** 2
+    for x0, y0, x1, y1 in board.covered():
+        hide[int(y0 / q):int(y1 / q) + 1, int(x0 / q):int(x1 / q) + 1] = True
+    any_ball = np.zeros(hi.shape, dtype=bool)
+    for colour in masks:
+        masks[colour] &= ~hide
+        any_ball |= masks[colour]
+    br = BALL_R * ppu
+    side = max(3, int(round(br)))
+    need = 0.5 * side * side
+    count = ndimage.uniform_filter(any_ball.astype(np.float32), size=side, mode="constant") * side * side
+    peaks = (count >= need) & (count == ndimage.maximum_filter(count, size=int(br) | 1))
+    balls = []
     found = []
-    for y, x in zip(*np.nonzero(small)):
-        if seen[y, x]:
+    for y, x in sorted(zip(*np.nonzero(peaks)), key=lambda p: -count[p]):
+        if any((x - fx) ** 2 + (y - fy) ** 2 < (1.3 * br) ** 2 for fx, fy in found):
             continue
-        stack = [(y, x)]
-        seen[y, x] = True
-        xs, ys = [], []
-        while stack:
-            cy, cx = stack.pop()
-            xs.append(cx)
-            ys.append(cy)
-            for ny, nx in ((cy + 1, cx), (cy - 1, cx), (cy, cx + 1), (cy, cx - 1)):
-                if 0 <= ny < h and 0 <= nx < w and small[ny, nx] and not seen[ny, nx]:
-                    seen[ny, nx] = True
-                    stack.append((ny, nx))
-        if len(xs) < 6:
-            continue
-        width = (max(xs) - min(xs) + 1) * step
-        height = (max(ys) - min(ys) + 1) * step
-        found.append(((min(xs) + max(xs)) / 2 * step, (min(ys) + max(ys)) / 2 * step, width, height))
-    return found
+        # The patch's own centre, from its marked pixels within a ball's radius.
+        y0, y1 = max(0, int(y - br)), int(y + br) + 1
+        x0, x1 = max(0, int(x - br)), int(x + br) + 1
+        sy, sx = np.nonzero(any_ball[y0:y1, x0:x1])
+        cx, cy = x0 + sx.mean(), y0 + sy.mean()
+        # Its colour by a vote of its pixels: a coloured ball carries a pale symbol, so white wins only alone.
+        y0, y1 = max(0, int(cy - br)), int(cy + br) + 1
+        x0, x1 = max(0, int(cx - br)), int(cx + br) + 1
+        votes = {c: int(m[y0:y1, x0:x1].sum()) for c, m in masks.items()}
+        colour = max(("red", "blue", "yellow"), key=votes.get)
+        if votes[colour] < 0.25 * sum(votes.values()):
+            colour = "white"
+        if colour == "yellow":
+            # A yellow ball stands alone; a gold wall or post goes on past a ball's size.
+            r, g, b = ring(small, cx, cy, 1.5 * br).T
+            if np.mean((r - b > 60) & (r > 100)) > 0.5:
+                continue
+        found.append((cx, cy))
+        balls.append((colour, *board.units(cx * q, cy * q)))
+    return holes, balls
 
 
-def look(img):
-    """The balls and holes on the screen: [(colour, x, y)] each, in window pixels (y down)."""
-    scale = img.shape[1] / 540
-    balls, holes = [], []
-    for colour, mask in classify(img).items():
-        for x, y, w, h in blobs(mask):
-            size = max(w, h)
-            # A hole's rim is a ring about twice a ball's width; a ball is a round patch (not the pause button's
-            # bars, nor the symbol on a ball, which is smaller).
-            if size > 44 * scale:
-                holes.append((colour, x, y))
-            elif 20 * scale <= size <= 40 * scale and min(w, h) >= 0.6 * size:
-                balls.append((colour, x, y))
-    return balls, holes
+def walls_of(img, board, holes, balls):
+    """The walls on a screenshot: warm (wood or gold) pixels inside the frame that are no hole's rim and no ball."""
+    q = 2
+    small = img[::q, ::q]
+    r, g, b = small[:, :, 0], small[:, :, 1], small[:, :, 2]
+    warm = (r - b > 45) & (r > 80)
+    h, w = warm.shape
+    yy, xx = np.mgrid[0:h, 0:w]
+    ppu = board.ppu / q
+    for _, hx, hy in holes:
+        px, py = board.pixels(hx, hy)
+        warm &= (xx - px / q) ** 2 + (yy - py / q) ** 2 > (HOLE_R * ppu + 3) ** 2
+    for _, bx, by in balls:
+        px, py = board.pixels(bx, by)
+        warm &= (xx - px / q) ** 2 + (yy - py / q) ** 2 > (BALL_R * ppu + 3) ** 2
+    # The frame around the field is no obstacle of the plan's: the field's bounds keep balls in.
+    x0, y0 = board.pixels(-board.half_w + LIP, board.half_h - LIP)
+    x1, y1 = board.pixels(board.half_w - LIP, -board.half_h + LIP)
+    inside = (xx > x0 / q + 2) & (xx < x1 / q - 2) & (yy > y0 / q + 2) & (yy < y1 / q - 2)
+    warm &= inside
+    # A speck (a highlight on a red or yellow ball half hidden) is no wall.
+    warm = ndimage.binary_opening(warm, iterations=1)
+    return warm
 
+
+class Grid:
+    """Cells a tenth of a unit apart over where a ball's centre can be; blocked where a ball would touch a wall."""
+
+    CELL = 0.1
+
+    def __init__(self, board, warm):
+        self.board = board
+        self.cols = int(math.ceil(2 * board.max_x / self.CELL)) + 1
+        self.rows = int(math.ceil(2 * board.max_y / self.CELL)) + 1
+        q = 2
+        far = ndimage.distance_transform_edt(~warm) * q / board.ppu  # units to the nearest wall pixel
+        cx = -board.max_x + np.arange(self.cols) * self.CELL
+        cy = -board.max_y + np.arange(self.rows) * self.CELL
+        px = np.clip(np.round((board.cx + cx * board.ppu) / q).astype(int), 0, warm.shape[1] - 1)
+        py = np.clip(np.round((board.cy - cy * board.ppu) / q).astype(int), 0, warm.shape[0] - 1)
+        self.blocked = far[py[:, None], px[None, :]] < BALL_R + 0.03
+        self.any = bool(self.blocked.any())
+        self.fields = {}
+        if self.any:
+            self.graph = self._graph()
+
+    def cell(self, x, y):
+        col = np.clip(np.round((np.asarray(x) + self.board.max_x) / self.CELL).astype(int), 0, self.cols - 1)
+        row = np.clip(np.round((np.asarray(y) + self.board.max_y) / self.CELL).astype(int), 0, self.rows - 1)
+        return row, col
+
+    def is_blocked(self, x, y):
+        if not self.any:
+            return np.zeros(np.shape(x), dtype=bool)
+        row, col = self.cell(x, y)
+        return self.blocked[row, col]
+
+    def _graph(self):
+        n = self.rows * self.cols
+        free = ~self.blocked.ravel()
+        ids = np.arange(n).reshape(self.rows, self.cols)
+        src, dst, cost = [], [], []
+        for dr, dc in ((0, 1), (1, 0), (1, 1), (1, -1)):
+            c0, c1 = max(0, -dc), self.cols - max(0, dc)
+            a = ids[:self.rows - dr, c0:c1].ravel()
+            b = ids[dr:, c0 + dc:c1 + dc].ravel()
+            ok = free[a] & free[b]
+            src.append(a[ok])
+            dst.append(b[ok])
+            cost.append(np.full(ok.sum(), self.CELL * (1.41421 if dr and dc else 1.0)))
+        src, dst, cost = np.concatenate(src), np.concatenate(dst), np.concatenate(cost)
+        return csr_matrix((cost, (src, dst)), shape=(n, n))
+
+    def field(self, x, y):
+        """Distances (units, around the walls) from every cell to the cell of (x, y)."""
+        row, col = self.cell(x, y)
+        key = int(row) * self.cols + int(col)
+        if key not in self.fields:
+            # Start from the free cells near the goal (a hole by a wall may sit in a blocked cell itself).
+            rr, cc = np.nonzero(~self.blocked)
+            d = np.hypot((rr - row) * self.CELL, (cc - col) * self.CELL)
+            near = d <= max(0.15, d.min() + 1e-6) if len(d) else d
+            starts = rr[near] * self.cols + cc[near]
+            dist, _, sources = dijkstra(self.graph, directed=False, indices=starts, min_only=True, return_predecessors=True)
+            start_cost = dict(zip(starts.tolist(), d[near].tolist()))
+            dist = dist + np.array([start_cost.get(int(s), 0.0) for s in sources]) * (sources >= 0)
+            dist[~np.isfinite(dist)] = 50.0
+            self.fields[key] = dist.reshape(self.rows, self.cols)
+            if len(self.fields) > 400:
+                self.fields.pop(next(iter(self.fields)))
+        return self.fields[key]
+
+    def distance(self, hx, hy, x, y):
+        """How far balls at (x, y) (arrays) have to roll to a hole at (hx, hy)."""
+        if not self.any:
+            return np.hypot(np.asarray(x) - hx, np.asarray(y) - hy)
+        row, col = self.cell(x, y)
+        return self.field(hx, hy)[row, col]
+
+
+# ---- the rules of catching, as a player learns them
 
 def takes(ball, hole, any_white, hole_colours):
-    """Whether a hole takes a ball now, by the game's rules with white balls first."""
+    """Whether a hole takes a ball now: white balls first, a coloured ball in its colour's hole or else a white one."""
     if ball == "white":
         return True
     if any_white:
@@ -104,131 +369,275 @@ def takes(ball, hole, any_white, hole_colours):
     return hole == ball
 
 
-# The board's physics as a person comes to know it: a held key eases the lean towards 30 degrees (time constant
-# 0.12 s); a ball speeds up with the lean's sine (about 133 board units per second squared at a lean of 90 degrees,
-# balls of 0.3 mass) and loses 8 per second of its speed to rolling drag. A board unit is about 75 pixels of the
-# 540-pixel-wide window.
-EASE, FULL, DRAG, PUSH, PX_PER_UNIT = 0.12, 30.0, 7.96, 133.3, 75.0
-LOOK_EVERY, TAP = 0.2, 0.1
-HORIZON = [0.05 * (i + 1) for i in range(14)]
+# ---- hands
+
+def lean_target(direction):
+    n = math.hypot(*direction)
+    return (direction[0] / n * FULL_LEAN, direction[1] / n * FULL_LEAN) if n else (0.0, 0.0)
 
 
-class Player:
+def eased(lean, target, dt):
+    k = 1 - math.exp(-max(0.0, dt) / EASE)
+    return lean[0] + (target[0] - lean[0]) * k, lean[1] + (target[1] - lean[1]) * k
+
+
+def push_of(lean):
+    """The acceleration (units/s², before a ball's mass) a lean (degrees, as a vector) gives a ball."""
+    n = math.hypot(*lean)
+    if n < 1e-6:
+        return 0.0, 0.0
+    s = math.sin(math.radians(n))
+    return lean[0] / n * s, lean[1] / n * s
+
+
+class Hands:
+    """The arrow keys, held through xdotool, and the lean of the board they bring about as time goes."""
+
     def __init__(self, wid):
         self.wid = wid
-        self.held = []
+        self.held = (0, 0)
+        self.release_at = None
         self.lean = (0.0, 0.0)
-        self.seen = {}
-        self.seen_at = None
+        self.lean_at = time.monotonic()
+
+    def lean_now(self, now):
+        return eased(self.lean, lean_target(self.held), now - self.lean_at)
+
+    def hold(self, direction, tap=None):
+        now = time.monotonic()
+        if direction != self.held:
+            old, new = KEYS[self.held], KEYS[direction]
+            up = [k for k in old if k not in new]
+            down = [k for k in new if k not in old]
+            command = ["xdotool"]
+            if up:
+                command += ["keyup", "--window", self.wid, *up]
+            if down:
+                command += ["keydown", "--window", self.wid, *down]
+            subprocess.run(command)
+            self.lean = self.lean_now(now)
+            self.lean_at = now
+            self.held = direction
+        self.release_at = now + tap * FRAME if tap else None
+
+    def tick(self):
+        if self.release_at is not None and time.monotonic() >= self.release_at:
+            self.hold((0, 0))
+
+
+# ---- mind
+
+class Player:
+    def __init__(self, board, grid, decide_every):
+        self.board = board
+        self.grid = grid
+        self.decide_every = decide_every
         self.options = [((0, 0), None)]
-        for o in KEYS:
-            self.options += [(o, None), (o, TAP)]
+        for d in KEYS:
+            if d != (0, 0):
+                self.options += [(d, None)] + [(d, t) for t in TAPS]
+        self.target = None  # (ball colour, x, y, hole index) of the pair being brought together
+        self.best = math.inf
+        self.since = 0.0
+        self.banned = []  # (ball x, y, hole x, y, until)
 
-    def press(self, keys):
-        for k in self.held:
-            if k not in keys:
-                subprocess.run(["xdotool", "keyup", "--window", self.wid, k])
-        for k in keys:
-            if k not in self.held:
-                subprocess.run(["xdotool", "keydown", "--window", self.wid, k])
-        self.held = list(keys)
+    def foresee(self, lean, held, held_left, late):
+        """Each option's displacement at each sample for a ball at rest with unit push, and the part of a ball's
+        speed carried to each sample: positions are p + v * carry + push * moved[option]."""
+        late_frames = max(0, int(round(late / FRAME)))
+        frames = late_frames + SAMPLES * int(round(SAMPLE / FRAME))
+        every = int(round(SAMPLE / FRAME))
+        moved = np.zeros((len(self.options), SAMPLES, 2))
+        carry = np.zeros(SAMPLES)
+        for o, (direction, tap) in enumerate(self.options):
+            ln = lean
+            v, p, c, pc = np.zeros(2), np.zeros(2), 1.0, 0.0
+            for f in range(frames):
+                if f < late_frames:
+                    keys = held if held_left is None or f < held_left else (0, 0)
+                else:
+                    keys = direction if tap is None or f - late_frames < tap else (0, 0)
+                ln = eased(ln, lean_target(keys), FRAME)
+                a = push_of(ln)
+                v = v * KEEP + np.array(a) * FRAME
+                p = p + v * FRAME
+                c *= KEEP
+                pc += c * FRAME
+                after = f + 1 - late_frames
+                if after > 0 and after % every == 0:
+                    moved[o, after // every - 1] = p
+                    carry[after // every - 1] = pc
+        return moved, carry
 
-    def ease(self, keys_dir, dt):
-        """The lean after dt seconds of holding keys_dir (a direction, or (0, 0) for none)."""
-        n = math.hypot(*keys_dir)
-        target = (keys_dir[0] / n * FULL, keys_dir[1] / n * FULL) if n else (0.0, 0.0)
-        k = 1 - math.exp(-dt / EASE)
-        return (self.lean[0] + (target[0] - self.lean[0]) * k, self.lean[1] + (target[1] - self.lean[1]) * k), target
-
-    def velocities(self, balls, now, scale):
-        """Each ball's speed in pixels a second, from its nearest place on the look before (y up)."""
-        dt = now - self.seen_at if self.seen_at else None
-        out = []
-        for c, x, y in balls:
-            v = (0.0, 0.0)
-            if dt:
-                near = [(math.hypot(x - px, y - py), px, py) for px, py in self.seen.get(c, [])]
-                if near:
-                    d, px, py = min(near)
-                    if d < 120 * scale:
-                        v = ((x - px) / dt, (py - y) / dt)
-            out.append(v)
-        self.seen = {}
-        for c, x, y in balls:
-            self.seen.setdefault(c, []).append((x, y))
-        self.seen_at = now
-        return out
-
-    def predict(self, x, y, v, option, scale):
-        """A ball's places (window pixels, y down) at each moment of the look ahead under one option."""
-        direction, tap = option
-        lean = self.lean
-        n = math.hypot(*direction)
-        target = (direction[0] / n * FULL, direction[1] / n * FULL) if n else (0.0, 0.0)
-        px, py, vx, vy = x, y, v[0], v[1]
-        t, dt, out = 0.0, 1 / 60, []
-        gain = PUSH * PX_PER_UNIT * scale
-        for stop in HORIZON:
-            while t < stop - 1e-9:
-                goal = target if tap is None or t < tap else (0.0, 0.0)
-                k = 1 - math.exp(-dt / EASE)
-                lean = (lean[0] + (goal[0] - lean[0]) * k, lean[1] + (goal[1] - lean[1]) * k)
-                keep = math.exp(-DRAG * dt)
-                vx = vx * keep + gain * math.sin(math.radians(lean[0])) * dt
-                vy = vy * keep + gain * math.sin(math.radians(lean[1])) * dt
-                px += vx * dt
-                py -= vy * dt
-                t += dt
-            out.append((px, py))
-        return out
-
-    def decide(self, balls, holes, now, scale):
-        """The option to act on until the next look: a direction (or none) and how long to keep it down."""
-        speeds = self.velocities(balls, now, scale)
-        if not balls or not holes:
-            return ((0, 0), None)
-        any_white = any(c == "white" for c, _, _ in balls)
-        hole_colours = {c for c, _, _ in holes}
+    def choose_target(self, balls, holes, now):
+        any_white = any(c == "white" for c, *_ in balls)
+        colours = {c for c, *_ in holes}
+        self.banned = [b for b in self.banned if b[4] > now]
         best = None
-        for i, (bc, bx, by) in enumerate(balls):
-            for hc, hx, hy in holes:
-                if takes(bc, hc, any_white, hole_colours):
-                    d = math.hypot(hx - bx, hy - by)
-                    if best is None or d < best[0]:
-                        best = (d, i, hx, hy)
+        for bc, bx, by, *_ in balls:
+            for h, (hc, hx, hy, *_) in enumerate(holes):
+                if not takes(bc, hc, any_white, colours):
+                    continue
+                if any(math.hypot(bx - b[0], by - b[1]) < 0.4 and math.hypot(hx - b[2], hy - b[3]) < 0.4 for b in self.banned):
+                    continue
+                d = float(self.grid.distance(hx, hy, bx, by))
+                if self.target and bc == self.target[0] and math.hypot(bx - self.target[1], by - self.target[2]) < 0.6 \
+                        and math.hypot(hx - self.target[4], hy - self.target[5]) < 0.6:
+                    d -= 0.3  # keep to the ball in hand unless another is clearly nearer
+                if best is None or d < best[0]:
+                    best = (d, bc, bx, by, h, hx, hy)
         if best is None:
-            return ((0, 0), None)
-        _, target, tx, ty = best
-        catch = 16 * scale
-        width, height = 540 * scale, 960 * scale
+            self.target = None
+            return None
+        d, bc, bx, by, h, hx, hy = best
+        same = self.target and bc == self.target[0] and math.hypot(bx - self.target[1], by - self.target[2]) < 0.6 \
+            and math.hypot(hx - self.target[4], hy - self.target[5]) < 0.6
+        d += 0.3 if same else 0.0
+        if not same or d < self.best - 0.3:
+            self.best, self.since = d, now
+        elif now - self.since > 4.0:
+            # Four seconds without getting nearer: leave this pair alone for a while.
+            self.banned.append((bx, by, hx, hy, now + 6.0))
+        self.target = (bc, bx, by, h, hx, hy)
+        return self.target
 
-        def score(option):
-            total = 0.0
-            for i, (bc, bx, by) in enumerate(balls):
-                places = self.predict(bx, by, speeds[i], option, scale)
-                nearest = math.hypot(tx - bx, ty - by)
-                for j, (px, py) in enumerate(places):
-                    px, py = min(max(px, 15 * scale), width - 15 * scale), min(max(py, 15 * scale), height - 15 * scale)
-                    refused = False
-                    for hc, hx, hy in holes:
-                        if math.hypot(hx - px, hy - py) < catch + 12 * scale and not takes(bc, hc, any_white, hole_colours):
-                            total -= 300 * (1.5 - j / len(places))
-                            refused = True
-                            break
-                    if refused:
-                        break
-                    if i == target:
-                        nearest = min(nearest, math.hypot(tx - px, ty - py))
-                if i == target:
-                    total -= 3 * nearest / (PX_PER_UNIT * scale)
-                    if nearest < catch:
-                        total += 20
-            return total
+    def decide(self, balls, holes, hands, seen_at, now):
+        """The option to act on: a direction (or none) and for how many frames to keep it down (None: until the next).
+        balls and holes are [(colour, x, y, vx, vy)] as seen at seen_at."""
+        if not balls or not holes:
+            return (0, 0), None
+        target = self.choose_target(balls, holes, now)
+        if target is None:
+            return (0, 0), None
+        late = now - seen_at + SCREEN_LATE
+        held_left = None
+        if hands.release_at is not None:
+            held_left = max(0, int((hands.release_at - seen_at) / FRAME))
+        moved, carry = self.foresee(hands.lean_now(seen_at), hands.held, held_left, late)
+        board = self.board
+        any_white = any(c == "white" for c, *_ in balls)
+        colours = {c for c, *_ in holes}
+        p = np.array([[b[1], b[2]] for b in balls])
+        v = np.array([[b[3], b[4]] for b in balls])
+        # (options, balls, samples, 2)
+        at = p[None, :, None, :] + v[None, :, None, :] * carry[None, None, :, None] + PUSH * moved[:, None, :, :]
+        at[..., 0] = np.clip(at[..., 0], -board.max_x, board.max_x)
+        at[..., 1] = np.clip(at[..., 1], -board.max_y, board.max_y)
+        # A ball that would run into a wall stops where it was.
+        stop = self.grid.is_blocked(at[..., 0], at[..., 1])
+        first_stop = np.where(stop.any(axis=2), stop.argmax(axis=2), SAMPLES)
+        idx = np.arange(SAMPLES)
+        after = idx[None, None, :] >= first_stop[..., None]
+        last = np.take_along_axis(at, np.clip(first_stop - 1, 0, SAMPLES - 1)[..., None, None].repeat(2, axis=3), axis=2)
+        last = np.where((first_stop == 0)[..., None, None], p[None, :, None, :], last)
+        at = np.where(after[..., None], last, at)
+        end = np.minimum(first_stop, SAMPLES - 1)  # the sample the foresight of each ball ends at, at the latest
+        t = (idx + 1) * SAMPLE
+        hole_at = np.array([[h[1] + h[3] * (late + tt), h[2] + h[4] * (late + tt)] for h in holes for tt in t]).reshape(len(holes), SAMPLES, 2)
+        score = np.zeros(len(self.options))
+        bc_target, _, _, th, thx, thy = target
+        ti = min(range(len(balls)), key=lambda i: (balls[i][0] != bc_target, math.hypot(balls[i][1] - target[1], balls[i][2] - target[2])))
+        for i, (bc, *_rest) in enumerate(balls):
+            d = np.linalg.norm(at[:, i, None, :, :] - hole_at[None, :, :, :], axis=3)  # (options, holes, samples)
+            refuse = np.array([not takes(bc, hc, any_white, colours) for hc, *_ in holes])
+            near_bad = ((d <= CATCH + DANGER) & refuse[None, :, None]).any(axis=1)  # (options, samples)
+            caught_other = ((d < CATCH) & ~refuse[None, :, None]).any(axis=1) if i != ti else np.zeros_like(near_bad)
+            event = near_bad | caught_other
+            first = np.where(event.any(axis=1), event.argmax(axis=1), SAMPLES)
+            bad = near_bad[np.arange(len(self.options)), np.minimum(first, SAMPLES - 1)] & (first < SAMPLES)
+            score -= np.where(bad, 300 * (1.5 - (np.minimum(first, SAMPLES - 1) + 1) * SAMPLE / (SAMPLES * SAMPLE)), 0)
+            score += np.where(~bad & (first < SAMPLES), 2.0, 0.0)
+            if i == ti:
+                until = np.minimum(first, end[:, i])
+                dist = np.stack([self.grid.distance(hole_at[th, j, 0], hole_at[th, j, 1], at[:, i, j, 0], at[:, i, j, 1])
+                                 for j in range(SAMPLES)], axis=1)
+                dist = np.where(idx[None, :] <= until[:, None], dist, np.inf)
+                nearest = dist.min(axis=1)
+                score -= 3 * nearest
+                score += np.where(nearest < CATCH, 20.0, 0.0)
+        # A small preference for leaving the keys as they are, as the par player has.
+        for o, (direction, tap) in enumerate(self.options):
+            if direction != hands.held:
+                score[o] -= 0.05
+        return self.options[int(np.argmax(score))]
 
-        return max(self.options, key=score)
+
+class Tracker:
+    """Speeds of the balls and holes from their places on the last two looks."""
+
+    def __init__(self):
+        self.last = None  # (time, balls, holes)
+
+    @staticmethod
+    def match(now, then, dt, reach):
+        out = []
+        used = set()
+        for c, x, y in now:
+            best = None
+            for j, (c2, x2, y2) in enumerate(then):
+                if c2 != c or j in used:
+                    continue
+                d = math.hypot(x - x2, y - y2)
+                if d < reach and (best is None or d < best[0]):
+                    best = (d, j, x2, y2)
+            if best is None:
+                out.append((c, x, y, 0.0, 0.0))
+            else:
+                used.add(best[1])
+                out.append((c, x, y, (x - best[2]) / dt, (y - best[3]) / dt))
+        return out
+
+    def update(self, at, balls, holes, push):
+        if self.last is None or at - self.last[0] > 0.3:
+            self.last = (at, balls, holes)
+            return [b + (0.0, 0.0) for b in balls], [h + (0.0, 0.0) for h in holes]
+        dt = at - self.last[0]
+        moving = self.match(balls, self.last[1], dt, 0.7)
+        # The mean speed over the interval is the speed half an interval ago: bring it up to now.
+        out = []
+        for c, x, y, vx, vy in moving:
+            if vx or vy:
+                vx += 0.5 * dt * (PUSH * push[0] - 8.5 * vx)
+                vy += 0.5 * dt * (PUSH * push[1] - 8.5 * vy)
+            out.append((c, x, y, vx, vy))
+        hs = self.match(holes, self.last[2], dt, 0.5)
+        self.last = (at, balls, holes)
+        return out, hs
 
 
-def play(game, level, data, timeout, shots=None):
+# ---- one level
+
+def save(img, path, board=None, holes=(), balls=(), grid=None):
+    img = img.astype(np.uint8).copy()
+    if board is not None:
+        def dot(x, y, colour, r):
+            px, py = board.pixels(x, y)
+            y0, y1 = max(0, int(py - r)), min(img.shape[0], int(py + r) + 1)
+            x0, x1 = max(0, int(px - r)), min(img.shape[1], int(px + r) + 1)
+            img[y0:y1, x0:x1] = colour
+        if grid is not None and grid.any:
+            for row, col in zip(*np.nonzero(grid.blocked)):
+                dot(-board.max_x + col * grid.CELL, -board.max_y + row * grid.CELL, (120, 0, 120), 1)
+        for _, x, y, *_ in holes:
+            dot(x, y, (255, 0, 255), 4)
+        for _, x, y, *_ in balls:
+            dot(x, y, (0, 255, 0), 3)
+    h, w, _ = img.shape
+    with open(path, "wb") as f:
+        f.write(b"P6\n%d %d\n255\n" % (w, h))
+        f.write(img.tobytes())
+
+
+def start_button(img):
+    """The intro's orange Start button, as the place to click, or None when the intro is not up."""
+    r, g, b = img[:, :, 0], img[:, :, 1], img[:, :, 2]
+    ys, xs = np.nonzero((r > 215) & (g > 140) & (g < 195) & (b < 110))
+    if len(xs) < 3000 or xs.max() - xs.min() < 150:
+        return None
+    return int(np.median(xs)), int(np.median(ys))
+
+
+def play(game, level, data, timeout, decide_every, shots=None, marks=False, debug=False):
     env = dict(os.environ)
     for name in ("CONFIG", "STATE", "DATA", "CACHE"):
         env[f"XDG_{name}_HOME"] = os.path.join(data, name.lower())
@@ -241,107 +650,134 @@ def play(game, level, data, timeout, shots=None):
             json.dump({"version": 1, "int": {"gdprfirst": 0, "gdprconsent": 0}, "float": {}, "string": {}}, f)
         os.chmod(prefs, 0o600)
     proc = subprocess.Popen([game, "--level", level], env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    hands = None
+    window = None
     try:
-        wid = subprocess.run(["xdotool", "search", "--sync", "--name", "Tiltfall"], capture_output=True, text=True,
-                             check=True).stdout.split()[0]
-        time.sleep(1.5)
-        player = Player(wid)
-        started = time.monotonic()
-        empty_since = None
-        seen_balls = False
-        while time.monotonic() - started < timeout:
-            tick = time.monotonic()
-            img = screenshot(wid)
-            balls, holes = look(img)
-            if shots:
-                save(img, os.path.join(shots, f"{level}-{int((tick - started) * 10):04d}.ppm"))
-            if not balls and not seen_balls:
-                # The level's intro dims the board: its Start button (the one bright orange patch) begins the level.
-                r, g, b = img[:, :, 0], img[:, :, 1], img[:, :, 2]
-                ys, xs = np.nonzero((r > 200) & (g > 130) & (g < 200) & (b < 110))
-                if len(xs) > 500:
-                    x, y = int(np.median(xs)), int(np.median(ys))
-                    subprocess.run(["xdotool", "mousemove", "--window", wid, str(x), str(y), "mousedown", "1", "mouseup", "1"])
-                time.sleep(0.3)
+        wid = subprocess.run(["xdotool", "search", "--sync", "--pid", str(proc.pid), "--name", "Tiltfall"],
+                             capture_output=True, text=True, check=True, timeout=60).stdout.split()[0]
+        window = Window(wid)
+        hands = Hands(wid)
+        # The intro (levels that bring something new have one): click its Start button and wait for it to go.
+        # Without one, play begins as soon as the board shows.
+        deadline = time.monotonic() + 30
+        clicked = False
+        while True:
+            if time.monotonic() > deadline:
+                raise RuntimeError(f"{level}: no board came up on the window")
+            img = window.grab()
+            if img is None:
+                time.sleep(0.02)
                 continue
-            seen_balls = True
-            if not balls:
-                empty_since = empty_since or tick
-                if tick - empty_since > 1.5:
-                    break
-                player.press([])
-            else:
-                empty_since = None
-                direction, tap = player.decide(balls, holes, tick, img.shape[1] / 540)
-                player.press(KEYS.get(direction, []))
-                if tap is not None:
-                    time.sleep(tap)
-                    player.press([])
-                player.lean = player.ease(direction, tap if tap is not None else LOOK_EVERY)[0]
-                if tap is not None:
-                    player.lean = (player.lean[0] * math.exp(-(LOOK_EVERY - tap) / EASE), player.lean[1] * math.exp(-(LOOK_EVERY - tap) / EASE))
-            if os.environ.get("WINDOW_PLAY_DEBUG"):
-                print(f"{tick - started:6.2f} {len(balls)} balls {len(holes)} holes, look took {time.monotonic() - tick:.3f} s", file=sys.stderr)
-            time.sleep(max(0.0, LOOK_EVERY - (time.monotonic() - tick)))
-        player.press([])
+            at = start_button(img)
+            if at is not None:
+                if not clicked:
+                    subprocess.run(["xdotool", "mousemove", "--window", wid, str(at[0]), str(at[1]), "click", "1"])
+                    clicked = True
+            elif look(img, Board(img.shape[1], img.shape[0]))[1]:
+                break
+            time.sleep(0.01)
+        started = time.monotonic()
+        board = Board(img.shape[1], img.shape[0])
+        holes, balls = look(img, board)
+        grid = Grid(board, walls_of(img, board, holes, balls))
+        player = Player(board, grid, decide_every)
+        tracker = Tracker()
+        next_decision = time.monotonic()
+        last_ball_seen = time.monotonic()
+        looks = 0
+        while time.monotonic() - started < timeout:
+            hands.tick()
+            seen_at = time.monotonic()
+            img = window.grab()
+            if img is None:
+                break
+            holes, balls = look(img, board)
+            looks += 1
+            balls, holes = tracker.update(seen_at, balls, holes, push_of(hands.lean_now(seen_at)))
+            now = time.monotonic()
+            if shots:
+                save(img, os.path.join(shots, f"{level}-{int((seen_at - started) * 100):05d}.ppm"),
+                     *((board, holes, balls, grid) if marks else ()))
+            # The level is over when no ball is left, or the win panel (which dims the holes) is up.
+            if balls and holes:
+                last_ball_seen = now
+            elif now - last_ball_seen > 0.5:
+                break
+            if now >= next_decision:
+                direction, tap = player.decide(balls, holes, hands, seen_at, now)
+                hands.hold(direction, tap)
+                next_decision += decide_every
+                if next_decision < now:
+                    next_decision = now + decide_every
+                if debug:
+                    print(f"{seen_at - started:6.2f} {len(balls):2} balls {len(holes)} holes look+plan "
+                          f"{time.monotonic() - seen_at:.3f} s -> {KEYS[direction]} {tap or ''}", file=sys.stderr)
+            # Look again in a few frames, or at a tap's end, or at the next decision.
+            wake = min(next_decision, time.monotonic() + 3 * FRAME)
+            if hands.release_at is not None:
+                wake = min(wake, hands.release_at)
+            time.sleep(max(0.0, wake - time.monotonic()))
+        if debug:
+            print(f"{looks} looks in {time.monotonic() - started:.1f} s", file=sys.stderr)
     finally:
-        proc.terminate()
-        proc.wait(timeout=10)
-    records = os.path.join(data, "data", "tiltfall", "records.json")
+        if hands is not None:
+            hands.hold((0, 0))
+        if window is not None:
+            window.close()
+        proc.send_signal(signal.SIGTERM)
+        try:
+            proc.wait(timeout=15)
+        except subprocess.TimeoutExpired:
+            proc.kill()
+            proc.wait()
     try:
-        with open(records) as f:
-            best = json.load(f)
-        return find_time(best, level)
+        with open(os.path.join(data, "data", "tiltfall", "records.json")) as f:
+            t = json.load(f).get("best", {}).get(level)
+        return float(t) if isinstance(t, (int, float)) else None
     except (OSError, ValueError):
         return None
-
-
-def save(img, path):
-    h, w, _ = img.shape
-    with open(path, "wb") as f:
-        f.write(b"P6\n%d %d\n255\n" % (w, h))
-        f.write(img.astype(np.uint8).tobytes())
-
-
-def find_time(node, level):
-    """The level's best time in the records, wherever the file keeps it."""
-    if isinstance(node, dict):
-        for key, value in node.items():
-            if key == level:
-                if isinstance(value, (int, float)):
-                    return float(value)
-                if isinstance(value, dict):
-                    for k in ("time", "seconds", "best"):
-                        if isinstance(value.get(k), (int, float)):
-                            return float(value[k])
-            found = find_time(value, level)
-            if found is not None:
-                return found
-    return None
 
 
 def main():
     here = os.path.dirname(os.path.abspath(__file__))
     parser = argparse.ArgumentParser(description=__doc__.split("\n")[0])
     parser.add_argument("levels", nargs="+")
-    parser.add_argument("--game", default=os.path.join(here, "..", "src", "Desktop", "bin", "Release", "net10.0", "tiltfall"))
-    parser.add_argument("--data", default=None, help="the folders the game keeps its files in (a new temporary one)")
-    parser.add_argument("--timeout", type=float, default=120)
+    parser.add_argument("--game", default=os.path.join(here, "..", "src", "Desktop", "bin", "Release", "net10.0", "tiltfall"),
+                        help="the game's program (default: the Release build, `dotnet build -c Release src/Desktop`)")
+    parser.add_argument("--runs", type=int, default=1, help="plays of each level, each with fresh data folders")
+    parser.add_argument("--timeout", type=float, default=60, help="seconds of play before a level is given up")
+    parser.add_argument("--decide-every", type=float, default=0.2, help="seconds between the hands' decisions")
     parser.add_argument("--shots", default=None, help="a folder to keep every look's screenshot in")
+    parser.add_argument("--marks", action="store_true", help="draw the balls, holes and blocked cells found on the shots")
+    parser.add_argument("--debug", action="store_true", help="print every decision on stderr")
     args = parser.parse_args()
-    data = args.data or tempfile.mkdtemp(prefix="tiltfall-window-play-")
+    if not os.path.exists(args.game):
+        raise SystemExit(f"window-play: no game at {args.game}: build it with `dotnet build -c Release src/Desktop`")
+    if args.shots:
+        os.makedirs(args.shots, exist_ok=True)
     with open(os.path.join(here, "..", "content", "levels", "par.json")) as f:
         pars = json.load(f)["levels"]
-    print(f"{'level':6}  {'time':>7}  {'par':>6}  at or under par")
+    print(f"{'level':6}  {'par':>5}  {'times (s)':<{8 * args.runs}}  {'median':>6}  at or under par", flush=True)
     reached = 0
     for level in args.levels:
-        t = play(args.game, level, data, args.timeout, args.shots)
+        times = []
+        for _ in range(args.runs):
+            data = tempfile.mkdtemp(prefix="tiltfall-window-play-")
+            try:
+                times.append(play(args.game, level, data, args.timeout, args.decide_every, args.shots, args.marks, args.debug))
+            finally:
+                shutil.rmtree(data, ignore_errors=True)
         par = pars.get(level, {}).get("par")
-        ok = t is not None and par is not None and t <= par
+        won = [t for t in times if t is not None]
+        # A lost run counts as slower than any win.
+        median = statistics.median([t if t is not None else math.inf for t in times])
+        ok = par is not None and median <= par
         reached += ok
-        shown = f"{t:6.1f} s" if t is not None else "   lost"
-        print(f"{level:6}  {shown:>7}  {par:5.1f} s  {'yes' if ok else 'no'}", flush=True)
-    print(f"{reached}/{len(args.levels)} at or under par")
+        shown = " ".join(f"{t:6.2f}" if t is not None else "  lost" for t in times)
+        med = f"{median:6.2f}" if math.isfinite(median) else "  lost"
+        print(f"{level:6}  {par if par is not None else float('nan'):5.1f}  {shown:<{8 * args.runs}}  {med}  "
+              f"{'yes' if ok else 'no'}{'' if len(won) == len(times) else f' ({len(times) - len(won)} lost)'}", flush=True)
+    print(f"{reached}/{len(args.levels)} at or under par (by the median of {args.runs} run{'s' * (args.runs > 1)})")
 
 
 if __name__ == "__main__":
