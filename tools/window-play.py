@@ -673,8 +673,8 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
                 if not clicked:
                     subprocess.run(["xdotool", "mousemove", "--window", wid, str(at[0]), str(at[1]), "click", "1"])
                     clicked = True
-            elif look(img, Board(img.shape[1], img.shape[0]))[1]:
-                break
+            elif all(look(img, Board(img.shape[1], img.shape[0]))):
+                break  # holes and balls: the level (the game may show its menu for a moment before it)
             time.sleep(0.01)
         started = time.monotonic()
         board = Board(img.shape[1], img.shape[0])
@@ -683,7 +683,7 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
         player = Player(board, grid, decide_every)
         tracker = Tracker()
         next_decision = time.monotonic()
-        last_ball_seen = time.monotonic()
+        holes_seen = time.monotonic()
         looks = 0
         while time.monotonic() - started < timeout:
             hands.tick()
@@ -698,10 +698,11 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
             if shots:
                 save(img, os.path.join(shots, f"{level}-{int((seen_at - started) * 100):05d}.ppm"),
                      *((board, holes, balls, grid) if marks else ()))
-            # The level is over when no ball is left, or the win panel (which dims the holes) is up.
-            if balls and holes:
-                last_ball_seen = now
-            elif now - last_ball_seen > 0.5:
+            # The level is over when the win panel is up: it dims the board, and the holes' pits no longer show.
+            if holes:
+                holes_seen = now
+            elif now - holes_seen > 0.3:
+                time.sleep(0.5)  # the win's records reach the disk
                 break
             if now >= next_decision:
                 direction, tap = player.decide(balls, holes, hands, seen_at, now)
