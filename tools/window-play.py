@@ -629,11 +629,12 @@ def save(img, path, board=None, holes=(), balls=(), grid=None):
 
 
 def start_button(img):
-    """The intro's orange Start button, as the place to click, or None when the intro is not up."""
+    """The intro's Start button (a wide bar of one flat orange), as the place to click, or None when it is not up."""
     r, g, b = img[:, :, 0], img[:, :, 1], img[:, :, 2]
-    ys, xs = np.nonzero((r > 215) & (g > 140) & (g < 195) & (b < 110))
-    if len(xs) < 3000 or xs.max() - xs.min() < 150:
+    ys, xs = np.nonzero((abs(r - 240) < 16) & (abs(g - 165) < 16) & (abs(b - 70) < 25))
+    if len(xs) < 0.5 * img.shape[1] * img.shape[1] / AREA_W * 40:
         return None
+    # The bar's middle: half the orange lies on either side of it.
     return int(np.median(xs)), int(np.median(ys))
 
 
@@ -684,6 +685,7 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
         tracker = Tracker()
         next_decision = time.monotonic()
         holes_seen = time.monotonic()
+        won = False
         looks = 0
         while time.monotonic() - started < timeout:
             hands.tick()
@@ -702,7 +704,7 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
             if holes:
                 holes_seen = now
             elif now - holes_seen > 0.3:
-                time.sleep(0.5)  # the win's records reach the disk
+                won = True
                 break
             if now >= next_decision:
                 direction, tap = player.decide(balls, holes, hands, seen_at, now)
@@ -720,6 +722,12 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
             time.sleep(max(0.0, wake - time.monotonic()))
         if debug:
             print(f"{looks} looks in {time.monotonic() - started:.1f} s", file=sys.stderr)
+        if won:
+            # Only to report the time: give the game a moment to keep the win in its records.
+            records = os.path.join(data, "data", "tiltfall", "records.json")
+            until = time.monotonic() + 5
+            while not os.path.exists(records) and time.monotonic() < until:
+                time.sleep(0.05)
     finally:
         if hands is not None:
             hands.hold((0, 0))
