@@ -298,6 +298,8 @@ class Grid:
         py = np.clip(np.round((board.cy - cy * board.ppu) / q).astype(int), 0, warm.shape[0] - 1)
         self.blocked = far[py[:, None], px[None, :]] < BALL_R + 0.03
         self.any = bool(self.blocked.any())
+        # A ball seen in a blocked cell (squeezed into a gap, or a cell's rounding) counts from the nearest free one.
+        _, (self.free_row, self.free_col) = ndimage.distance_transform_edt(self.blocked, return_indices=True)
         self.fields = {}
         if self.any:
             self.graph = self._graph()
@@ -353,7 +355,7 @@ class Grid:
         if not self.any:
             return np.hypot(np.asarray(x) - hx, np.asarray(y) - hy)
         row, col = self.cell(x, y)
-        return self.field(hx, hy)[row, col]
+        return self.field(hx, hy)[self.free_row[row, col], self.free_col[row, col]]
 
 
 # ---- the rules of catching, as a player learns them
@@ -525,6 +527,8 @@ class Player:
         at[..., 1] = np.clip(at[..., 1], -board.max_y, board.max_y)
         # A ball that would run into a wall stops where it was.
         stop = self.grid.is_blocked(at[..., 0], at[..., 1])
+        # A ball that starts in a blocked cell is stopped only once it has left them.
+        stop &= np.logical_or.accumulate(~stop, axis=2)
         first_stop = np.where(stop.any(axis=2), stop.argmax(axis=2), SAMPLES)
         idx = np.arange(SAMPLES)
         after = idx[None, None, :] >= first_stop[..., None]
