@@ -151,7 +151,32 @@ class Board:
         """The boxes (pixels: x0, y0, x1, y1) of the in-level overlays: the time and balls panel, the pause button."""
         s = self.s
         ox, oy = self.cx - AREA_W * s / 2, self.cy - AREA_H * s / 2
-        return [(ox + 12 * s, oy + 12 * s, ox + 252 * s, oy + 80 * s), (ox + 452 * s, oy + 14 * s, ox + 526 * s, oy + 88 * s)]
+        return [self.panel or (ox + 12 * s, oy + 12 * s, ox + 252 * s, oy + 80 * s),
+                (ox + 452 * s, oy + 14 * s, ox + 526 * s, oy + 88 * s)]
+
+    panel = None
+
+    def find_panel(self, img):
+        """Where the time and balls panel is (the game puts it in a corner the level leaves free): the one wide
+        rectangle of board dimmed by its translucent backing."""
+        q = 2
+        small = img[::q, ::q].sum(axis=2)
+        floor = np.median(small)
+        dim = (small > 0.55 * floor) & (small < 0.79 * floor)
+        labels, _ = ndimage.label(ndimage.binary_closing(dim, iterations=2))
+        best = None
+        for i, sl in enumerate(ndimage.find_objects(labels)):
+            h, w = (sl[0].stop - sl[0].start) * q, (sl[1].stop - sl[1].start) * q
+            if not (140 * self.s <= w <= 260 * self.s and 28 * self.s <= h <= 80 * self.s):
+                continue
+            fill = (labels[sl] == i + 1).mean()
+            if fill > 0.7 and (best is None or fill > best[0]):
+                best = (fill, sl)
+        if best:
+            sl = best[1]
+            m = 4 * self.s
+            self.panel = (sl[1].start * q - m, sl[0].start * q - m, sl[1].stop * q + m, sl[0].stop * q + m)
+        return self.panel
 
 
 def ring(img, x, y, r, n=24):
@@ -683,6 +708,7 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
             time.sleep(0.01)
         started = time.monotonic()
         board = Board(img.shape[1], img.shape[0])
+        board.find_panel(img)
         holes, balls = look(img, board)
         grid = Grid(board, walls_of(img, board, holes, balls))
         player = Player(board, grid, decide_every)
