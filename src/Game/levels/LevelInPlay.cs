@@ -25,8 +25,13 @@ public sealed class LevelInPlay
             _start[i++] = ball.transform.position;
             sumY += ball.transform.position.Y;
         }
-        // The device leans towards the side the balls start on, so that they roll and heap there, clear of the holes.
-        _lean = sumY >= 0 ? 1f : -1f;
+        // The device leans away from the holes: the balls roll and heap on the far side of the board from them, clear
+        // of the holes. (Leaning towards the side the balls start on sent them into holes that lie beyond them.)
+        float holesY = 0;
+        foreach (var hole in controller.holes) holesY += hole.transform.position.Y;
+        _lean = controller.holes.Length == 0
+            ? (sumY >= 0 ? 1f : -1f)
+            : (sumY / Math.Max(1, _ballCount) >= holesY / controller.holes.Length ? 1f : -1f);
     }
 
     /// <summary>The number of balls when play began.</summary>
@@ -91,8 +96,8 @@ public sealed class LevelInPlay
     }
 
     /// <summary>
-    /// <see cref="Swing"/> for this level: leaned towards the side of the board its balls start on (down for balls
-    /// that start low, up for balls that start high), swinging from side to side.
+    /// <see cref="Swing"/> for this level: leaned away from its holes (up for balls that start above the holes, down
+    /// for balls that start below them), swinging from side to side.
     /// </summary>
     public Vector3 Tilt(int frame)
     {
