@@ -174,9 +174,39 @@ class Board:
                 best = (fill, sl)
         if best:
             sl = best[1]
-            m = 4 * self.s
-            self.panel = (sl[1].start * q - m, sl[0].start * q - m, sl[1].stop * q + m, sl[0].stop * q + m)
+            self.panel = (sl[1].start * q, sl[0].start * q, sl[1].stop * q, sl[0].stop * q)
+        # The panel and the pause button are translucent: a ball under them shows through, mixed with their colour.
+        # Their colour is worked out from how they dim the board.
+        floor = np.median(img.reshape(-1, 3), axis=0)
+        self.overlays = []
+        for box, alpha in zip(self.covered(), (0.55, 0.45)):
+            x0, y0, x1, y1 = (int(v) for v in box)
+            region = img[max(0, y0):y1, max(0, x0):x1].reshape(-1, 3)
+            dim = region[region.sum(axis=1) < 0.9 * floor.sum()]
+            if len(dim):
+                self.overlays.append((box, alpha, (np.median(dim, axis=0) - (1 - alpha) * floor) / alpha, floor))
         return self.panel
+
+    overlays = ()
+
+    def unveil(self, small, q):
+        """The board as it would look without the panel and the pause button (their own text and icon left out)."""
+        out = small.astype(np.float32)
+        for n, ((x0, y0, x1, y1), alpha, colour, floor) in enumerate(self.overlays):
+            x0, y0, x1, y1 = max(0, int(x0 / q)), max(0, int(y0 / q)), int(x1 / q), int(y1 / q)
+            region = out[y0:y1, x0:x1]
+            h, w = region.shape[:2]
+            yy, xx = np.mgrid[0:h, 0:w] + 0.5
+            # The panel is a rectangle with rounded corners (12 pixels at scale 1), the button a disc.
+            r = 12 * self.s / q if n == 0 else min(w, h) / 2
+            dx = np.maximum(0, np.maximum(r - xx, xx - (w - r)))
+            dy = np.maximum(0, np.maximum(r - yy, yy - (h - r)))
+            inside = dx * dx + dy * dy <= r * r
+            # The panel's own text and the button's bars, with their soft edges.
+            drawn = ndimage.binary_dilation(region.min(axis=2) > 120, iterations=2)
+            region[inside] = (region[inside] - alpha * colour) / (1 - alpha)
+            region[inside & drawn] = floor
+        return out
 
 
 def ring(img, x, y, r, n=24):
@@ -237,14 +267,12 @@ def look(img, board):
         if names.count(best) >= len(names) // 3:
             holes.append((best, *board.units(x * q, y * q)))
     # A ball is a round patch of its colour (not a ring of a hole, nor the panels over the board).
-    masks = ball_masks(small)
+    masks = ball_masks(board.unveil(small, q))
     hide = np.zeros(hi.shape, dtype=bool)
     yy, xx = np.mgrid[0:hi.shape[0], 0:hi.shape[1]]
     for _, hx, hy in holes:
         px, py = board.pixels(hx, hy)
         hide |= (xx - px / q) ** 2 + (yy - py / q) ** 2 < (HOLE_R * ppu + 3) ** 2
-    for x0, y0, x1, y1 in board.covered():
-        hide[int(y0 / q):int(y1 / q) + 1, int(x0 / q):int(x1 / q) + 1] = True
     any_ball = np.zeros(hi.shape, dtype=bool)
     for colour in masks:
         masks[colour] &= ~hide
