@@ -59,9 +59,9 @@ FRAME = 1 / 60
 KEEP = 1 / (1 + 8.5 * FRAME)
 SAMPLE, SAMPLES = 0.05, 14  # the look ahead: every 0.05 s for 0.7 s
 TAPS = (6, 3)  # frames a tapped key stays down
-# From a look to the keys reaching the game: the frame on screen is about a frame old, and the keys are read at the
-# game's next frame.
-SCREEN_LATE = 2 * FRAME
+# From a look to the keys reaching the game: the frame on screen is about a frame old, the keys are read at the
+# game's next frame, and xdotool takes about 16 ms to send them (measured: the median of 15 keyups).
+SCREEN_LATE = 2 * FRAME + 0.016
 
 KEYS = {(1, 0): ["Right"], (-1, 0): ["Left"], (0, 1): ["Up"], (0, -1): ["Down"],
         (1, 1): ["Right", "Up"], (1, -1): ["Right", "Down"], (-1, 1): ["Left", "Up"], (-1, -1): ["Left", "Down"],
