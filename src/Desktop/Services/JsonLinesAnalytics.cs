@@ -1,5 +1,5 @@
-using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tiltfall.Desktop.Services;
 
@@ -79,26 +79,35 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient
 
     private byte[] Line(string name, AnalyticsParameter[] parameters)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        var line = new AnalyticsLine
         {
-            json.WriteStartObject();
-            var time = _clock().ToUniversalTime();
-            json.WriteString("time", time.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
-            json.WriteString("event", name);
-            if (parameters.Length > 0)
-            {
-                json.WriteStartObject("params");
-                foreach (var p in parameters)
-                {
-                    if (p.StringValue != null) json.WriteString(p.Name, p.StringValue);
-                    else json.WriteNumber(p.Name, p.LongValue ?? 0);
-                }
-                json.WriteEndObject();
-            }
-            json.WriteEndObject();
+            Time = _clock().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture),
+            Event = name,
+        };
+        if (parameters.Length > 0)
+        {
+            line.Parameters = new OrderedDictionary<string, object>(parameters.Length, StringComparer.Ordinal);
+            foreach (var p in parameters) line.Parameters[p.Name] = p.StringValue ?? (object)(p.LongValue ?? 0);
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        return [.. JsonSerializer.SerializeToUtf8Bytes(line, AnalyticsJsonContext.Default.AnalyticsLine), (byte)'\n'];
     }
 }
+
+/// <summary>One line of analytics.jsonl: when, which event, and its parameters (texts and whole numbers) in the order given.</summary>
+internal sealed class AnalyticsLine
+{
+    [JsonPropertyName("time"), JsonPropertyOrder(0)]
+    public string Time { get; set; } = "";
+
+    [JsonPropertyName("event"), JsonPropertyOrder(1)]
+    public string Event { get; set; } = "";
+
+    [JsonPropertyName("params"), JsonPropertyOrder(2), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public OrderedDictionary<string, object>? Parameters { get; set; }
+}
+
+// A parameter's value is a string or a long; both are named here so that the values typed as object find their metadata.
+[JsonSerializable(typeof(AnalyticsLine))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(long))]
+internal sealed partial class AnalyticsJsonContext : JsonSerializerContext;

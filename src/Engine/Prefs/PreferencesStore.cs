@@ -327,34 +327,19 @@ public sealed class PreferencesStore
 
     private byte[] Serialize()
     {
-        var keys = new string[_values.Count];
-        _values.Keys.CopyTo(keys, 0);
-        Array.Sort(keys, StringComparer.Ordinal);
-
+        var file = new PreferencesFile { Version = FormatVersion };
+        foreach (var (key, e) in _values)
+        {
+            switch (e.Kind)
+            {
+                case Kind.Int: file.Ints.Add(key, e.Int); break;
+                case Kind.Float: file.Floats.Add(key, e.Float); break;
+                default: file.Texts.Add(key, e.Text!); break;
+            }
+        }
         var buffer = new ArrayBufferWriter<byte>(4096);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("version", FormatVersion);
-            foreach (var kind in (ReadOnlySpan<Kind>)[Kind.Int, Kind.Float, Kind.String])
-            {
-                writer.WriteStartObject(SectionName(kind));
-                foreach (var key in keys)
-                {
-                    var e = _values[key];
-                    if (e.Kind != kind) continue;
-                    switch (kind)
-                    {
-                        case Kind.Int: writer.WriteNumber(key, e.Int); break;
-                        case Kind.Float when float.IsFinite(e.Float): writer.WriteNumber(key, e.Float); break;
-                        case Kind.Float: writer.WriteString(key, NonFiniteName(e.Float)); break;
-                        default: writer.WriteString(key, e.Text); break;
-                    }
-                }
-                writer.WriteEndObject();
-            }
-            writer.WriteEndObject();
-        }
+            JsonSerializer.Serialize(writer, file, PreferencesJsonContext.Default.PreferencesFile);
         buffer.Write("\n"u8);
         return buffer.WrittenSpan.ToArray();
     }
@@ -365,8 +350,6 @@ public sealed class PreferencesStore
         Kind.Float => "float",
         _ => "string",
     };
-
-    private static string NonFiniteName(float f) => float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity";
 
     private void Load()
     {
@@ -431,23 +414,33 @@ public sealed class PreferencesStore
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..]; // a byte-order mark left by a text editor
         if (!Utf8.IsValid(bytes)) return "is not valid UTF-8 text";
 
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 4 });
+        JsonElement root;
         try
         {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-                return "does not hold a JSON object";
+            root = JsonSerializer.Deserialize(bytes, PreferencesJsonContext.Default.JsonElement);
+        }
+        catch (JsonException e)
+        {
+            return $"is not valid JSON (line {e.LineNumber + 1})";
+        }
+        if (root.ValueKind != JsonValueKind.Object) return "does not hold a JSON object";
+
+        var lines = new FileLines(bytes, root);
+        try
+        {
             bool haveVersion = false;
             var seen = new HashSet<string>(StringComparer.Ordinal);
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            var droppedKeys = new HashSet<string>(StringComparer.Ordinal); // the keys of dropped, looked up without a walk
+            foreach (var entry in root.EnumerateObject())
             {
-                string name = reader.GetString()!;
-                int line = LineOf(bytes, reader);
+                string name = entry.Name;
+                int line = lines.OfName(entry);
                 if (!seen.Add(name)) return $"repeats an entry (line {line})";
-                reader.Read();
+                var value = entry.Value;
                 switch (name)
                 {
                     case "version":
-                        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int version))
+                        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int version))
                             return $"has no readable format version (line {line})";
                         if (version != FormatVersion) return $"has format version {version}, which this game does not know";
                         haveVersion = true;
@@ -456,24 +449,18 @@ public sealed class PreferencesStore
                     case "float":
                     case "string":
                         var kind = name == "int" ? Kind.Int : name == "float" ? Kind.Float : Kind.String;
-                        string? fault = ParseSection(bytes, ref reader, kind, into, dropped);
+                        string? fault = ParseSection(value, ref lines, kind, into, dropped, droppedKeys);
                         if (fault != null) return fault;
                         break;
                     default:
                         // Written by a newer game, or by hand: leave it out, keep the rest.
-                        reader.Skip();
                         dropped.Add((name, $"is an entry this game does not know (line {line})"));
+                        droppedKeys.Add(name);
                         break;
                 }
             }
-            // The root object is closed here; reading on throws if anything but white space follows it.
-            while (reader.Read()) { }
             if (!haveVersion) return "has no format version";
             return null;
-        }
-        catch (JsonException e)
-        {
-            return $"is not valid JSON (line {e.LineNumber + 1})";
         }
         catch (InvalidOperationException)
         {
@@ -481,22 +468,22 @@ public sealed class PreferencesStore
         }
     }
 
-    private static string? ParseSection(ReadOnlySpan<byte> bytes, ref Utf8JsonReader reader, Kind kind, Dictionary<string, Entry> into,
-        List<(string Key, string Problem)> dropped)
+    private static string? ParseSection(JsonElement section, ref FileLines lines, Kind kind, Dictionary<string, Entry> into,
+        List<(string Key, string Problem)> dropped, HashSet<string> droppedKeys)
     {
-        if (reader.TokenType != JsonTokenType.StartObject)
-            return $"has a \"{SectionName(kind)}\" entry that is not an object (line {LineOf(bytes, reader)})";
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        if (section.ValueKind != JsonValueKind.Object)
+            return $"has a \"{SectionName(kind)}\" entry that is not an object (line {lines.Of(section)})";
+        foreach (var property in section.EnumerateObject())
         {
-            string key = reader.GetString()!;
-            reader.Read();
-            int line = LineOf(bytes, reader);
+            string key = property.Name;
+            var value = property.Value;
+            int line = lines.Of(value);
             Entry entry;
             string? problem = null;
             switch (kind)
             {
                 case Kind.Int:
-                    if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int i))
+                    if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i))
                     {
                         problem = $"holds a value that is not a 32-bit whole number (line {line})";
                         entry = default;
@@ -504,7 +491,7 @@ public sealed class PreferencesStore
                     else entry = new Entry(Kind.Int, i, 0f, null);
                     break;
                 case Kind.Float:
-                    if (!TryReadFloat(ref reader, out float f))
+                    if (!TryReadFloat(value, out float f))
                     {
                         problem = $"holds a value that is not a 32-bit number (line {line})";
                         entry = default;
@@ -512,42 +499,38 @@ public sealed class PreferencesStore
                     else entry = new Entry(Kind.Float, 0, f, null);
                     break;
                 default:
-                    if (reader.TokenType != JsonTokenType.String)
+                    if (value.ValueKind != JsonValueKind.String)
                     {
                         problem = $"holds a value that is not a text (line {line})";
                         entry = default;
                     }
-                    else entry = new Entry(Kind.String, 0, 0f, reader.GetString()!);
+                    else entry = new Entry(Kind.String, 0, 0f, value.GetString()!);
                     break;
             }
             if (problem != null)
             {
-                reader.Skip(); // an object or a list as the value: past its end
-                if (into.ContainsKey(key) || dropped.Exists(d => d.Key == key)) return $"holds the same key twice (line {line})";
+                if (into.ContainsKey(key) || !droppedKeys.Add(key)) return $"holds the same key twice (line {line})";
                 dropped.Add((key, problem));
                 continue;
             }
-            if (!into.TryAdd(key, entry) || dropped.Exists(d => d.Key == key)) return $"holds the same key twice (line {line})";
+            if (!into.TryAdd(key, entry) || droppedKeys.Contains(key)) return $"holds the same key twice (line {line})";
         }
         return null;
     }
 
-    private static bool TryReadFloat(ref Utf8JsonReader reader, out float value)
+    private static bool TryReadFloat(JsonElement value, out float result)
     {
-        if (reader.TokenType == JsonTokenType.Number)
+        if (value.ValueKind == JsonValueKind.Number)
             // A number beyond the float range reads as an infinity; this store never writes one that way.
-            return reader.TryGetSingle(out value) && float.IsFinite(value);
-        value = 0f;
-        if (reader.TokenType != JsonTokenType.String) return false;
-        if (reader.ValueTextEquals("NaN"u8)) value = float.NaN;
-        else if (reader.ValueTextEquals("Infinity"u8)) value = float.PositiveInfinity;
-        else if (reader.ValueTextEquals("-Infinity"u8)) value = float.NegativeInfinity;
+            return value.TryGetSingle(out result) && float.IsFinite(result);
+        result = 0f;
+        if (value.ValueKind != JsonValueKind.String) return false;
+        if (value.ValueEquals("NaN"u8)) result = float.NaN;
+        else if (value.ValueEquals("Infinity"u8)) result = float.PositiveInfinity;
+        else if (value.ValueEquals("-Infinity"u8)) result = float.NegativeInfinity;
         else return false;
         return true;
     }
-
-    private static int LineOf(ReadOnlySpan<byte> bytes, in Utf8JsonReader reader) =>
-        bytes[..(int)Math.Min(reader.TokenStartIndex, bytes.Length)].Count((byte)'\n') + 1;
 
     /// <summary>The text itself when it is valid UTF-16; otherwise a copy with every lone surrogate as U+FFFD.</summary>
     private static string ValidText(string text)

@@ -1,9 +1,10 @@
 /// <summary>
 /// The rules a fair level keeps, checked on its geometry: every ball can roll to a hole that takes it; no hole a
 /// coloured ball must avoid while white balls remain sits, or glides, in a passage the balls must take; no gap
-/// between walls is wide enough to let balls in but too narrow for three side by side (where they wedge); holes glide
-/// clear of walls and of each other along their whole paths; nothing starts under the pause button. The level forge
-/// keeps only levels that pass, and the tests hold the shipped levels to them.
+/// between walls is wide enough to let balls in but too narrow for three side by side (where they wedge), nor does
+/// a channel between two that meet narrow through those widths at a sharp angle (where balls stay pressed in);
+/// holes glide clear of walls and of each other along their whole paths; nothing starts under the pause button. The
+/// level forge keeps only levels that pass, and the tests hold the shipped levels to them.
 /// </summary>
 public static class LevelRules
 {
@@ -85,11 +86,12 @@ public static class LevelRules
         var frame = new float[next];
         Array.Fill(frame, float.MaxValue);
         var between = new Dictionary<(int, int), float>();
+        // Boxes within an open gap of another element: the only ones along which a channel between them can run.
+        var near = new HashSet<(int Box, int Element)>();
         for (int i = 0; i < walls.Count; i++)
         {
             names[element[i]] ??= Name(level, i);
-            float edge = MathF.Min(InnerX - corners[i].Max(c => MathF.Abs(c.X)), InnerY - corners[i].Max(c => MathF.Abs(c.Y)));
-            frame[element[i]] = MathF.Min(frame[element[i]], edge);
+            frame[element[i]] = MathF.Min(frame[element[i]], FrameDistance(corners[i]));
             for (int j = i + 1; j < walls.Count; j++)
             {
                 float d;
@@ -104,6 +106,11 @@ public static class LevelRules
                 var key = (element[i], element[j]);
                 d = BoxDistance(corners[i], corners[j]);
                 between[key] = between.TryGetValue(key, out var known) ? MathF.Min(known, d) : d;
+                if (d < OpenGap)
+                {
+                    near.Add((i, element[j]));
+                    near.Add((j, element[i]));
+                }
             }
         }
         for (int e = 0; e < next; e++)
@@ -112,6 +119,159 @@ public static class LevelRules
         foreach (var ((a, b), d) in between)
             if (d >= Crack && d < OpenGap)
                 problems.Add(FormattableString.Invariant($"a gap of {d:0.00} between {names[a]} and {names[b]}: balls wedge in it (close it below {Crack:0.00} or open it to {OpenGap:0.00})"));
+
+        // Two elements that meet, or the frame and an element that meets it, leave no gap, but the channel between
+        // them runs through every width from closed to open on the way to where they meet.
+        var boxesOf = new List<int>[next];
+        for (int e = 0; e < next; e++) boxesOf[e] = [];
+        for (int i = 0; i < walls.Count; i++) boxesOf[element[i]].Add(i);
+        var wedges = new Wedges(walls, corners, boxesOf, near);
+        for (int e = 0; e < next; e++)
+            if (frame[e] < Crack && wedges.Sharpest(e, -1) is { } w)
+                problems.Add(WedgeText(w, names[e], "the frame"));
+        foreach (var ((a, b), d) in between)
+            if (d < Crack && wedges.Sharpest(a, b) is { } w)
+                problems.Add(WedgeText(w, names[a], names[b]));
+    }
+
+    /// <summary>Where the way across does not narrow at all, it is a gap of its own beside the place where the two meet.</summary>
+    private static string WedgeText((float Angle, float Width, Vector2 At) w, string a, string b)
+        => w.Angle < 1
+            ? FormattableString.Invariant($"a gap of {w.Width:0.00} between {a} and {b} near ({w.At.X:0.0}, {w.At.Y:0.0}), beside where they meet: balls wedge in it (close it below {Crack:0.00} or open it to {OpenGap:0.00})")
+            : FormattableString.Invariant($"a channel between {a} and {b} that narrows at {w.Angle:0} degrees near ({w.At.X:0.0}, {w.At.Y:0.0}), {w.Width:0.00} wide there: balls jam in it (open it to {WedgeAngle:0} degrees or more, or fill it in)");
+
+    // ------------------------------------------------------------------ wedges
+
+    /// <summary>The friction of a ball on a wall: the balls' own (0.2), which Jitter2 keeps for a contact as the
+    /// greater of the two bodies' frictions (Contact.cs, ContactData.Init: MathR.Max(body1.Friction, body2.Friction)),
+    /// and walls keep the collider's default of the same 0.2.</summary>
+    private const float WallFriction = BoardLook.BallFriction;
+
+    /// <summary>
+    /// The narrowest angle between two surfaces at which balls pressed in between them still come out. A ball
+    /// touching both sides of a V of half-angle a sits r / sin(a) from its tip; leaving it, the ball moves away from
+    /// both walls while sliding along at least one of them, so the walls' pushes outwards (N sin a each) must beat
+    /// the friction along them (μ N cos a each). Below tan(a) = μ a ball pressed in stays however the board is tilted:
+    /// the solver's push against the overlap is met by as much friction as it makes. Two or three balls side by side,
+    /// pressed against each other across the channel, are held the same way at the widths where they span it, from
+    /// two to six ball radii. Tried on the game's own balls (the rule's test): one ball stays in a V of up to 22
+    /// degrees with the board tilted fully the other way, two side by side were held at 25 and 26, none from 27 to
+    /// 42. The bound keeps friction half as much again (33 degrees) for the softness of the contacts and for crowds
+    /// pressing harder; corners of 90 degrees and more are far from it.
+    /// </summary>
+    public static readonly float WedgeAngle = 2 * MathF.Atan(1.5f * WallFriction) * MathX.Rad2Deg;
+
+    /// <summary>Finds where the channel between two elements (or an element and the frame) widens too slowly.</summary>
+    private sealed class Wedges(IReadOnlyList<WallData> walls, Vector2[][] corners, List<int>[] boxesOf, HashSet<(int Box, int Element)> near)
+    {
+        private const float Step = 0.05f;
+
+        /// <summary>Each box's half diagonal, squared: no point farther from its centre is in it.</summary>
+        private readonly float[] reach = walls.Select(w => w.Size.LengthSquared() / 4 * 1.0001f).ToArray();
+        private static readonly float SlowestWidening = MathF.Sin(WedgeAngle * MathX.Deg2Rad);
+
+        /// <summary>
+        /// The sharpest place along the edges of either element where the channel is between closed and open and
+        /// widens by less than the sine of <see cref="WedgeAngle"/> per unit along it (a V of angle θ widens by
+        /// sin θ along either side), or none. <paramref name="b"/> -1 is the frame.
+        /// </summary>
+        public (float Angle, float Width, Vector2 At)? Sharpest(int a, int b)
+        {
+            (float Slope, float Width, Vector2 At)? best = null;
+            Along(a, b, ref best);
+            if (b >= 0) Along(b, a, ref best);
+            return best is { } w ? (MathF.Asin(MathF.Min(1, w.Slope)) * MathX.Rad2Deg, w.Width, w.At) : null;
+        }
+
+        private void Along(int a, int b, ref (float Slope, float Width, Vector2 At)? best)
+        {
+            foreach (int i in boxesOf[a])
+            {
+                if (b < 0 ? FrameDistance(corners[i]) >= OpenGap : !near.Contains((i, b))) continue;
+                for (int k = 0; k < 4; k++)
+                {
+                    Vector2 from = corners[i][k], to = corners[i][(k + 1) % 4];
+                    float length = Vector2.Distance(from, to);
+                    if (length < 1e-4f) continue;
+                    var normal = new Vector2(to.Y - from.Y, from.X - to.X) / length;
+                    int n = Math.Max(1, (int)MathF.Ceiling(length / Step));
+                    // A corner whose way across leaves between its two edges' outward sides is where the way is
+                    // narrowest along the element: a gap of its own, though the elements meet somewhere else.
+                    var before = corners[i][(k + 3) % 4];
+                    var normalBefore = new Vector2(from.Y - before.Y, before.X - from.X);
+                    if (Across(from, normal, i, a, b, corner: normalBefore) is { } tip && tip.Width >= Crack && tip.Width < OpenGap && Free(tip.Mid))
+                        best = (0, tip.Width, tip.Mid);
+                    for (int s = 0; s <= n; s++)
+                    {
+                        var p = Vector2.Lerp(from, to, s / (float)n);
+                        if (Across(p, normal, i, a, b) is not { } way || way.Width < Crack || way.Width >= OpenGap) continue;
+                        // How fast the way widens along the edge: the distance to a convex box (or the frame's side)
+                        // changes along a line by the line's direction against the unit way from the nearest point.
+                        float slope = MathF.Abs(Vector2.Dot(to - from, way.Out)) / length;
+                        if (slope < SlowestWidening && (best == null || slope < best.Value.Slope) && Free(way.Mid))
+                            best = (slope, way.Width, way.Mid);
+                    }
+                }
+            }
+        }
+
+        /// <summary>
+        /// The way across the channel from a point on an edge of box <paramref name="i"/> (or from its corner between
+        /// that edge and the one of normal <paramref name="corner"/>): its width, its middle and its direction from the
+        /// far side, or none where the point is inside the element or the way runs back through it.
+        /// </summary>
+        private (float Width, Vector2 Mid, Vector2 Out)? Across(Vector2 p, Vector2 normal, int i, int a, int b, Vector2? corner = null)
+        {
+            foreach (int j in boxesOf[a])
+                if (j != i && Vector2.DistanceSquared(p, walls[j].Position) <= reach[j] && ToWall(p, walls[j]) < 1e-4f) return null;
+            Vector2 q;
+            if (b < 0)
+            {
+                float right = InnerX - p.X, left = InnerX + p.X, top = InnerY - p.Y, bottom = InnerY + p.Y;
+                float least = MathF.Min(MathF.Min(right, left), MathF.Min(top, bottom));
+                q = least == right ? new(InnerX, p.Y) : least == left ? new(-InnerX, p.Y) : least == top ? new(p.X, InnerY) : new(p.X, -InnerY);
+            }
+            else
+            {
+                q = p;
+                float least = float.MaxValue;
+                foreach (int j in boxesOf[b])
+                {
+                    // No nearer than its centre less its half diagonal.
+                    float bound = MathF.Max(0, Vector2.Distance(p, walls[j].Position) - MathF.Sqrt(reach[j]));
+                    if (bound * bound >= least) continue;
+                    var c = Nearest(p, walls[j]);
+                    float d = Vector2.DistanceSquared(p, c);
+                    if (d < least) { least = d; q = c; }
+                }
+            }
+            float width = Vector2.Distance(p, q);
+            if (width < 1e-4f) return null;
+            if (corner is { } other)
+            {
+                if (Vector2.Dot(q - p, normal) < 0 || Vector2.Dot(q - p, other) < 0) return null;
+            }
+            // The way must leave the edge outwards, not round the element's corner nor through it.
+            else if (Vector2.Dot(q - p, normal) < 0.5f * width) return null;
+            return (width, (p + q) / 2, (p - q) / width);
+        }
+
+        private bool Free(Vector2 p)
+            => MathF.Abs(p.X) < InnerX && MathF.Abs(p.Y) < InnerY && !walls.Any(w => ToWall(p, w) <= 0);
+    }
+
+    /// <summary>How far a box stays from the frame (below 0 where it reaches into it).</summary>
+    private static float FrameDistance(Vector2[] box)
+        => MathF.Min(InnerX - box.Max(c => MathF.Abs(c.X)), InnerY - box.Max(c => MathF.Abs(c.Y)));
+
+    /// <summary>The point of a box nearest to a point (the point itself inside it).</summary>
+    public static Vector2 Nearest(Vector2 p, WallData w)
+    {
+        float a = w.Rotation * MathX.Deg2Rad, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        var d = p - w.Position;
+        float lx = Math.Clamp(d.X * cos + d.Y * sin, -w.Size.X / 2, w.Size.X / 2);
+        float ly = Math.Clamp(-d.X * sin + d.Y * cos, -w.Size.Y / 2, w.Size.Y / 2);
+        return w.Position + new Vector2(lx * cos - ly * sin, lx * sin + ly * cos);
     }
 
     private static string Name(LevelData level, int box)

@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 
 
 /// <summary>
@@ -114,21 +114,17 @@ public sealed class ParTable
             global::Levels.TryParse(b, out int pb, out int lb);
             return pa != pb ? pa.CompareTo(pb) : la != lb ? la.CompareTo(lb) : string.CompareOrdinal(a, b);
         });
-        var sb = new StringBuilder();
-        sb.Append("{\n  \"version\": ").Append(Version).Append(",\n  \"levels\": {\n");
-        for (int i = 0; i < names.Count; i++)
+        var file = new ParFileWritten { version = Version };
+        foreach (var name in names)
         {
-            var (par, hash) = _levels[names[i]];
-            sb.Append("    \"").Append(names[i]).Append("\": { \"par\": ")
-                .Append(par.ToString("0.0", CultureInfo.InvariantCulture)).Append(", \"level\": \"").Append(hash).Append("\" }")
-                .Append(i + 1 < names.Count ? ",\n" : "\n");
+            var (par, hash) = _levels[name];
+            file.levels.Add(name, new ParFileEntry { par = par, level = hash });
         }
-        sb.Append("  }\n}\n");
-        // Written by hand, one line a level, so that a new par shows in a review as the one line it changed.
+        byte[] bytes = [.. JsonSerializer.SerializeToUtf8Bytes(file, ParWriteJsonContext.Default.ParFileWritten), (byte)'\n'];
         error = null;
         try
         {
-            StoredFiles.WriteAtomic(Path.Combine(folder, FileName), Encoding.UTF8.GetBytes(sb.ToString()));
+            StoredFiles.WriteAtomic(Path.Combine(folder, FileName), bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

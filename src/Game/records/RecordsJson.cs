@@ -21,6 +21,31 @@ internal sealed class ParFileEntry
     public string? level { get; set; }
 }
 
+/// <summary>par.json as the level tools write it: the levels in build order.</summary>
+internal sealed class ParFileWritten
+{
+    public int version { get; set; }
+    public OrderedDictionary<string, ParFileEntry> levels { get; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>
+/// A level's par on a line of its own, <c>{ "par": 4.5, "level": "…" }</c>, so that a new par shows in a review as
+/// the one line it changed (an indented writer would spread it over four). Pars are whole half seconds, written with
+/// one decimal.
+/// </summary>
+internal sealed class ParOnOneLine : JsonConverter<ParFileEntry>
+{
+    public override ParFileEntry Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        throw new NotSupportedException("par.json is read through RecordsJsonContext");
+
+    public override void Write(Utf8JsonWriter writer, ParFileEntry value, JsonSerializerOptions options)
+    {
+        string par = (value.par ?? 0f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        string level = JsonSerializer.Serialize(value.level, ParWriteJsonContext.Default.String);
+        writer.WriteRawValue("{ \"par\": " + par + ", \"level\": " + level + " }");
+    }
+}
+
 [JsonSourceGenerationOptions(
     AllowDuplicateProperties = false,
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
@@ -28,6 +53,10 @@ internal sealed class ParFileEntry
 [JsonSerializable(typeof(BestTimesFile))]
 [JsonSerializable(typeof(ParFile))]
 internal sealed partial class RecordsJsonContext : JsonSerializerContext;
+
+[JsonSourceGenerationOptions(WriteIndented = true, NewLine = "\n", Converters = [typeof(ParOnOneLine)])]
+[JsonSerializable(typeof(ParFileWritten))]
+internal sealed partial class ParWriteJsonContext : JsonSerializerContext;
 
 /// <summary>Reading the game's own JSON files with a message that says where they went wrong.</summary>
 public static class RecordsJson

@@ -162,6 +162,53 @@ public class DamagedFileTests
         Assert.Equal(store.Count, reloaded.Count);
     }
 
+    /// <summary>A spoiled key or a damaged file, and the line its message must name.</summary>
+    public static TheoryData<string, string, string> Lines => new()
+    {
+        { "a key on line 4", "{\n  \"version\": 1,\n  \"int\": {\n    \"RedOn\": \"1\",\n    \"b\": 2\n  }\n}\n", "the key \"RedOn\" holds a value that is not a 32-bit whole number (line 4)" },
+        { "a value below its key", "{ \"version\": 1, \"float\": { \"a\": 1,\n\n \"BallSpeed\":\n \"fast\" } }", "the key \"BallSpeed\" holds a value that is not a 32-bit number (line 4)" },
+        { "after white space, a mark and Windows line ends", "\uFEFF\r\n\r\n{\r\n\"version\": 1,\r\n\"string\": { \"AccQuat\": 0 } }", "the key \"AccQuat\" holds a value that is not a text (line 5)" },
+        { "an unknown entry with an empty name", "{\n\"version\": 1,\n\"int\": {\n\"a\": 1\n},\n\"\"\n:\n{ }\n}", "the key \"\" is an entry this game does not know (line 6)" },
+        { "the same key twice", "{\"version\": 1,\n\"int\": {\"a\": 1,\n\n\"a\": 2}}", "holds the same key twice (line 4)" },
+        { "an entry repeated", "{\"version\": 1,\n\"int\": {},\n\"int\": {}}", "repeats an entry (line 3)" },
+        { "a section that is no object", "{\"version\": 1,\n\"float\":\n[1]}", "has a \"float\" entry that is not an object (line 3)" },
+        { "broken JSON", "{\"version\": 1,\n\"int\": {\"a\": 1,\n}}", "is not valid JSON (line 3)" },
+        { "a value nested deeper than a setting needs", "{\"version\": 1,\n\"int\": {\"a\": {\"b\": {\"c\": {}}}}}", "is not valid JSON (line 2)" },
+        { "a hundred thousand lists in one another", "{\"version\": 1,\n\n\"x\": " + new string('[', 100_000), "is not valid JSON (line 3)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void TheMessageNamesTheLineOfTheFault(string kind, string text, string message)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(PreferencesStore.FileName), text);
+        var log = new EngineLog();
+
+        _ = new PreferencesStore(folder.Path, log);
+
+        Assert.True(log.Lines.Any(l => l.Contains(message, StringComparison.Ordinal)), kind + ": " + string.Join(" | ", log.Lines));
+    }
+
+    [Fact]
+    public async Task AFileOfManyBadKeysIsReadInOnePass()
+    {
+        // A quarter of a million keys, every one of the wrong type: each is dropped and named, and reading the file
+        // takes about as long as reading a good one (it once went over every key dropped so far for each new one).
+        using var folder = new TempFolder();
+        var text = new StringBuilder("{\"version\":1,\"int\":{");
+        for (int i = 0; i < 250_000; i++) text.Append(i == 0 ? "" : ",\n").Append("\"k").Append(i).Append("\":\"x\"");
+        text.Append("}}");
+        File.WriteAllText(folder.File(PreferencesStore.FileName), text.ToString());
+        var log = new EngineLog();
+
+        var store = await Task.Run(() => new PreferencesStore(folder.Path, log)).WaitAsync(TimeSpan.FromMinutes(1));
+
+        Assert.Equal(0, store.Count);
+        Assert.EndsWith("the key \"k249999\" holds a value that is not a 32-bit whole number (line 250000); dropped it (its default applies) "
+            + "and kept every other key; a copy of the file as it was is kept as " + store.KeptAsidePath + ".", log.Lines[^1], StringComparison.Ordinal);
+    }
+
     /// <summary>Values at the very edges of what a rule allows, and just past them.</summary>
     public static TheoryData<string, bool> Edges => new()
     {

@@ -219,4 +219,82 @@ public class PreferencesStoreTests
         Assert.Equal(5, again.GetInt("a\uFFFD"));
         Assert.Equal("x\uFFFDy", again.GetString("b"));
     }
+
+    /// <summary>
+    /// A preferences file as the game has written it since its first release: every kind of value, keys that sort
+    /// oddly, texts that need escaping. Players' files look like this; the store must read them as they are and write
+    /// the same values back as the same bytes.
+    /// </summary>
+    private const string KeptFile = """
+        {
+          "version": 1,
+          "int": {
+            "": 2147483647,
+            "RedOn": 1,
+            "e2s99completed": -2147483648
+          },
+          "float": {
+            "-inf": "-Infinity",
+            "BallSpeed": 1.25,
+            "inf": "Infinity",
+            "max": 3.4028235E+38,
+            "nan": "NaN",
+            "negative zero": -0,
+            "subnormal": 1E-40,
+            "third": 0.33333334
+          },
+          "string": {
+            "AccQuat": "12,5:0:350",
+            "Zebra": "",
+            "escapes": "line\nbreak\t\"quoted\" back\\slash \u0000 nul \u2028 <a href='x'>&amp;",
+            "ключ \uD83C\uDFB2": "Grüße, 日本語, ı İ"
+          }
+        }
+        """;
+
+    [Fact]
+    public void AFileAsTheGameHasAlwaysWrittenItReadsBackAndIsWrittenByteForByte()
+    {
+        using var folder = new TempFolder();
+        string file = folder.File(PreferencesStore.FileName);
+        File.WriteAllText(file, KeptFile.ReplaceLineEndings(Environment.NewLine) + "\n");
+        var log = new EngineLog();
+
+        var store = new PreferencesStore(folder.Path, log);
+
+        Assert.Empty(log.Lines);
+        Assert.Equal(15, store.Count);
+        Assert.Equal(int.MaxValue, store.GetInt(""));
+        Assert.Equal(1, store.GetInt("RedOn"));
+        Assert.Equal(int.MinValue, store.GetInt("e2s99completed"));
+        Assert.Equal(1.25f, store.GetFloat("BallSpeed"));
+        Assert.Equal(1f / 3f, store.GetFloat("third"));
+        Assert.Equal(BitConverter.SingleToInt32Bits(-0f), BitConverter.SingleToInt32Bits(store.GetFloat("negative zero", 1f)));
+        Assert.Equal(1e-40f, store.GetFloat("subnormal"));
+        Assert.Equal(float.MaxValue, store.GetFloat("max"));
+        Assert.True(float.IsNaN(store.GetFloat("nan")));
+        Assert.Equal(float.PositiveInfinity, store.GetFloat("inf"));
+        Assert.Equal(float.NegativeInfinity, store.GetFloat("-inf"));
+        Assert.Equal("12,5:0:350", store.GetString("AccQuat"));
+        Assert.Equal("", store.GetString("Zebra", "?"));
+        Assert.Equal("line\nbreak\t\"quoted\" back\\slash \0 nul \u2028 <a href='x'>&amp;", store.GetString("escapes"));
+        Assert.Equal("Grüße, 日本語, ı İ", store.GetString("ключ 🎲"));
+
+        // The same values set afresh, in another order, are written as the very same file.
+        using var other = new TempFolder();
+        var fresh = new PreferencesStore(other.Path, new EngineLog());
+        foreach (var key in new[] { "ключ 🎲", "escapes", "Zebra", "AccQuat" }) fresh.SetString(key, store.GetString(key));
+        foreach (var key in new[] { "third", "subnormal", "nan", "negative zero", "max", "inf", "BallSpeed", "-inf" }) fresh.SetFloat(key, store.GetFloat(key));
+        foreach (var key in new[] { "e2s99completed", "RedOn", "" }) fresh.SetInt(key, store.GetInt(key));
+        fresh.Save();
+        Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(fresh.FilePath));
+    }
+
+    [Fact]
+    public void JsonWithoutAGeneratedContextThrows()
+    {
+        // Every project is built with reflection-based JSON switched off: the native build could not prove such a call.
+        Assert.False(System.Text.Json.JsonSerializer.IsReflectionEnabledByDefault);
+        Assert.Throws<InvalidOperationException>(() => System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, int> { ["a"] = 1 }));
+    }
 }

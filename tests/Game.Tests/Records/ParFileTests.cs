@@ -63,4 +63,24 @@ public class ParFileTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_shipped_par_file_read_and_written_again_is_the_same_file_byte_for_byte()
+    {
+        // validate-levels rewrites the file from the table it read: a level whose par did not change must not show in a review.
+        string folder = SourceLevels();
+        var table = ParTable.Load(folder, out var error);
+        Assert.Null(error);
+        var copy = Path.Combine(Path.GetTempPath(), "tiltfall-par-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(copy);
+        try
+        {
+            Assert.True(table.Save(copy, out error), error);
+            Assert.Equal(File.ReadAllText(Path.Combine(folder, ParTable.FileName)), File.ReadAllText(Path.Combine(copy, ParTable.FileName)));
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
 }
