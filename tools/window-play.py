@@ -246,16 +246,14 @@ def ball_masks(img):
     }
 
 
-def look(img, board):
-    """The holes [(colour, x, y)] and balls [(colour, x, y)] on a screenshot, in board units (y up)."""
+def find_holes(img, board):
+    """The holes [(colour, x, y)] whose pits show whole on a screenshot, in board units (y up)."""
     q = 2  # every second pixel is enough to find them
-    small = img[::q, ::q]
-    ppu = board.ppu / q
-    hi = small.max(axis=2)
+    hi = img[::q, ::q].max(axis=2)
     # A hole is a round dark pit inside a ring of its colour.
     holes = []
     labels, _ = ndimage.label(hi < 45)
-    pit = CATCH * ppu
+    pit = CATCH * board.ppu / q
     for i, sl in enumerate(ndimage.find_objects(labels)):
         h, w = sl[0].stop - sl[0].start, sl[1].stop - sl[1].start
         if not (1.5 * pit <= h <= 2.4 * pit and 1.5 * pit <= w <= 2.4 * pit):
@@ -266,13 +264,86 @@ def look(img, board):
         best = max(("white", "red", "blue", "yellow"), key=names.count)
         if names.count(best) >= len(names) // 3:
             holes.append((best, *board.units(x * q, y * q)))
+    return holes
+
+
+class Holes:
+    """The holes as known from all looks so far: a ball rolling over a hole hides its pit, but the hole is still
+    there. Each keeps the picture it had when first seen clear, so that a ball over it shows as what differs."""
+
+    def __init__(self, img, board, holes):
+        self.board = board
+        self.known = []  # [colour, x, y, picture]
+        for c, x, y in holes:
+            self.known.append([c, x, y, self.picture(img, x, y)])
+
+    def picture(self, img, x, y):
+        q = 2
+        px, py = self.board.pixels(x, y)
+        r = int(HOLE_R * self.board.ppu / q) + 2
+        cx, cy = int(round(px / q)), int(round(py / q))
+        small = img[::q, ::q]
+        if cy - r < 0 or cx - r < 0 or cy + r + 1 > small.shape[0] or cx + r + 1 > small.shape[1]:
+            return None
+        return small[cy - r:cy + r + 1, cx - r:cx + r + 1].copy()
+
+    def update(self, seen):
+        """Moves the known holes to where they are seen now; those hidden stay where they were last seen."""
+        for c, x, y in seen:
+            near = [h for h in self.known if h[0] == c and math.hypot(h[1] - x, h[2] - y) < 0.5]
+            if near:
+                h = min(near, key=lambda h: math.hypot(h[1] - x, h[2] - y))
+                h[1], h[2] = x, y
+            elif not any(math.hypot(h[1] - x, h[2] - y) < 2 * HOLE_R for h in self.known):
+                self.known.append([c, x, y, None])  # its picture is taken at the next look
+        return [(c, x, y) for c, x, y, _ in self.known]
+
+    def hidden(self, img, shape):
+        """The pixels (of the half-size picture) that show a hole as it was first seen: a ball is none of them."""
+        q = 2
+        hide = np.zeros(shape, dtype=bool)
+        small = img[::q, ::q]
+        for known in self.known:
+            c, x, y, picture = known
+            px, py = self.board.pixels(x, y)
+            r = int(HOLE_R * self.board.ppu / q) + 2
+            cx, cy = int(round(px / q)), int(round(py / q))
+            yy, xx = np.mgrid[-r:r + 1, -r:r + 1]
+            disc = xx * xx + yy * yy <= r * r
+            now = small[max(0, cy - r):cy + r + 1, max(0, cx - r):cx + r + 1]
+            if picture is None or now.shape != picture.shape:
+                same = disc
+                if picture is None:
+                    known[3] = self.picture(img, x, y)
+            else:
+                # What differs a lot from the hole's own picture (beyond its edges' shimmer) is something on it.
+                differs = np.abs(now - picture).max(axis=2) > 70
+                same = disc & ~ndimage.binary_opening(differs, iterations=1)
+            region = hide[max(0, cy - r):cy + r + 1, max(0, cx - r):cx + r + 1]
+            region |= same[:region.shape[0], :region.shape[1]]
+        return hide
+
+
+def look(img, board, holes=None):
+    """The holes [(colour, x, y)] and balls [(colour, x, y)] on a screenshot, in board units (y up). With the holes
+    known from earlier looks, those hidden by a ball are still there, and a ball over a hole is seen."""
+    q = 2
+    small = img[::q, ::q]
+    ppu = board.ppu / q
+    hi = small.max(axis=2)
+    seen = find_holes(img, board)
     # A ball is a round patch of its colour (not a ring of a hole, nor the panels over the board).
     masks = ball_masks(board.unveil(small, q))
-    hide = np.zeros(hi.shape, dtype=bool)
-    yy, xx = np.mgrid[0:hi.shape[0], 0:hi.shape[1]]
-    for _, hx, hy in holes:
-        px, py = board.pixels(hx, hy)
-        hide |= (xx - px / q) ** 2 + (yy - py / q) ** 2 < (HOLE_R * ppu + 3) ** 2
+    if holes is not None:
+        found_holes = holes.update(seen)
+        hide = holes.hidden(img, hi.shape)
+    else:
+        found_holes = seen
+        hide = np.zeros(hi.shape, dtype=bool)
+        yy, xx = np.mgrid[0:hi.shape[0], 0:hi.shape[1]]
+        for _, hx, hy in seen:
+            px, py = board.pixels(hx, hy)
+            hide |= (xx - px / q) ** 2 + (yy - py / q) ** 2 < (HOLE_R * ppu + 3) ** 2
     any_ball = np.zeros(hi.shape, dtype=bool)
     for colour in masks:
         masks[colour] &= ~hide
@@ -305,8 +376,11 @@ def look(img, board):
             if np.mean((r - b > 60) & (r > 100)) > 0.5:
                 continue
         found.append((cx, cy))
-        balls.append((colour, *board.units(cx * q, cy * q)))
-    return holes, balls
+        bx, by = board.units(cx * q, cy * q)
+        # A ball in a hole's pit is being caught (or refused, and about to jump away): it is no longer in play.
+        if not any(math.hypot(bx - hx, by - hy) < 0.7 * CATCH for _, hx, hy in found_holes):
+            balls.append((colour, bx, by))
+    return found_holes, balls, seen
 
 
 def walls_of(img, board, holes, balls):
@@ -483,15 +557,14 @@ class Hands:
 # ---- mind
 
 class Player:
-    def __init__(self, board, grid, decide_every):
+    def __init__(self, board, grid):
         self.board = board
         self.grid = grid
-        self.decide_every = decide_every
         self.options = [((0, 0), None)]
         for d in KEYS:
             if d != (0, 0):
                 self.options += [(d, None)] + [(d, t) for t in TAPS]
-        self.target = None  # (ball colour, x, y, hole index) of the pair being brought together
+        self.target = None  # the pair being brought together: ball colour, x, y, hole index, x, y
         self.best = math.inf
         self.since = 0.0
         self.banned = []  # (ball x, y, hole x, y, until)
@@ -524,7 +597,14 @@ class Player:
                     carry[after // every - 1] = pc
         return moved, carry
 
+    def in_hand(self, bc, bx, by, hx, hy):
+        """Whether a ball and a hole are the pair being brought together (as far as places seen a moment apart tell)."""
+        t = self.target
+        return t is not None and bc == t[0] and math.hypot(bx - t[1], by - t[2]) < 0.6 and math.hypot(hx - t[4], hy - t[5]) < 0.6
+
     def choose_target(self, balls, holes, now):
+        """The ball and hole to bring together: the nearest pair the rules allow, the pair in hand kept unless
+        another is clearly nearer; a pair that has come no nearer for four seconds is left alone for six."""
         any_white = any(c == "white" for c, *_ in balls)
         colours = {c for c, *_ in holes}
         self.banned = [b for b in self.banned if b[4] > now]
@@ -536,22 +616,16 @@ class Player:
                 if any(math.hypot(bx - b[0], by - b[1]) < 0.4 and math.hypot(hx - b[2], hy - b[3]) < 0.4 for b in self.banned):
                     continue
                 d = float(self.grid.distance(hx, hy, bx, by))
-                if self.target and bc == self.target[0] and math.hypot(bx - self.target[1], by - self.target[2]) < 0.6 \
-                        and math.hypot(hx - self.target[4], hy - self.target[5]) < 0.6:
-                    d -= 0.3  # keep to the ball in hand unless another is clearly nearer
-                if best is None or d < best[0]:
-                    best = (d, bc, bx, by, h, hx, hy)
+                held = self.in_hand(bc, bx, by, hx, hy)
+                if best is None or d - 0.3 * held < best[0] - 0.3 * best[1]:
+                    best = (d, held, bc, bx, by, h, hx, hy)
         if best is None:
             self.target = None
             return None
-        d, bc, bx, by, h, hx, hy = best
-        same = self.target and bc == self.target[0] and math.hypot(bx - self.target[1], by - self.target[2]) < 0.6 \
-            and math.hypot(hx - self.target[4], hy - self.target[5]) < 0.6
-        d += 0.3 if same else 0.0
-        if not same or d < self.best - 0.3:
+        d, held, bc, bx, by, h, hx, hy = best
+        if not held or d < self.best - 0.3:
             self.best, self.since = d, now
         elif now - self.since > 4.0:
-            # Four seconds without getting nearer: leave this pair alone for a while.
             self.banned.append((bx, by, hx, hy, now + 6.0))
         self.target = (bc, bx, by, h, hx, hy)
         return self.target
@@ -620,10 +694,13 @@ class Player:
 
 
 class Tracker:
-    """Speeds of the balls and holes from their places on the last two looks."""
+    """Speeds of the balls and holes from their places now and on a look about a tenth of a second before. (A grab
+    gets the frame last shown, up to a frame old, so looks a few frames apart would misjudge speeds by a third.)"""
+
+    SPAN = 0.1
 
     def __init__(self):
-        self.last = None  # (time, balls, holes)
+        self.history = []  # (time, balls, holes), oldest first
 
     @staticmethod
     def match(now, then, dt, reach):
@@ -645,21 +722,22 @@ class Tracker:
         return out
 
     def update(self, at, balls, holes, push):
-        if self.last is None or at - self.last[0] > 0.3:
-            self.last = (at, balls, holes)
+        self.history = [h for h in self.history if at - h[0] < 0.3]
+        before = [h for h in self.history if at - h[0] >= self.SPAN * 0.9]
+        self.history.append((at, balls, holes))
+        if not before:
             return [b + (0.0, 0.0) for b in balls], [h + (0.0, 0.0) for h in holes]
-        dt = at - self.last[0]
-        moving = self.match(balls, self.last[1], dt, 0.7)
-        # The mean speed over the interval is the speed half an interval ago: bring it up to now.
+        then_at, then_balls, then_holes = before[-1]
+        dt = at - then_at
+        moving = self.match(balls, then_balls, dt, 0.3 + 10 * dt)
+        # The mean speed over the span is the speed half a span ago: bring it up to now.
         out = []
         for c, x, y, vx, vy in moving:
             if vx or vy:
                 vx += 0.5 * dt * (PUSH * push[0] - 8.5 * vx)
                 vy += 0.5 * dt * (PUSH * push[1] - 8.5 * vy)
             out.append((c, x, y, vx, vy))
-        hs = self.match(holes, self.last[2], dt, 0.5)
-        self.last = (at, balls, holes)
-        return out, hs
+        return out, self.match(holes, then_holes, dt, 0.5)
 
 
 # ---- one level
@@ -731,15 +809,16 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
                 if not clicked:
                     subprocess.run(["xdotool", "mousemove", "--window", wid, str(at[0]), str(at[1]), "click", "1"])
                     clicked = True
-            elif all(look(img, Board(img.shape[1], img.shape[0]))):
+            elif all(look(img, Board(img.shape[1], img.shape[0]))[:2]):
                 break  # holes and balls: the level (the game may show its menu for a moment before it)
             time.sleep(0.01)
         started = time.monotonic()
         board = Board(img.shape[1], img.shape[0])
         board.find_panel(img)
-        holes, balls = look(img, board)
+        holes, balls, _ = look(img, board)
+        known = Holes(img, board, holes)
         grid = Grid(board, walls_of(img, board, holes, balls))
-        player = Player(board, grid, decide_every)
+        player = Player(board, grid)
         tracker = Tracker()
         next_decision = time.monotonic()
         holes_seen = time.monotonic()
@@ -751,7 +830,7 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
             img = window.grab()
             if img is None:
                 break
-            holes, balls = look(img, board)
+            holes, balls, seen = look(img, board, known)
             looks += 1
             balls, holes = tracker.update(seen_at, balls, holes, push_of(hands.lean_now(seen_at)))
             now = time.monotonic()
@@ -759,7 +838,7 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
                 save(img, os.path.join(shots, f"{level}-{int((seen_at - started) * 100):05d}.ppm"),
                      *((board, holes, balls, grid) if marks else ()))
             # The level is over when the win panel is up: it dims the board, and the holes' pits no longer show.
-            if holes:
+            if seen:
                 holes_seen = now
             elif now - holes_seen > 0.3:
                 won = True
@@ -832,6 +911,9 @@ def main():
             data = tempfile.mkdtemp(prefix="tiltfall-window-play-")
             try:
                 times.append(play(args.game, level, data, args.timeout, args.decide_every, args.shots, args.marks, args.debug))
+            except (RuntimeError, subprocess.SubprocessError) as e:
+                print(f"window-play: {level}: {e}", file=sys.stderr)
+                times.append(None)
             finally:
                 shutil.rmtree(data, ignore_errors=True)
         par = pars.get(level, {}).get("par")
