@@ -37,6 +37,7 @@ import time
 
 import numpy as np
 from scipy import ndimage
+from scipy.optimize import linear_sum_assignment
 from scipy.sparse import csr_matrix
 from scipy.sparse.csgraph import dijkstra
 
@@ -59,9 +60,9 @@ FRAME = 1 / 60
 KEEP = 1 / (1 + 8.5 * FRAME)
 SAMPLE, SAMPLES = 0.05, 14  # the look ahead: every 0.05 s for 0.7 s
 TAPS = (6, 3)  # frames a tapped key stays down
-# From a look to the keys reaching the game: the frame on screen is about a frame old, the keys are read at the
-# game's next frame, and xdotool takes about 16 ms to send them (measured: the median of 15 keyups).
-SCREEN_LATE = 2 * FRAME + 0.016
+# From a look to the keys reaching the game: the frame on screen is about a frame old, and the keys are read at the
+# game's next frame (xdotool, already running, sends them at once).
+SCREEN_LATE = 2 * FRAME
 
 KEYS = {(1, 0): ["Right"], (-1, 0): ["Left"], (0, 1): ["Up"], (0, -1): ["Down"],
         (1, 1): ["Right", "Up"], (1, -1): ["Right", "Down"], (-1, 1): ["Left", "Up"], (-1, -1): ["Left", "Down"],
@@ -316,8 +317,13 @@ class Holes:
                 if picture is None:
                     known[3] = self.picture(img, x, y)
             else:
-                # What differs a lot from the hole's own picture (beyond its edges' shimmer) is something on it.
-                differs = np.abs(now - picture).max(axis=2) > 70
+                # What is darker or lighter than the hole's own picture anywhere within a pixel is something on it:
+                # the board's lean moves the picture by a pixel or so, which shifts the edges of the rim and pit but
+                # leaves each pixel within the range of its neighbours. (A white ball over a white hole's rim is
+                # only 30-40 lighter than the rim, too little to tell by the difference alone.)
+                lo = ndimage.minimum_filter(picture, size=(3, 3, 1))
+                hi = ndimage.maximum_filter(picture, size=(3, 3, 1))
+                differs = ((now < lo - 20) | (now > hi + 20)).any(axis=2)
                 same = disc & ~ndimage.binary_opening(differs, iterations=1)
             region = hide[max(0, cy - r):cy + r + 1, max(0, cx - r):cx + r + 1]
             region |= same[:region.shape[0], :region.shape[1]]
@@ -520,10 +526,13 @@ def push_of(lean):
 
 
 class Hands:
-    """The arrow keys, held through xdotool, and the lean of the board they bring about as time goes."""
+    """The arrow keys, held through xdotool, and the lean of the board they bring about as time goes. One xdotool
+    reads its commands line by line from a pipe: starting one for every change of keys costs about 16 ms."""
 
     def __init__(self, wid):
         self.wid = wid
+        self.xdotool = subprocess.Popen(["xdotool", "-"], stdin=subprocess.PIPE, text=True, bufsize=1,
+                                        stdout=subprocess.DEVNULL)
         self.held = (0, 0)
         self.release_at = None
         self.lean = (0.0, 0.0)
@@ -538,12 +547,12 @@ class Hands:
             old, new = KEYS[self.held], KEYS[direction]
             up = [k for k in old if k not in new]
             down = [k for k in new if k not in old]
-            command = ["xdotool"]
+            command = []
             if up:
                 command += ["keyup", "--window", self.wid, *up]
             if down:
                 command += ["keydown", "--window", self.wid, *down]
-            subprocess.run(command)
+            self.xdotool.stdin.write(" ".join(command) + "\n")
             self.lean = self.lean_now(now)
             self.lean_at = now
             self.held = direction
@@ -552,6 +561,19 @@ class Hands:
     def tick(self):
         if self.release_at is not None and time.monotonic() >= self.release_at:
             self.hold((0, 0))
+
+    def close(self):
+        """Lets go of every key and ends the xdotool."""
+        try:
+            self.hold((0, 0))
+            self.xdotool.stdin.close()
+        except (BrokenPipeError, OSError):
+            pass
+        try:
+            self.xdotool.wait(timeout=5)
+        except subprocess.TimeoutExpired:
+            self.xdotool.kill()
+            self.xdotool.wait()
 
 
 # ---- mind
@@ -568,6 +590,7 @@ class Player:
         self.best = math.inf
         self.since = 0.0
         self.banned = []  # (ball x, y, hole x, y, until)
+        self.thinking = 0.02  # seconds a decision takes, from the look to the keys (a running mean)
 
     def foresee(self, lean, held, held_left, late):
         """Each option's displacement at each sample for a ball at rest with unit push, and the part of a ball's
@@ -633,12 +656,18 @@ class Player:
     def decide(self, balls, holes, hands, seen_at, now):
         """The option to act on: a direction (or none) and for how many frames to keep it down (None: until the next).
         balls and holes are [(colour, x, y, vx, vy)] as seen at seen_at."""
+        choice = self.choose(balls, holes, hands, seen_at, now)
+        self.thinking += 0.3 * (time.monotonic() - now - self.thinking)
+        return choice
+
+    def choose(self, balls, holes, hands, seen_at, now):
         if not balls or not holes:
             return (0, 0), None
         target = self.choose_target(balls, holes, now)
         if target is None:
             return (0, 0), None
-        late = now - seen_at + SCREEN_LATE
+        # The keys chosen now reach the game once this decision is made, and a frame or two after that.
+        late = now + self.thinking - seen_at + SCREEN_LATE
         held_left = None
         if hands.release_at is not None:
             held_left = max(0, int((hands.release_at - seen_at) / FRAME))
@@ -693,51 +722,103 @@ class Player:
         return self.options[int(np.argmax(score))]
 
 
+def roll(x, y, vx, vy, ax, ay, dt):
+    """Where a ball is, and how fast, dt seconds on under a steady push (units/s²), the rolling drag taking its toll:
+    the drag of 8.5 a frame is a decay of ln(1 + 8.5 / 60) * 60 (about 7.95) per second."""
+    k = math.log(1 + 8.5 * FRAME) / FRAME
+    e = math.exp(-k * dt)
+    gone = (1 - e) / k
+    return (x + vx * gone + ax * (dt - gone) / k, y + vy * gone + ay * (dt - gone) / k,
+            vx * e + ax * gone, vy * e + ay * gone)
+
+
 class Tracker:
-    """Speeds of the balls and holes from their places now and on a look about a tenth of a second before. (A grab
-    gets the frame last shown, up to a frame old, so looks a few frames apart would misjudge speeds by a third.)"""
+    """Each ball followed from look to look: where it should be now (its last place and speed, rolled on under the
+    push of the board's lean) is matched with what is seen, and the difference corrects both its place and its
+    speed (an alpha-beta filter). Speeds so found are steadier than those of two looks apart, whose few pixels of
+    error become a unit a second or more, and balls in a huddle keep their own speeds. A ball that is not where it
+    should be (it struck a wall or another ball) starts again from what is seen."""
 
-    SPAN = 0.1
+    ALPHA, BETA = 0.7, 0.35
+    GATE = 0.5  # how far from where a ball should be a seen ball may be and still be it
+    BUMP = 0.2  # how far off a ball may be before it is taken to have struck something
+    KEEP_UNSEEN = 0.2  # seconds a ball not seen is still remembered (hidden for a moment by another, or by a pit)
 
-    def __init__(self):
-        self.history = []  # (time, balls, holes), oldest first
+    def __init__(self, board):
+        self.board = board
+        self.balls = []  # [colour, x, y, vx, vy, when last seen, x and y as last seen]
+        self.hole_history = []  # (time, holes), oldest first
 
-    @staticmethod
-    def match(now, then, dt, reach):
-        out = []
-        used = set()
-        for c, x, y in now:
-            best = None
-            for j, (c2, x2, y2) in enumerate(then):
-                if c2 != c or j in used:
-                    continue
-                d = math.hypot(x - x2, y - y2)
-                if d < reach and (best is None or d < best[0]):
-                    best = (d, j, x2, y2)
-            if best is None:
-                out.append((c, x, y, 0.0, 0.0))
-            else:
-                used.add(best[1])
-                out.append((c, x, y, (x - best[2]) / dt, (y - best[3]) / dt))
-        return out
+    def inside(self, x, y, vx, vy):
+        """A ball rolled on no further than the frame: one pressed against it stops there."""
+        mx, my = self.board.max_x, self.board.max_y
+        if abs(x) > mx:
+            x, vx = math.copysign(mx, x), 0.0
+        if abs(y) > my:
+            y, vy = math.copysign(my, y), 0.0
+        return x, y, vx, vy
+
+    def follow(self, at, seen, push):
+        ax, ay = PUSH * push[0], PUSH * push[1]
+        for colour in {c for c, *_ in seen} | {b[0] for b in self.balls}:
+            mine = [b for b in self.balls if b[0] == colour]
+            looks = [(x, y) for c, x, y in seen if c == colour]
+            rolled = [self.inside(*roll(b[1], b[2], b[3], b[4], ax, ay, at - b[5])) for b in mine]
+            pairs = []
+            if mine and looks:
+                cost = np.array([[math.hypot(px - x, py - y) for x, y in looks] for px, py, _, _ in rolled])
+                pairs = [(i, j) for i, j in zip(*linear_sum_assignment(cost))
+                         if cost[i, j] < self.GATE + 0.05 * math.hypot(rolled[i][2], rolled[i][3])]
+            matched = {j for _, j in pairs}
+            for i, j in pairs:
+                b, (px, py, vx, vy), (x, y) = mine[i], rolled[i], looks[j]
+                dt = max(at - b[5], FRAME)
+                rx, ry = x - px, y - py
+                # A look's frame is up to a frame old, so a fast ball may be off by its travel in a frame.
+                if math.hypot(rx, ry) > self.BUMP + math.hypot(vx, vy) * FRAME:
+                    # A knock: the speed before it says little; the travel since the last look is all there is.
+                    vx, vy = (x - b[6]) / dt, (y - b[7]) / dt
+                    px, py = x, y
+                else:
+                    px, py = px + self.ALPHA * rx, py + self.ALPHA * ry
+                    vx, vy = vx + self.BETA * rx / dt, vy + self.BETA * ry / dt
+                b[1:8] = [px, py, vx, vy, at, x, y]
+            for j, (x, y) in enumerate(looks):
+                if j not in matched:
+                    self.balls.append([colour, x, y, 0.0, 0.0, at, x, y])
+        self.balls = [b for b in self.balls if at - b[5] <= self.KEEP_UNSEEN]
 
     def update(self, at, balls, holes, push):
-        self.history = [h for h in self.history if at - h[0] < 0.3]
-        before = [h for h in self.history if at - h[0] >= self.SPAN * 0.9]
-        self.history.append((at, balls, holes))
-        if not before:
-            return [b + (0.0, 0.0) for b in balls], [h + (0.0, 0.0) for h in holes]
-        then_at, then_balls, then_holes = before[-1]
-        dt = at - then_at
-        moving = self.match(balls, then_balls, dt, 0.3 + 10 * dt)
-        # The mean speed over the span is the speed half a span ago: bring it up to now.
+        """The balls and holes [(colour, x, y, vx, vy)] seen at `at` (balls as they are believed to be then)."""
+        self.follow(at, balls, push)
+        ax, ay = PUSH * push[0], PUSH * push[1]
         out = []
-        for c, x, y, vx, vy in moving:
-            if vx or vy:
-                vx += 0.5 * dt * (PUSH * push[0] - 8.5 * vx)
-                vy += 0.5 * dt * (PUSH * push[1] - 8.5 * vy)
-            out.append((c, x, y, vx, vy))
-        return out, self.match(holes, then_holes, dt, 0.5)
+        for c, x, y, vx, vy, last, *_ in self.balls:
+            if last == at:
+                out.append((c, x, y, vx, vy))
+                continue
+            # Not seen this time: where it should be by now, unless that is in a pit (then it was caught).
+            x, y, vx, vy = self.inside(*roll(x, y, vx, vy, ax, ay, at - last))
+            if not any(math.hypot(x - hx, y - hy) < CATCH for _, hx, hy in holes):
+                out.append((c, x, y, vx, vy))
+        return out, self.hole_speeds(at, holes)
+
+    def hole_speeds(self, at, holes):
+        """A gliding hole's speed from where it is now and about a tenth of a second before (holes move slowly and
+        steadily, so two places are enough)."""
+        self.hole_history = [h for h in self.hole_history if at - h[0] < 0.3]
+        before = [h for h in self.hole_history if at - h[0] >= 0.09]
+        self.hole_history.append((at, holes))
+        if not before:
+            return [h + (0.0, 0.0) for h in holes]
+        then_at, then = before[-1]
+        dt = at - then_at
+        out = []
+        for c, x, y in holes:
+            near = [(math.hypot(x - x2, y - y2), x2, y2) for c2, x2, y2 in then if c2 == c]
+            d, x2, y2 = min(near) if near else (math.inf, x, y)
+            out.append((c, x, y, (x - x2) / dt, (y - y2) / dt) if d < 0.5 else (c, x, y, 0.0, 0.0))
+        return out
 
 
 # ---- one level
@@ -819,7 +900,7 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
         known = Holes(img, board, holes)
         grid = Grid(board, walls_of(img, board, holes, balls))
         player = Player(board, grid)
-        tracker = Tracker()
+        tracker = Tracker(board)
         next_decision = time.monotonic()
         holes_seen = time.monotonic()
         won = False
@@ -867,7 +948,7 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
                 time.sleep(0.05)
     finally:
         if hands is not None:
-            hands.hold((0, 0))
+            hands.close()
         if window is not None:
             window.close()
         proc.send_signal(signal.SIGTERM)
