@@ -8,8 +8,9 @@ button), and steers it with xdotool's arrow keys. It reads nothing of the game's
 finds the balls, the holes and the walls on them by their colours, and plans as a person at the keyboard would.
 
 - Hands: eight directions or none, held or tapped (0.1 s or 0.05 s), a new decision every 0.2 s (`--decide-every`).
-- Eyes: a look at the window every few frames (a grab of the window with Xlib's XGetImage, a few milliseconds); a
-  ball's speed comes from its places on the last two looks. A decision is made on the look just taken.
+- Eyes: a look at the window every few frames (a grab of the window with Xlib's XGetImage, a few milliseconds); each
+  ball is followed from look to look, its speed corrected by how far it is from where it should be. A decision is
+  made on the look just taken, counting the time it takes to make in the delay before the keys act.
 - Mind: the ball and hole to bring together are the nearest pair the game's rules allow (white balls first, a
   coloured ball in its own colour's hole, or in a white one when the board has none of its colour), distance being
   the way round the walls (a distance field over a grid of tenths of a board unit, built from the first look). Each
@@ -984,7 +985,8 @@ def main():
         os.makedirs(args.shots, exist_ok=True)
     with open(os.path.join(here, "..", "content", "levels", "par.json")) as f:
         pars = json.load(f)["levels"]
-    print(f"{'level':6}  {'par':>5}  {'times (s)':<{8 * args.runs}}  {'median':>6}  at or under par", flush=True)
+    print(f"{'level':6}  {'par':>5}  {'times (s) and stars':<{11 * args.runs}}  {'median':>6}  at or under par",
+          flush=True)
     reached = 0
     for level in args.levels:
         times = []
@@ -998,16 +1000,29 @@ def main():
             finally:
                 shutil.rmtree(data, ignore_errors=True)
         par = pars.get(level, {}).get("par")
-        won = [t for t in times if t is not None]
-        # A lost run counts as slower than any win.
-        median = statistics.median([t if t is not None else math.inf for t in times])
-        ok = par is not None and median <= par
+        line, ok = row(level, par, times)
         reached += ok
-        shown = " ".join(f"{t:6.2f}" if t is not None else "  lost" for t in times)
-        med = f"{median:6.2f}" if math.isfinite(median) else "  lost"
-        print(f"{level:6}  {par if par is not None else float('nan'):5.1f}  {shown:<{8 * args.runs}}  {med}  "
-              f"{'yes' if ok else 'no'}{'' if len(won) == len(times) else f' ({len(times) - len(won)} lost)'}", flush=True)
+        print(line, flush=True)
     print(f"{reached}/{len(args.levels)} at or under par (by the median of {args.runs} run{'s' * (args.runs > 1)})")
+
+
+def stars(seconds, par):
+    """The stars the win screen gives a win: three at or under par, two within twice the par, else one."""
+    if par is None or par <= 0:
+        return 1
+    return 3 if seconds <= par else 2 if seconds <= 2 * par else 1
+
+
+def row(level, par, times):
+    """One level's line of the table (each run's time and stars, `lost` for a run not won; the median, a lost run
+    counting as slower than any win; whether that median is at or under par), and that verdict."""
+    median = statistics.median([t if t is not None else math.inf for t in times])
+    ok = par is not None and median <= par
+    shown = " ".join(f"{t:6.2f} {'*' * stars(t, par):<3}" if t is not None else "  lost    " for t in times)
+    med = f"{median:6.2f}" if math.isfinite(median) else "  lost"
+    lost = sum(t is None for t in times)
+    return (f"{level:6}  {par if par is not None else float('nan'):5.1f}  {shown:<{11 * len(times)}}  {med}  "
+            f"{'yes' if ok else 'no'}{f' ({lost} lost)' if lost else ''}"), ok
 
 
 if __name__ == "__main__":
