@@ -671,15 +671,18 @@ class Player:
         late = now + self.thinking - seen_at + SCREEN_LATE
         held_left = None
         if hands.release_at is not None:
-            held_left = max(0, int((hands.release_at - seen_at) / FRAME))
-        moved, carry = self.foresee(hands.lean_now(seen_at), hands.held, held_left, late)
+            held_left = max(0, int((hands.release_at - seen_at + SCREEN_LATE) / FRAME))
+        # What the look shows was made under the lean of a moment before (the keys' delay to the screen).
+        moved, carry = self.foresee(hands.lean_now(seen_at - SCREEN_LATE), hands.held, held_left, late)
         board = self.board
         any_white = any(c == "white" for c, *_ in balls)
         colours = {c for c, *_ in holes}
         p = np.array([[b[1], b[2]] for b in balls])
         v = np.array([[b[3], b[4]] for b in balls])
         # (options, balls, samples, 2)
-        at = p[None, :, None, :] + v[None, :, None, :] * carry[None, None, :, None] + PUSH * moved[:, None, :, :]
+        gain = np.array([b[5] for b in balls])
+        at = (p[None, :, None, :] + v[None, :, None, :] * carry[None, None, :, None]
+              + PUSH * gain[None, :, None, None] * moved[:, None, :, :])
         at[..., 0] = np.clip(at[..., 0], -board.max_x, board.max_x)
         at[..., 1] = np.clip(at[..., 1], -board.max_y, board.max_y)
         # A ball that would run into a wall stops where it was.
@@ -738,16 +741,21 @@ class Tracker:
     push of the board's lean) is matched with what is seen, and the difference corrects both its place and its
     speed (an alpha-beta filter). Speeds so found are steadier than those of two looks apart, whose few pixels of
     error become a unit a second or more, and balls in a huddle keep their own speeds. A ball that is not where it
-    should be (it struck a wall or another ball) starts again from what is seen."""
+    should be (it struck a wall or another ball) starts again from what is seen.
+
+    Balls differ in weight (by up to 15 % either way), and a heavier one answers the lean more slowly: while the
+    board leans hard, how far a ball runs ahead of or behind where it should be tells how readily it answers (its
+    gain, 1 for a ball of the usual weight), as a player comes to know which balls are sluggish."""
 
     ALPHA, BETA = 0.7, 0.35
+    GAIN_STEP, GAINS = 0.1, (0.8, 1.25)
     GATE = 0.5  # how far from where a ball should be a seen ball may be and still be it
     BUMP = 0.2  # how far off a ball may be before it is taken to have struck something
     KEEP_UNSEEN = 0.2  # seconds a ball not seen is still remembered (hidden for a moment by another, or by a pit)
 
     def __init__(self, board):
         self.board = board
-        self.balls = []  # [colour, x, y, vx, vy, when last seen, x and y as last seen]
+        self.balls = []  # [colour, x, y, vx, vy, gain, when last seen, x and y as last seen]
         self.hole_history = []  # (time, holes), oldest first
 
     def inside(self, x, y, vx, vy):
@@ -759,49 +767,64 @@ class Tracker:
             y, vy = math.copysign(my, y), 0.0
         return x, y, vx, vy
 
+    def rolled(self, ball, push, at):
+        """Where a followed ball should be at `at`, and how fast."""
+        _, x, y, vx, vy, gain, last, *_ = ball
+        return self.inside(*roll(x, y, vx, vy, PUSH * gain * push[0], PUSH * gain * push[1], at - last))
+
+    def correct(self, ball, should, x, y, push, at):
+        """Brings a followed ball to what a look at `at` shows of it (x, y), from where it should have been."""
+        px, py, vx, vy = should
+        gain, last = ball[5], ball[6]
+        dt = max(at - last, FRAME)
+        rx, ry = x - px, y - py
+        # A look's frame is up to a frame old, so a fast ball may be off by its travel in a frame.
+        if math.hypot(rx, ry) > self.BUMP + math.hypot(vx, vy) * FRAME:
+            # A knock: the speed before it says little; the travel since the last look is all there is.
+            ball[1:10] = [x, y, (x - ball[7]) / dt, (y - ball[8]) / dt, gain, at, x, y]
+            return
+        a = PUSH * math.hypot(*push)
+        free = abs(px) < self.board.max_x - 0.05 and abs(py) < self.board.max_y - 0.05
+        if a > 0.3 * PUSH * 0.5 and free:
+            # How much of the push's own share of the travel was missing (or too much) along the push.
+            k = math.log(1 + 8.5 * FRAME) / FRAME
+            share = a * (dt - (1 - math.exp(-k * dt)) / k) / k
+            along = (rx * push[0] + ry * push[1]) / math.hypot(*push)
+            gain = min(max(gain + self.GAIN_STEP * along / share, self.GAINS[0]), self.GAINS[1])
+        ball[1:10] = [px + self.ALPHA * rx, py + self.ALPHA * ry, vx + self.BETA * rx / dt, vy + self.BETA * ry / dt,
+                      gain, at, x, y]
+
     def follow(self, at, seen, push):
-        ax, ay = PUSH * push[0], PUSH * push[1]
         for colour in {c for c, *_ in seen} | {b[0] for b in self.balls}:
             mine = [b for b in self.balls if b[0] == colour]
             looks = [(x, y) for c, x, y in seen if c == colour]
-            rolled = [self.inside(*roll(b[1], b[2], b[3], b[4], ax, ay, at - b[5])) for b in mine]
+            should = [self.rolled(b, push, at) for b in mine]
             pairs = []
             if mine and looks:
-                cost = np.array([[math.hypot(px - x, py - y) for x, y in looks] for px, py, _, _ in rolled])
+                cost = np.array([[math.hypot(px - x, py - y) for x, y in looks] for px, py, _, _ in should])
                 pairs = [(i, j) for i, j in zip(*linear_sum_assignment(cost))
-                         if cost[i, j] < self.GATE + 0.05 * math.hypot(rolled[i][2], rolled[i][3])]
-            matched = {j for _, j in pairs}
+                         if cost[i, j] < self.GATE + 0.05 * math.hypot(should[i][2], should[i][3])]
             for i, j in pairs:
-                b, (px, py, vx, vy), (x, y) = mine[i], rolled[i], looks[j]
-                dt = max(at - b[5], FRAME)
-                rx, ry = x - px, y - py
-                # A look's frame is up to a frame old, so a fast ball may be off by its travel in a frame.
-                if math.hypot(rx, ry) > self.BUMP + math.hypot(vx, vy) * FRAME:
-                    # A knock: the speed before it says little; the travel since the last look is all there is.
-                    vx, vy = (x - b[6]) / dt, (y - b[7]) / dt
-                    px, py = x, y
-                else:
-                    px, py = px + self.ALPHA * rx, py + self.ALPHA * ry
-                    vx, vy = vx + self.BETA * rx / dt, vy + self.BETA * ry / dt
-                b[1:8] = [px, py, vx, vy, at, x, y]
+                self.correct(mine[i], should[i], *looks[j], push, at)
+            matched = {j for _, j in pairs}
             for j, (x, y) in enumerate(looks):
                 if j not in matched:
-                    self.balls.append([colour, x, y, 0.0, 0.0, at, x, y])
-        self.balls = [b for b in self.balls if at - b[5] <= self.KEEP_UNSEEN]
+                    self.balls.append([colour, x, y, 0.0, 0.0, 1.0, at, x, y])
+        self.balls = [b for b in self.balls if at - b[6] <= self.KEEP_UNSEEN]
 
     def update(self, at, balls, holes, push):
-        """The balls and holes [(colour, x, y, vx, vy)] seen at `at` (balls as they are believed to be then)."""
+        """The balls [(colour, x, y, vx, vy, gain)] and holes [(colour, x, y, vx, vy)] seen at `at` (balls as they
+        are believed to be then)."""
         self.follow(at, balls, push)
-        ax, ay = PUSH * push[0], PUSH * push[1]
         out = []
-        for c, x, y, vx, vy, last, *_ in self.balls:
-            if last == at:
-                out.append((c, x, y, vx, vy))
+        for ball in self.balls:
+            if ball[6] == at:
+                out.append(tuple(ball[:6]))
                 continue
             # Not seen this time: where it should be by now, unless that is in a pit (then it was caught).
-            x, y, vx, vy = self.inside(*roll(x, y, vx, vy, ax, ay, at - last))
+            x, y, vx, vy = self.rolled(ball, push, at)
             if not any(math.hypot(x - hx, y - hy) < CATCH for _, hx, hy in holes):
-                out.append((c, x, y, vx, vy))
+                out.append((ball[0], x, y, vx, vy, ball[5]))
         return out, self.hole_speeds(at, holes)
 
     def hole_speeds(self, at, holes):
@@ -914,7 +937,8 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
                 break
             holes, balls, seen = look(img, board, known)
             looks += 1
-            balls, holes = tracker.update(seen_at, balls, holes, push_of(hands.lean_now(seen_at)))
+            # The balls moved since the last look under the lean the keys had brought about a moment before.
+            balls, holes = tracker.update(seen_at, balls, holes, push_of(hands.lean_now(seen_at - SCREEN_LATE - 1.5 * FRAME)))
             now = time.monotonic()
             if shots:
                 save(img, os.path.join(shots, f"{level}-{int((seen_at - started) * 100):05d}.ppm"),
