@@ -443,6 +443,16 @@ class Grid:
         row = np.clip(np.round((np.asarray(y) + self.board.max_y) / self.CELL).astype(int), 0, self.rows - 1)
         return row, col
 
+    def free_place(self, x, y):
+        """(x, y) itself when a ball's centre may be there, else the middle of the nearest cell where it may."""
+        if not self.any:
+            return x, y
+        row, col = self.cell(x, y)
+        if not self.blocked[row, col]:
+            return x, y
+        row, col = self.free_row[row, col], self.free_col[row, col]
+        return -self.board.max_x + col * self.CELL, -self.board.max_y + row * self.CELL
+
     def is_blocked(self, x, y):
         if not self.any:
             return np.zeros(np.shape(x), dtype=bool)
@@ -677,7 +687,9 @@ class Player:
         board = self.board
         any_white = any(c == "white" for c, *_ in balls)
         colours = {c for c, *_ in holes}
-        p = np.array([[b[1], b[2]] for b in balls])
+        # A ball seen against a wall (its centre in a blocked cell) is foreseen from the nearest free cell: from
+        # inside the blocked cells, a push into the wall would carry it through to the far side.
+        p = np.array([self.grid.free_place(b[1], b[2]) for b in balls])
         v = np.array([[b[3], b[4]] for b in balls])
         # (options, balls, samples, 2)
         gain = np.array([b[5] for b in balls])
@@ -687,8 +699,6 @@ class Player:
         at[..., 1] = np.clip(at[..., 1], -board.max_y, board.max_y)
         # A ball that would run into a wall stops where it was.
         stop = self.grid.is_blocked(at[..., 0], at[..., 1])
-        # A ball that starts in a blocked cell is stopped only once it has left them.
-        stop &= np.logical_or.accumulate(~stop, axis=2)
         first_stop = np.where(stop.any(axis=2), stop.argmax(axis=2), SAMPLES)
         idx = np.arange(SAMPLES)
         after = idx[None, None, :] >= first_stop[..., None]
