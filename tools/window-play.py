@@ -332,8 +332,9 @@ class Holes:
 
 
 def look(img, board, holes=None):
-    """The holes [(colour, x, y)] and balls [(colour, x, y)] on a screenshot, in board units (y up). With the holes
-    known from earlier looks, those hidden by a ball are still there, and a ball over a hole is seen."""
+    """The holes [(colour, x, y)] and balls [(colour, x, y)] on a screenshot, in board units (y up), the holes whose
+    pits show, and the colours of the balls going down pits. With the holes known from earlier looks, those hidden
+    by a ball are still there, and a ball over a hole is seen."""
     q = 2
     small = img[::q, ::q]
     ppu = board.ppu / q
@@ -361,6 +362,7 @@ def look(img, board, holes=None):
     count = ndimage.uniform_filter(any_ball.astype(np.float32), size=side, mode="constant") * side * side
     peaks = (count >= need) & (count == ndimage.maximum_filter(count, size=int(br) | 1))
     balls = []
+    sinking = []  # the colours of balls in pits
     found = []
     for y, x in sorted(zip(*np.nonzero(peaks)), key=lambda p: -count[p]):
         if any((x - fx) ** 2 + (y - fy) ** 2 < (1.3 * br) ** 2 for fx, fy in found):
@@ -385,9 +387,11 @@ def look(img, board, holes=None):
         found.append((cx, cy))
         bx, by = board.units(cx * q, cy * q)
         # A ball in a hole's pit is being caught (or refused, and about to jump away): it is no longer in play.
-        if not any(math.hypot(bx - hx, by - hy) < 0.7 * CATCH for _, hx, hy in found_holes):
+        if any(math.hypot(bx - hx, by - hy) < 0.7 * CATCH for _, hx, hy in found_holes):
+            sinking.append(colour)
+        else:
             balls.append((colour, bx, by))
-    return found_holes, balls, seen
+    return found_holes, balls, seen, sinking
 
 
 def walls_of(img, board, holes, balls):
@@ -601,6 +605,7 @@ class Player:
         self.best = math.inf
         self.since = 0.0
         self.banned = []  # (ball x, y, hole x, y, until)
+        self.white_going_until = 0.0  # until when a white ball seen going down its pit may still be on the board
         self.thinking = 0.02  # seconds a decision takes, from the look to the keys (a running mean)
 
     def foresee(self, lean, held, held_left, late):
@@ -631,6 +636,10 @@ class Player:
                     carry[after // every - 1] = pc
         return moved, carry
 
+    def any_white(self, balls, now):
+        """Whether the white-first rule still holds: a white ball in play, or one still going down its pit."""
+        return now < self.white_going_until or any(c == "white" for c, *_ in balls)
+
     def in_hand(self, bc, bx, by, hx, hy):
         """Whether a ball and a hole are the pair being brought together (as far as places seen a moment apart tell)."""
         t = self.target
@@ -639,7 +648,7 @@ class Player:
     def choose_target(self, balls, holes, now):
         """The ball and hole to bring together: the nearest pair the rules allow, the pair in hand kept unless
         another is clearly nearer; a pair that has come no nearer for four seconds is left alone for six."""
-        any_white = any(c == "white" for c, *_ in balls)
+        any_white = self.any_white(balls, now)
         colours = {c for c, *_ in holes}
         self.banned = [b for b in self.banned if b[4] > now]
         best = None
@@ -685,7 +694,7 @@ class Player:
         # What the look shows was made under the lean of a moment before (the keys' delay to the screen).
         moved, carry = self.foresee(hands.lean_now(seen_at - SCREEN_LATE), hands.held, held_left, late)
         board = self.board
-        any_white = any(c == "white" for c, *_ in balls)
+        any_white = self.any_white(balls, now)
         colours = {c for c, *_ in holes}
         # A ball seen against a wall (its centre in a blocked cell) is foreseen from the nearest free cell: from
         # inside the blocked cells, a push into the wall would carry it through to the far side.
@@ -930,7 +939,7 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
         started = time.monotonic()
         board = Board(img.shape[1], img.shape[0])
         board.find_panel(img)
-        holes, balls, _ = look(img, board)
+        holes, balls, _, _ = look(img, board)
         known = Holes(img, board, holes)
         grid = Grid(board, walls_of(img, board, holes, balls))
         player = Player(board, grid)
@@ -945,7 +954,12 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
             img = window.grab()
             if img is None:
                 break
-            holes, balls, seen = look(img, board, known)
+            holes, balls, seen, sinking = look(img, board, known)
+            if "white" in sinking:
+                # A white ball shrinks into its pit for half a second and is still on the board until it is gone
+                # (it is lost to sight before that): a coloured ball reaching its hole meanwhile is refused, as if
+                # a white one were left.
+                player.white_going_until = seen_at + 0.4
             looks += 1
             # The balls moved since the last look under the lean the keys had brought about a moment before.
             balls, holes = tracker.update(seen_at, balls, holes, push_of(hands.lean_now(seen_at - SCREEN_LATE - 1.5 * FRAME)))
