@@ -640,6 +640,29 @@ class Player:
         """Whether the white-first rule still holds: a white ball in play, or one still going down its pit."""
         return now < self.white_going_until or any(c == "white" for c, *_ in balls)
 
+    def walk(self, p, at):
+        """The foreseen places `at` (options, balls, samples, 2) walked sample by sample from the balls' places p
+        within the frame and around the walls: a step into a wall slides along it (the part of the step along one
+        axis that is free) or else stays put, and the steps after it go on from there. So a ball pressed against a
+        wall by the keys held now is still foreseen to leave it when a later choice pulls it away."""
+        board = self.board
+        lim = np.array([board.max_x, board.max_y])
+        steps = np.diff(at, axis=2, prepend=np.broadcast_to(p[None, :, None, :], at[:, :, :1].shape))
+        here = np.broadcast_to(p[None, :, :], at[:, :, 0].shape).copy()
+        out = np.empty_like(at)
+        for j in range(at.shape[2]):
+            step = steps[:, :, j]
+            best = here.copy()
+            # The whole step, else its part across, else its part along.
+            for part in (step, step * [0, 1], step * [1, 0]):
+                there = np.clip(here + part, -lim, lim)
+                free = ~self.grid.is_blocked(there[..., 0], there[..., 1])
+                moved = (best == here).all(axis=-1) & free
+                best = np.where(moved[..., None], there, best)
+            here = best
+            out[:, :, j] = here
+        return out
+
     def in_hand(self, bc, bx, by, hx, hy):
         """Whether a ball and a hole are the pair being brought together (as far as places seen a moment apart tell)."""
         t = self.target
@@ -704,17 +727,9 @@ class Player:
         gain = np.array([b[5] for b in balls])
         at = (p[None, :, None, :] + v[None, :, None, :] * carry[None, None, :, None]
               + PUSH * gain[None, :, None, None] * moved[:, None, :, :])
-        at[..., 0] = np.clip(at[..., 0], -board.max_x, board.max_x)
-        at[..., 1] = np.clip(at[..., 1], -board.max_y, board.max_y)
-        # A ball that would run into a wall stops where it was.
-        stop = self.grid.is_blocked(at[..., 0], at[..., 1])
-        first_stop = np.where(stop.any(axis=2), stop.argmax(axis=2), SAMPLES)
+        at = self.walk(p, at)
         idx = np.arange(SAMPLES)
-        after = idx[None, None, :] >= first_stop[..., None]
-        last = np.take_along_axis(at, np.clip(first_stop - 1, 0, SAMPLES - 1)[..., None, None].repeat(2, axis=3), axis=2)
-        last = np.where((first_stop == 0)[..., None, None], p[None, :, None, :], last)
-        at = np.where(after[..., None], last, at)
-        end = np.minimum(first_stop, SAMPLES - 1)  # the sample the foresight of each ball ends at, at the latest
+        end = np.full((len(self.options), len(balls)), SAMPLES - 1)  # the sample each ball's foresight ends at
         t = (idx + 1) * SAMPLE
         hole_at = np.array([[h[1] + h[3] * (late + tt), h[2] + h[4] * (late + tt)] for h in holes for tt in t]).reshape(len(holes), SAMPLES, 2)
         score = np.zeros(len(self.options))
