@@ -977,7 +977,8 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
                 player.white_going_until = seen_at + 0.4
             looks += 1
             # The balls moved since the last look under the lean the keys had brought about a moment before.
-            balls, holes = tracker.update(seen_at, balls, holes, push_of(hands.lean_now(seen_at - SCREEN_LATE - 1.5 * FRAME)))
+            lean = hands.lean_now(seen_at - SCREEN_LATE - 1.5 * FRAME)
+            balls, holes = tracker.update(seen_at, balls, holes, push_of(lean))
             now = time.monotonic()
             if shots:
                 save(img, os.path.join(shots, f"{level}-{int((seen_at - started) * 100):05d}.ppm"),
@@ -1048,7 +1049,7 @@ def main():
         os.makedirs(args.shots, exist_ok=True)
     with open(os.path.join(here, "..", "content", "levels", "par.json")) as f:
         pars = json.load(f)["levels"]
-    print(f"{'level':6}  {'par':>5}  {'times (s) and stars':<{11 * args.runs}}  {'median':>6}  at or under par",
+    print(f"{'level':6}  {'par':>5}  {'times (s) and stars':<{12 * args.runs}}  {'median':>7}  at or under par",
           flush=True)
     reached = 0
     for level in args.levels:
@@ -1081,10 +1082,11 @@ def row(level, par, times):
     counting as slower than any win; whether that median is at or under par), and that verdict."""
     median = statistics.median([t if t is not None else math.inf for t in times])
     ok = par is not None and median <= par
-    shown = " ".join(f"{t:6.2f} {'*' * stars(t, par):<3}" if t is not None else "  lost    " for t in times)
-    med = f"{median:6.2f}" if math.isfinite(median) else "  lost"
+    # Three decimals: a win in 3.5004 s shows as 3.50 s on the win screen, with two stars under a par of 3.5.
+    shown = " ".join(f"{t:7.3f} {'*' * stars(t, par):<3}" if t is not None else "   lost    " for t in times)
+    med = f"{median:7.3f}" if math.isfinite(median) else "   lost"
     lost = sum(t is None for t in times)
-    return (f"{level:6}  {par if par is not None else float('nan'):5.1f}  {shown:<{11 * len(times)}}  {med}  "
+    return (f"{level:6}  {par if par is not None else float('nan'):5.1f}  {shown:<{12 * len(times)}}  {med}  "
             f"{'yes' if ok else 'no'}{f' ({lost} lost)' if lost else ''}"), ok
 
 
