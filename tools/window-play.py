@@ -912,7 +912,9 @@ def start_button(img):
     return int(np.median(xs)), int(np.median(ys))
 
 
-def play(game, level, data, timeout, decide_every, shots=None, marks=False, debug=False):
+def game_environment(data):
+    """The game's environment for one run: its settings, records and caches in fresh folders under `data`, with the
+    consent question already answered, as a returning player has it."""
     env = dict(os.environ)
     for name in ("CONFIG", "STATE", "DATA", "CACHE"):
         env[f"XDG_{name}_HOME"] = os.path.join(data, name.lower())
@@ -920,62 +922,63 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
     os.makedirs(config, exist_ok=True)
     prefs = os.path.join(config, "prefs.json")
     if not os.path.exists(prefs):
-        # The consent question answered, as a returning player has it.
         with open(prefs, "w") as f:
             json.dump({"version": 1, "int": {"gdprfirst": 0, "gdprconsent": 0}, "float": {}, "string": {}}, f)
         os.chmod(prefs, 0o600)
-    proc = subprocess.Popen([game, "--level", level], env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-    hands = None
-    window = None
+    return env
+
+
+def wait_for_board(window, level):
+    """The first look at the level in play. Levels that bring something new open with an intro: its Start button is
+    clicked and its going waited for. Without one, play begins as soon as the board shows (the game may show its
+    menu for a moment before it)."""
+    deadline = time.monotonic() + 30
+    clicked = False
+    while time.monotonic() < deadline:
+        img = window.grab()
+        if img is None:
+            time.sleep(0.02)
+            continue
+        at = start_button(img)
+        if at is not None:
+            if not clicked:
+                subprocess.run(["xdotool", "mousemove", "--window", str(window.wid), str(at[0]), str(at[1]),
+                                "click", "1"])
+                clicked = True
+        elif all(look(img, Board(img.shape[1], img.shape[0]))[:2]):
+            return img  # holes and balls: the level
+        time.sleep(0.01)
+    raise RuntimeError(f"{level}: no board came up on the window")
+
+
+def play_board(window, hands, img, level, timeout, decide_every, shots=None, marks=False, debug=False):
+    """Plays the level from its first look `img` until the win panel is up (True) or `timeout` seconds have gone
+    (False): look, follow the balls, and every `decide_every` seconds choose the keys."""
+    started = time.monotonic()
+    board = Board(img.shape[1], img.shape[0])
+    board.find_panel(img)
+    holes, balls, _, _ = look(img, board)
+    known = Holes(img, board, holes)
+    grid = Grid(board, walls_of(img, board, holes, balls))
+    player = Player(board, grid)
+    tracker = Tracker(board)
+    next_decision = time.monotonic()
+    holes_seen = time.monotonic()
+    looks = 0
     try:
-        wid = subprocess.run(["xdotool", "search", "--sync", "--pid", str(proc.pid), "--name", "Tiltfall"],
-                             capture_output=True, text=True, check=True, timeout=60).stdout.split()[0]
-        window = Window(wid)
-        hands = Hands(wid)
-        # The intro (levels that bring something new have one): click its Start button and wait for it to go.
-        # Without one, play begins as soon as the board shows.
-        deadline = time.monotonic() + 30
-        clicked = False
-        while True:
-            if time.monotonic() > deadline:
-                raise RuntimeError(f"{level}: no board came up on the window")
-            img = window.grab()
-            if img is None:
-                time.sleep(0.02)
-                continue
-            at = start_button(img)
-            if at is not None:
-                if not clicked:
-                    subprocess.run(["xdotool", "mousemove", "--window", wid, str(at[0]), str(at[1]), "click", "1"])
-                    clicked = True
-            elif all(look(img, Board(img.shape[1], img.shape[0]))[:2]):
-                break  # holes and balls: the level (the game may show its menu for a moment before it)
-            time.sleep(0.01)
-        started = time.monotonic()
-        board = Board(img.shape[1], img.shape[0])
-        board.find_panel(img)
-        holes, balls, _, _ = look(img, board)
-        known = Holes(img, board, holes)
-        grid = Grid(board, walls_of(img, board, holes, balls))
-        player = Player(board, grid)
-        tracker = Tracker(board)
-        next_decision = time.monotonic()
-        holes_seen = time.monotonic()
-        won = False
-        looks = 0
         while time.monotonic() - started < timeout:
             hands.tick()
             seen_at = time.monotonic()
             img = window.grab()
             if img is None:
-                break
+                return False
             holes, balls, seen, sinking = look(img, board, known)
+            looks += 1
             if "white" in sinking:
                 # A white ball shrinks into its pit for half a second and is still on the board until it is gone
                 # (it is lost to sight before that): a coloured ball reaching its hole meanwhile is refused, as if
                 # a white one were left.
                 player.white_going_until = seen_at + 0.4
-            looks += 1
             # The balls moved since the last look under the lean the keys had brought about a moment before.
             lean = hands.lean_now(seen_at - SCREEN_LATE - 1.5 * FRAME)
             balls, holes = tracker.update(seen_at, balls, holes, push_of(lean))
@@ -987,8 +990,7 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
             if seen:
                 holes_seen = now
             elif now - holes_seen > 0.3:
-                won = True
-                break
+                return True
             if now >= next_decision:
                 direction, tap = player.decide(balls, holes, hands, seen_at, now)
                 hands.hold(direction, tap)
@@ -1003,14 +1005,47 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
             if hands.release_at is not None:
                 wake = min(wake, hands.release_at)
             time.sleep(max(0.0, wake - time.monotonic()))
+        return False
+    finally:
         if debug:
             print(f"{looks} looks in {time.monotonic() - started:.1f} s", file=sys.stderr)
-        if won:
-            # Only to report the time: give the game a moment to keep the win in its records.
-            records = os.path.join(data, "data", "tiltfall", "records.json")
-            until = time.monotonic() + 5
-            while not os.path.exists(records) and time.monotonic() < until:
-                time.sleep(0.05)
+
+
+def records_of(data):
+    return os.path.join(data, "data", "tiltfall", "records.json")
+
+
+def wait_for_records(data):
+    """Gives the game a moment to keep a win in its records (in `data`) before it is ended."""
+    until = time.monotonic() + 5
+    while not os.path.exists(records_of(data)) and time.monotonic() < until:
+        time.sleep(0.05)
+
+
+def win_time(data, level):
+    """The time of the level's win in the records the game kept in `data` (None when there is none). Read once the
+    game has ended, only to report the time, never to steer."""
+    try:
+        with open(records_of(data)) as f:
+            t = json.load(f).get("best", {}).get(level)
+        return float(t) if isinstance(t, (int, float)) else None
+    except (OSError, ValueError):
+        return None
+
+
+def play(game, level, data, timeout, decide_every, shots=None, marks=False, debug=False):
+    """One run of a level in a fresh game (its folders under `data`): the time of the win, or None."""
+    proc = subprocess.Popen([game, "--level", level], env=game_environment(data),
+                            stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    hands = window = None
+    try:
+        wid = subprocess.run(["xdotool", "search", "--sync", "--pid", str(proc.pid), "--name", "Tiltfall"],
+                             capture_output=True, text=True, check=True, timeout=60).stdout.split()[0]
+        window = Window(wid)
+        hands = Hands(wid)
+        img = wait_for_board(window, level)
+        if play_board(window, hands, img, level, timeout, decide_every, shots, marks, debug):
+            wait_for_records(data)
     finally:
         if hands is not None:
             hands.close()
@@ -1022,12 +1057,7 @@ def play(game, level, data, timeout, decide_every, shots=None, marks=False, debu
         except subprocess.TimeoutExpired:
             proc.kill()
             proc.wait()
-    try:
-        with open(os.path.join(data, "data", "tiltfall", "records.json")) as f:
-            t = json.load(f).get("best", {}).get(level)
-        return float(t) if isinstance(t, (int, float)) else None
-    except (OSError, ValueError):
-        return None
+    return win_time(data, level)
 
 
 def main():
