@@ -77,6 +77,9 @@ public static class ValidateLevels
         // The pars known so far order the plays (longest first); the new ones are set into the same table.
         var table = ParTable.Load(target, out _);
 
+        // Plays the same either way, only slower: said, so that a slow run is not taken for a slow machine.
+        if (!PhysicsScene.CanTrimPairSet)
+            Console.Error.WriteLine("validate-levels: warning: the physics library's pair set cannot be kept small in this build (Jitter2 changed within?): the plays are slower");
         var clock = Stopwatch.StartNew();
         var runs = new LevelRun[names.Count, o.Seeds];
         var traces = new List<string>?[names.Count, o.Seeds];

@@ -158,16 +158,13 @@ public sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter, IDispo
     private static readonly FieldInfo? PairsField =
         typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
 
-    private static readonly MethodInfo? ResizePairs = FindResizePairs();
-
-    // The set's type is internal to Jitter2, so it is reached through the field; a trimmed build keeps the method.
-    [DynamicDependency("Resize(System.Int32)", "Jitter2.Collision.PairHashSet", "Jitter2")]
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The method is kept by the dependency above; without it the set keeps Jitter2's size.")]
-    private static MethodInfo? FindResizePairs() =>
-        PairsField?.FieldType.GetMethod("Resize", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)]);
+    // The set's type is internal to Jitter2, so it is named: the trimming analysis follows a type named by a constant
+    // and keeps the method asked of it, so a trimmed or native build can still resize the set.
+    private static readonly MethodInfo? ResizePairs =
+        Type.GetType("Jitter2.Collision.PairHashSet, Jitter2")?.GetMethod("Resize", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)]);
 
     /// <summary>Whether the broad phase's pair set can be kept to size (false only if Jitter2 changed within).</summary>
-    public static bool CanTrimPairSet => PairsField != null && ResizePairs != null;
+    public static bool CanTrimPairSet => PairsField != null && ResizePairs != null && PairsField.FieldType == ResizePairs.DeclaringType;
 
     /// <summary>Slots in the broad phase's pair set now (tests and benchmarks read it).</summary>
     public int PairSlots => World.DynamicTree.HashSetInfo.TotalSize;
