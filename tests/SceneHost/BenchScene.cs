@@ -76,11 +76,11 @@ public static class BenchScene
         r.material = new Material(color);
     }
 
-    /// <summary>A ball drifting on a small circle, turning as it rolls.</summary>
-    private sealed class Drift : Behaviour
+    /// <summary>Something that moves about a centre of its own as time goes on.</summary>
+    private abstract class AboutACentre : Behaviour
     {
-        private Vector3 _centre;
-        private float _phase;
+        protected Vector3 _centre;
+        protected float _phase;
 
         public void Set(Vector3 centre, float phase)
         {
@@ -88,7 +88,11 @@ public static class BenchScene
             _phase = phase;
             transform.position = centre;
         }
+    }
 
+    /// <summary>A ball drifting on a small circle, turning as it rolls.</summary>
+    private sealed class Drift : AboutACentre
+    {
         protected override void Update()
         {
             _phase += Time.deltaTime;
@@ -103,18 +107,8 @@ public static class BenchScene
     }
 
     /// <summary>A hole gliding back and forth.</summary>
-    private sealed class Glide : Behaviour
+    private sealed class Glide : AboutACentre
     {
-        private Vector3 _centre;
-        private float _phase;
-
-        public void Set(Vector3 centre, float phase)
-        {
-            _centre = centre;
-            _phase = phase;
-            transform.position = centre;
-        }
-
         protected override void Update()
         {
             _phase += Time.deltaTime;

@@ -24,10 +24,7 @@ public class BoardPictureTests
     public void TheBoardReadFromItsPictureLooksAsDrawnLive(string scene, string window, bool landscape)
     {
         string[] args = ["--scene", scene, "--frames", "20", "--window", window, .. landscape ? new[] { "--landscape" } : []];
-        var baked = GameProcess.Run(args, prepare: PlayerPathTests.ConsentAnswered);
-        var live = GameProcess.Run(args, new Dictionary<string, string> { ["TILTFALL_BAKE"] = "off" }, prepare: PlayerPathTests.ConsentAnswered);
-        Assert.True(baked.ExitCode == 0 && baked.Screenshot != null, Describe(baked));
-        Assert.True(live.ExitCode == 0 && live.Screenshot != null, Describe(live));
+        var (baked, live) = BakedAndLive(args);
 
         // The baked run drew from one picture, made once and freed at the end; the live run made none.
         var made = Bakes.Match(baked.Errors);
@@ -47,6 +44,16 @@ public class BoardPictureTests
         Assert.True(worst < (flat ? 2 : 12), $"the 8×8 block at {where} differs by {worst:F1} per channel on average");
     }
 
+    /// <summary>The same run twice, drawn from the board's picture and drawn live; both must end with a screenshot.</summary>
+    private static (GameRun Baked, GameRun Live) BakedAndLive(string[] args)
+    {
+        var baked = GameProcess.Run(args, prepare: PlayerPathTests.ConsentAnswered);
+        var live = GameProcess.Run(args, new Dictionary<string, string> { ["TILTFALL_BAKE"] = "off" }, prepare: PlayerPathTests.ConsentAnswered);
+        Assert.True(baked.ExitCode == 0 && baked.Screenshot != null, Describe(baked));
+        Assert.True(live.ExitCode == 0 && live.Screenshot != null, Describe(live));
+        return (baked, live);
+    }
+
     private static readonly Regex Resident = new(@"Resizing: resident (\d+) kB after (\d+) sizes");
 
     /// <summary>
@@ -59,10 +66,7 @@ public class BoardPictureTests
     public void EachSizeOfTheWindowGetsItsOwnPictureAndTheOldOneIsFreed()
     {
         string[] args = ["--scene", "resizing-e2s93", "--frames", "400", "--window", "540x960"];
-        var baked = GameProcess.Run(args, prepare: PlayerPathTests.ConsentAnswered);
-        var live = GameProcess.Run(args, new Dictionary<string, string> { ["TILTFALL_BAKE"] = "off" }, prepare: PlayerPathTests.ConsentAnswered);
-        Assert.True(baked.ExitCode == 0 && baked.Screenshot != null, Describe(baked));
-        Assert.True(live.ExitCode == 0 && live.Screenshot != null, Describe(live));
+        var (baked, live) = BakedAndLive(args);
 
         // One picture for the first size and one for each of the twelve after it (fewer: the window did not change
         // size, and the run measures nothing), one texture held at the end.
