@@ -49,7 +49,10 @@ public class LevelFuzzTests
         Assert.NotNull(level.InitText);
         foreach (var w in level.Walls)
         {
-            Inside(w.Position, 8, 8);
+            // A wall or a post stands where its file puts it, within ±8; a curved wall's pieces lie round a centre
+            // within ±8, as far out as its radius.
+            float reach = w.Part == WallPart.Arc ? 8 + LevelElements.MaxArcRadius : 8;
+            Inside(w.Position, reach, reach);
             Assert.True(w.Size.X > 0 && w.Size.Y > 0 && w.Size.X <= 20 && w.Size.Y <= 20, $"wall size {w.Size}");
             Assert.True(float.IsFinite(w.Rotation));
         }
