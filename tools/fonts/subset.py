@@ -1,6 +1,6 @@
 #!/usr/bin/python3
-"""Makes the game's fonts: Noto faces cut down to the characters that the game's language files (and the few
-texts of the code that every language shows, such as the language names) can ask for.
+"""Makes the game's fonts: Noto faces cut down to the characters that the game's language files (and the texts
+of the code that every language shows, such as the language names, the star target and the arrow keycaps) can ask for.
 
     tools/fonts/subset.sh            (installs what it needs, then runs this)
 
@@ -28,14 +28,9 @@ TAGS = {
     "_ar": "ar",
 }
 
-# Texts of the code that any language's screens show (the language names, separators, the "2×" of replays).
-CODE_TEXTS = [
-    os.path.join(ROOT, "src", "Engine", "Core", "LanguageTable.cs"),
-    os.path.join(ROOT, "src", "Game", "settings", "LanguageSetting.cs"),
-    os.path.join(ROOT, "src", "Game", "records", "RecordsUI.cs"),
-    os.path.join(ROOT, "src", "Game", "records", "ReplayScene.cs"),
-    os.path.join(ROOT, "src", "Game", "localization", "BaseTexts.cs"),
-]
+# The game's code, whose own texts any language's screens show: the language names, the star target, the arrow
+# keycaps, separators, the "2×" of replays. Every literal there counts (the fonts' coverage test reads the same ones).
+CODE = [os.path.join(ROOT, "src", "Game"), os.path.join(ROOT, "src", "Engine")]
 
 # Always kept in the Latin faces: printable ASCII, Latin-1, and the typographic marks numbers and labels use.
 LATIN_ALWAYS = set(range(0x20, 0x7F)) | set(range(0xA0, 0x100)) | {
@@ -68,14 +63,60 @@ def catalog_texts():
                     yield lang, line.split("=", 1)[1].replace("\\n", "\n")
 
 
+def source_literals(source):
+    """The string and character literals of a C# source, comments left out, escapes (\\u2605, \\x41) read."""
+    i, n = 0, len(source)
+    while i < n:
+        c = source[i]
+        if source.startswith("//", i):
+            i = source.find("\n", i)
+            i = n if i < 0 else i
+        elif source.startswith("/*", i):
+            i = source.find("*/", i + 2)
+            i = n if i < 0 else i + 2
+        elif source.startswith('"""', i):
+            end = source.find('"""', i + 3)
+            end = n if end < 0 else end
+            yield source[i + 3:end]
+            i = end + 3
+        elif c in "\"'":
+            verbatim = c == '"' and "@" in source[max(0, i - 2):i]
+            text = []
+            i += 1
+            while i < n and source[i] != c:
+                if verbatim or source[i] != "\\" or i + 1 >= n:
+                    if verbatim and source.startswith('""', i):
+                        i += 1
+                    text.append(source[i])
+                    i += 1
+                    continue
+                e = source[i + 1]
+                i += 2
+                digits = {"u": 4, "U": 8, "x": 4}.get(e)
+                if digits is None:
+                    text.append({"n": "\n", "t": "\t", "0": "\0"}.get(e, e))
+                    continue
+                m = re.match(r"[0-9A-Fa-f]{1,%d}" % digits if e == "x" else r"[0-9A-Fa-f]{%d}" % digits, source[i:])
+                if m:
+                    text.append(chr(int(m.group(0), 16)))
+                    i += len(m.group(0))
+            yield "".join(text)
+            i += 1
+        else:
+            i += 1
+
+
 def code_text():
     chars = set()
-    for path in CODE_TEXTS:
-        if not os.path.exists(path):
-            sys.exit(f"subset.py: {path} is gone: name the file that now holds those texts in CODE_TEXTS")
-        with open(path, encoding="utf-8") as f:
-            for literal in re.findall(r'"((?:[^"\\\n]|\\.)*)"', f.read()):
-                chars.update(ord(c) for c in literal)
+    for top in CODE:
+        if not os.path.isdir(top):
+            sys.exit(f"subset.py: {top} is gone: name the folders that now hold the game's code in CODE")
+        for folder, _, files in os.walk(top):
+            for name in sorted(files):
+                if name.endswith(".cs"):
+                    with open(os.path.join(folder, name), encoding="utf-8") as f:
+                        for literal in source_literals(f.read()):
+                            chars.update(ord(c) for c in literal)
     return chars
 
 
@@ -137,7 +178,8 @@ def main():
     # Each CJK face keeps every CJK character any text asks for: a Japanese screen shows "한국어" among the
     # language names, and the Han characters shared by the languages take the shapes of the screen's language.
     cjk = {cp for cp in everything if is_cjk(cp)} | CJK_ALWAYS | neutral
-    # Symbols the Latin face lacks (the arrows of the key names) come from the CJK faces, which have them.
+    # Symbols the Latin face lacks (the star target, the arrows of the key names, the minus sign) come from the CJK
+    # faces, which have them in both weights: every language's text falls back to them, so no further face is needed.
     latin_has = set(TTFont(os.path.join(CORE, "NotoSans-Regular.ttf"), lazy=True).getBestCmap())
     cjk |= {cp for cp in latin if cp not in latin_has}
     covered = set()
