@@ -224,11 +224,13 @@ public static class MenuScreens
         tick.rect!.Stretch(7, 7, 7, 7);
         done.gameObject.SetActive(false);
 
-        // The pack's frame along the bottom edge. It hangs from the number (inset 8, 34, 8, 4 in the button), so
-        // that the button keeps its two children: the number and the done mark.
+        // The pack's frame along the bottom edge, 10 px above it. It hangs from the number, so that the button keeps
+        // its two children (the number and the done mark); the number's box ends NumberBottom above the edge once
+        // the records have their row (see LevelRecords), so the frame hangs that far less 10 below the box: placed
+        // from the box alone it would cross the lower half of every number.
         var frame = UIKit.Panel(number.transform, "Frame", look.Frame, 6);
         frame.raycastTarget = false;
-        frame.rect!.Place(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(cell - 36, 14), new Vector2(0.5f, 1));
+        frame.rect!.Place(new Vector2(0.5f, 1), new Vector2(0, NumberBottom - 10), new Vector2(cell - 36, 14), new Vector2(0.5f, 1));
 
         rect.gameObject.SetActive(false);
         return button;
@@ -280,6 +282,9 @@ public static class MenuScreens
     private const float NumberTop = TopRow - 6;
     private const float NumberSize = 46;
 
+    /// <summary>The records' row under the number: the number's box ends this far above the button's bottom edge.</summary>
+    private const float NumberBottom = 72;
+
     private static void LevelRecords(GameObject screen, SelectLevelUI select, float cell)
     {
         // Under the number label (the template's first child), so that the button keeps its two children, the
@@ -287,7 +292,7 @@ public static class MenuScreens
         // The number has the band between the top row (the watch button and the done mark, which never cover
         // it, even a three-digit one) and the records under it.
         var number = select.buttonReference!.transform.Find("Number")!;
-        number.GetComponent<UIRect>()!.Stretch(8, NumberTop, 8, 72);
+        number.GetComponent<UIRect>()!.Stretch(8, NumberTop, 8, NumberBottom);
         number.GetComponent<Text>()!.fontSize = NumberSize;
 
         var record = UIKit.Node(number, "Record");
