@@ -285,6 +285,8 @@ public static class LevelRules
             else if (w.Part == WallPart.Arc) arcPieces++;
         }
         if (part == WallPart.Post) return $"posts[{(box - walls - arcPieces) / LevelElements.PostBars}]";
+        // A kind of box not named above would be counted as a curved wall's piece and named wrongly.
+        if (part != WallPart.Arc) throw new InvalidOperationException($"A box of {part} has no level file field named for it here");
         int start = walls;
         for (int a = 0; a < level.Arcs.Count; a++)
         {

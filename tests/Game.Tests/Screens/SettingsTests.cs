@@ -3,7 +3,8 @@ namespace Tiltfall.Game.Tests.Screens;
 /// <summary>
 /// The settings screens: each changes the live game at once while the player works it. Ball speed, hole speed,
 /// orientation and a calibration also reach the store (saved) the moment they apply, so a signal before Back loses
-/// nothing; the others write their keys (and save the store) when the player leaves by the back button.
+/// nothing; the others write their keys (and save the store) when the player leaves by the back button. Either way
+/// the menu's start-up applies the stored value again when the game starts on the same folder.
 /// </summary>
 public class SettingsTests
 {
@@ -58,7 +59,7 @@ public class SettingsTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ASettingAppliesAtOnceAndIsSavedAtOnceOrOnBack(Case c)
+    public void ASettingAppliesAtOnceIsSavedAtOnceOrOnBackAndHoldsAfterARestart(Case c)
     {
         using var world = ScreenWorld.Start(store: c.Before);
         var settings = world.One<SettingsUI>();
@@ -92,6 +93,9 @@ public class SettingsTests
         Assert.True(settings.gameObject.activeSelf);
         foreach (var (key, value) in c.Stored) Assert.Equal(value, Read(world, key, value));
         Assert.False(world.Engine.Prefs.IsDirty);
+        c.Live(world.Rules, world);
+
+        world.Restart();
         c.Live(world.Rules, world);
     }
 
