@@ -310,7 +310,7 @@ public sealed partial class DesktopHost
         Mark("  scenes registered");
         _text = new TextRenderer(fonts, language.Tag, line => log.Warning(line), line => log.Debug(line));
         if (Tiltfall.Desktop.Text.Icu.Library is { } icu) log.Debug($"Lines break and right-to-left text is ordered through {icu}");
-        else log.Warning("No ICU library was found (libicuuc, icu.dll or libicucore): lines break at spaces only and right-to-left text keeps its stored order");
+        else log.Warning("No ICU library was found (libicuuc, icu.dll or libicucore): lines break at spaces only and right-to-left text is ordered by a plain rule (no mirrored brackets or nested levels)");
         _text.Preload("sans");
         _text.Preload("sans", bold: true);
         _platform.LanguageChanged += now => LogicAhead.OnWindowThread(() => _text.SetLanguage(now.Tag));

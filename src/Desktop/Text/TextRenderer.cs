@@ -249,6 +249,45 @@ public sealed unsafe class TextRenderer : IDisposable
         return w;
     }
 
+    /// <summary>
+    /// Without ICU, one line's runs in display order, left to right, by a plain rule: stretches of right-to-left
+    /// letters and stretches of anything else that is strong (other letters, digits) each make a run, the spaces and
+    /// punctuation between two of them going with the one that reads the line's way; a right-to-left line shows its
+    /// runs from the right.
+    /// Arabic then reads as written and its numbers and Latin words keep their order, where a whole line shaped left
+    /// to right showed every Arabic word backwards. Mirrored brackets and nested levels need the real algorithm.
+    /// Returns how many runs were added.
+    /// </summary>
+    internal static int FallbackRuns(ReadOnlySpan<char> para, int start, int length, bool baseRtl, List<Icu.VisualRun> into)
+    {
+        int first = into.Count;
+        int runStart = start, strongEnd = start;
+        bool? runRtl = null;
+        int i = start, end = start + length;
+        while (i < end)
+        {
+            Rune.DecodeFromUtf16(para[i..end], out var rune, out int used);
+            int cp = rune.Value;
+            bool? strong = IsStrongRtl(cp) ? true : Rune.IsLetterOrDigit(rune) ? false : null;
+            if (strong is { } rtl && runRtl is { } current && rtl != current)
+            {
+                // The spaces between two stretches go with the one that reads the line's way.
+                int cut = current == baseRtl ? i : strongEnd;
+                into.Add(new Icu.VisualRun(runStart, cut - runStart, current));
+                runStart = cut;
+            }
+            if (strong != null)
+            {
+                runRtl = strong;
+                strongEnd = i + used;
+            }
+            i += used;
+        }
+        if (end > runStart || into.Count == first) into.Add(new Icu.VisualRun(runStart, end - runStart, runRtl ?? baseRtl));
+        if (baseRtl) into.Reverse(first, into.Count - first);
+        return into.Count - first;
+    }
+
     private static bool IsStrongRtl(int cp) => cp is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF;
 
     private static bool IsStrongLtr(int cp) => !IsStrongRtl(cp) && Rune.IsValid(cp) && Rune.IsLetter(new Rune(cp));
@@ -319,11 +358,7 @@ public sealed unsafe class TextRenderer : IDisposable
             {
                 _runs.Clear();
                 _runsPerLine.Clear();
-                foreach (var (s0, len) in _paraLines)
-                {
-                    _runs.Add(new Icu.VisualRun(s0, len, false));
-                    _runsPerLine.Add(1);
-                }
+                foreach (var (s0, len) in _paraLines) _runsPerLine.Add(FallbackRuns(para, s0, len, baseRtl, _runs));
             }
             int r = 0;
             for (int li = 0; li < _paraLines.Count; li++)
